@@ -1,0 +1,1 @@
+namespace Yuffo.Game; internal static class Placeholder {}
