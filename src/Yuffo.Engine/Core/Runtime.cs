@@ -1,0 +1,107 @@
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Audio;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Scenes;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Engine.Core;
+
+/// <summary>What a runtime is made from: the host and the command line decide these.</summary>
+public sealed class RuntimeOptions
+{
+    public required SceneCatalogue Catalogue { get; init; }
+    public required SettingsStore Store { get; init; }
+    public required Logger Log { get; init; }
+    public required Resources Resources { get; init; }
+    public int Seed { get; init; }
+    public Platform Platform { get; init; } = Platform.Desktop;
+    public EventTrace? Trace { get; init; }
+}
+
+/// <summary>
+/// The engine: one game thread stepping fixed logic frames of 1/60 s. The order of one frame:
+/// <list type="number">
+/// <item>a scene load asked in the last frame takes effect;</item>
+/// <item>the clocks advance by 1/60 s × the time scale;</item>
+/// <item>input is sampled, and button clicks run;</item>
+/// <item>physics steps by the scaled frame time (not at all while it is 0) and then delivers contacts and trigger entries;</item>
+/// <item>behaviours new since the last frame get their before-first-frame step;</item>
+/// <item>every shown behaviour gets its frame step, in creation order;</item>
+/// <item>animations and particle effects advance;</item>
+/// <item>timed routines whose waits are over resume;</item>
+/// <item>delayed invocations that are due run;</item>
+/// <item>removals that are due happen;</item>
+/// <item>the GUI pass runs;</item>
+/// <item>sound is mixed and the settings store writes behind, if due.</item>
+/// </list>
+/// The host then draws the newest state.
+/// </summary>
+public sealed class Runtime
+{
+    private long _serial;
+    private readonly GuiInput _gui = new();
+
+    public Runtime(RuntimeOptions options)
+    {
+        Store = options.Store;
+        Log = options.Log;
+        Resources = options.Resources;
+        Random = new GameRandom(options.Seed);
+        Input = new InputState(options.Platform);
+        Trace = options.Trace;
+        Scenes = new SceneManager(this, options.Catalogue);
+    }
+
+    public GameTime Time { get; } = new();
+    public GameRandom Random { get; }
+    public InputState Input { get; }
+    public SettingsStore Store { get; }
+    public Logger Log { get; }
+    public Resources Resources { get; }
+    public SceneManager Scenes { get; }
+    public AudioMixer Audio { get; } = new();
+    public Screen Screen { get; } = new();
+    public EventTrace? Trace { get; }
+
+    /// <summary>Services the game and the host share by type (the game-services platform, adverts).</summary>
+    public ServiceRegistry Services { get; } = new();
+
+    /// <summary>True once the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>While true the platform shows a screen of its own over the game: logic frames stand still.</summary>
+    public bool Halted => Services.Overlay?.IsShown ?? false;
+
+    public Platform Platform => Input.Platform;
+
+    public void Quit() => QuitRequested = true;
+
+    internal long NextSerial() => ++_serial;
+
+    /// <summary>Steps one logic frame with the host's input sample.</summary>
+    public void Step(in InputFrame input)
+    {
+        Scenes.ApplyPending();
+        var scene = Scenes.Current ?? throw new InvalidOperationException("No scene is open.");
+        Time.Advance();
+        Input.Sample(input);
+        _gui.Handle(scene, Input);
+
+        scene.StepPhysics(Time.Delta);
+        scene.RunFirstFrames();
+        scene.RunFrames();
+        foreach (var a in scene.FindComponents<Animator>()) a.Advance(Time.Delta);
+        foreach (var p in scene.FindComponents<ParticleEffect>()) p.Advance(Time.Delta);
+        scene.RunRoutines();
+        scene.RunInvocations();
+        scene.RunRemovals();
+        scene.Compact();
+        scene.RunGui();
+
+        Audio.MixFrame(scene);
+        Store.Update(Time.RealNow);
+    }
+}

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Yuffo.Engine.Physics;
+
+namespace Yuffo.Engine.Core;
+
+/// <summary>
+/// A loaded scene: its objects in creation order, their behaviours, timed routines, delayed invocations,
+/// scheduled removals and its physics world.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Invocation> _invocations = new();
+    private readonly HashSet<SceneObject> _pendingRemovals = new();
+    private readonly List<PhysicsEvent> _physicsEvents = new();
+    private readonly List<Behaviour> _snapshot = new();
+    private int _building;
+
+    internal Scene(Runtime runtime, string name, int buildIndex)
+    {
+        Runtime = runtime;
+        Name = name;
+        BuildIndex = buildIndex;
+        Physics = new PhysicsWorld(this);
+    }
+
+    public Runtime Runtime { get; }
+    public string Name { get; }
+    public int BuildIndex { get; }
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Every object of the scene that is not removed, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Objects alive (not removed).</summary>
+    public int ObjectCount => _objects.Count;
+
+    // ---- building and spawning ----
+
+    /// <summary>Creates an object in the scene (under <paramref name="parent"/> when given).</summary>
+    public SceneObject Create(string name, string tag = "Untagged", Vector3? position = null, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, tag);
+        if (parent is not null) o.SetParent(parent, keepWorld: false);
+        if (position is { } p) o.LocalPosition = p;
+        if (parent is null) Add(o);
+        return o;
+    }
+
+    /// <summary>Adds an object tree to the scene; its shown behaviours are created at once unless the scene is being built.</summary>
+    public void Add(SceneObject root)
+    {
+        if (root.Scene == this) return;
+        Adopt(root);
+    }
+
+    /// <summary>While building, creation of behaviours waits until every object of the scene exists.</summary>
+    internal void BeginBuild() => _building++;
+
+    internal void EndBuild()
+    {
+        if (--_building > 0) return;
+        foreach (var o in _objects.ToArray()) CreateBehaviours(o);
+    }
+
+    internal void Adopt(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            if (o.Scene == this) continue;
+            o.Scene = this;
+            o.Serial = Runtime.NextSerial();
+            _objects.Add(o);
+            foreach (var c in o.Components) Joined(c);
+        }
+        if (_building == 0) foreach (var o in root.SelfAndDescendants()) CreateBehaviours(o);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        Joined(c);
+        if (_building == 0 && c is Behaviour b && c.Object.Active) Create(b);
+    }
+
+    private void Joined(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.Order = Runtime.NextSerial();
+            _behaviours.Add(b);
+        }
+        Physics.Joined(c);
+        c.JoinedScene(this);
+    }
+
+    private void CreateBehaviours(SceneObject o)
+    {
+        if (!o.Active) return;
+        foreach (var c in o.Components.ToArray())
+            if (c is Behaviour b) Create(b);
+    }
+
+    private void Create(Behaviour b)
+    {
+        if (b.Created || b.Object.IsRemoved) return;
+        b.Created = true;
+        b.OnCreate();
+    }
+
+    internal void OnActivationChanged(SceneObject o)
+    {
+        if (_building > 0 || !o.Active) return;
+        foreach (var d in o.SelfAndDescendants()) CreateBehaviours(d);
+    }
+
+    /// <summary>Spawns an independent copy of a template at a position and rotation; its behaviours are created inside this call.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var o = template.Build();
+        o.LocalPosition = position;
+        o.LocalRotation = rotation;
+        Runtime.Trace?.Spawned(template.Name, position);
+        Add(o);
+        return o;
+    }
+
+    /// <summary>Moves an object kept across loads into this scene.</summary>
+    internal void TakeKept(SceneObject root)
+    {
+        foreach (var o in root.SelfAndDescendants())
+        {
+            o.Scene = this;
+            _objects.Add(o);
+            foreach (var c in o.Components)
+            {
+                if (c is Behaviour b) _behaviours.Add(b);
+                Physics.Joined(c);
+            }
+        }
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first shown object with this name, in creation order.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && o.Active) return o;
+        return null;
+    }
+
+    /// <summary>The first shown object with this tag, in creation order.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.Active) return o;
+        return null;
+    }
+
+    /// <summary>Every shown object with this tag, in creation order.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.Active) found.Add(o);
+        return found;
+    }
+
+    /// <summary>The first component of a kind on any shown object, in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+            if (o.Active && o.Get<T>() is { } t) return t;
+        return null;
+    }
+
+    /// <summary>Every component of a kind on shown objects, in creation order.</summary>
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var o in _objects)
+            if (o.Active)
+                foreach (var t in o.GetAll<T>()) yield return t;
+    }
+
+    /// <summary>The main camera: the first shown camera in creation order.</summary>
+    public Drawing.Camera? MainCamera => FindComponent<Drawing.Camera>();
+
+    // ---- routines, invocations, removals ----
+
+    internal Routine StartRoutine(SceneObject owner, IEnumerator<Wait?> steps)
+    {
+        var r = new Routine(owner, steps);
+        r.Step(Runtime.Time);
+        if (!r.Finished) _routines.Add(r);
+        return r;
+    }
+
+    internal void InvokeLater(Behaviour target, string operation, float seconds) =>
+        _invocations.Add(new Invocation(target, operation, Runtime.Time.Now + seconds));
+
+    /// <summary>Asks for removal <paramref name="seconds"/> of scaled time ahead; the earliest request wins. 0 means at the end of this frame.</summary>
+    public void RemoveLater(SceneObject target, float seconds)
+    {
+        if (target.IsRemoved) return;
+        double at = Runtime.Time.Now + Math.Max(0f, seconds);
+        if (at < target.RemoveAt)
+        {
+            target.RemoveAt = at;
+            target.RemoveReason = seconds > 0f ? "scheduled" : "now";
+        }
+        _pendingRemovals.Add(target);
+    }
+
+    /// <summary>Removes an object and everything under it at once.</summary>
+    public void RemoveNow(SceneObject target, string why = "now")
+    {
+        if (target.IsRemoved) return;
+        Runtime.Trace?.Removed(target.Name, why);
+        target.SetParentForRemoval();
+        foreach (var o in target.SelfAndDescendants().ToArray())
+        {
+            o.IsRemoved = true;
+            foreach (var c in o.Components)
+            {
+                Physics.Left(c);
+                c.LeftScene(this);
+            }
+        }
+    }
+
+    // ---- the frame ----
+
+    internal void StepPhysics(float dt)
+    {
+        if (dt <= 0f) return;
+        _physicsEvents.Clear();
+        Physics.Step(dt, _physicsEvents);
+        foreach (var e in _physicsEvents)
+        {
+            if (e.A.Object.IsRemoved || e.B.Object.IsRemoved) continue;
+            if (e.Trigger)
+            {
+                DeliverTrigger(e.A, e.B);
+                DeliverTrigger(e.B, e.A);
+            }
+            else
+            {
+                DeliverContact(e.A, e.B, e.Point);
+                DeliverContact(e.B, e.A, e.Point);
+            }
+        }
+    }
+
+    private static void DeliverContact(Collider self, Collider other, Vector2 point)
+    {
+        foreach (var c in self.Object.Components.ToArray())
+            if (c is Behaviour { Created: true, Enabled: true } b && self.Object.Active)
+                b.OnContact(new Contact(other.Object, other, self, point));
+    }
+
+    private static void DeliverTrigger(Collider self, Collider other)
+    {
+        foreach (var c in self.Object.Components.ToArray())
+            if (c is Behaviour { Created: true, Enabled: true } b && self.Object.Active)
+                b.OnTrigger(other);
+    }
+
+    internal void RunFirstFrames()
+    {
+        Snapshot();
+        foreach (var b in _snapshot)
+        {
+            if (b.Started || !b.Created || !b.Enabled || !b.Object.Active) continue;
+            b.Started = true;
+            b.OnFirstFrame();
+        }
+    }
+
+    internal void RunFrames()
+    {
+        Snapshot();
+        foreach (var b in _snapshot)
+            if (b.Started && b.Enabled && b.Object.Active) b.OnFrame();
+    }
+
+    internal void RunRoutines()
+    {
+        var time = Runtime.Time;
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.Owner.IsRemoved) { r.Stop(); continue; }
+            if (r.Due(time)) r.Step(time);
+        }
+        _routines.RemoveAll(r => r.Finished);
+    }
+
+    internal void RunInvocations()
+    {
+        var time = Runtime.Time;
+        int count = _invocations.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var inv = _invocations[i];
+            if (inv.Done || inv.Target.Object.IsRemoved) { inv.Done = true; continue; }
+            if (!time.Reached(inv.At)) continue;
+            inv.Done = true;
+            if (!inv.Target.TryRun(inv.Operation))
+                Runtime.Log.Error($"'{inv.Target.Object.Name}' has no operation '{inv.Operation}'.");
+        }
+        _invocations.RemoveAll(i => i.Done);
+    }
+
+    internal void RunRemovals()
+    {
+        if (_pendingRemovals.Count == 0) return;
+        var time = Runtime.Time;
+        List<SceneObject>? due = null;
+        foreach (var o in _pendingRemovals)
+            if (o.IsRemoved || time.Reached(o.RemoveAt)) (due ??= new()).Add(o);
+        if (due is null) return;
+        due.Sort((a, b) => a.Serial.CompareTo(b.Serial));
+        foreach (var o in due)
+        {
+            _pendingRemovals.Remove(o);
+            RemoveNow(o, o.RemoveReason);
+        }
+    }
+
+    internal void RunGui()
+    {
+        Snapshot();
+        foreach (var b in _snapshot)
+            if (b.Created && b.Enabled && b.Object.Active) b.OnGui();
+    }
+
+    /// <summary>Drops removed objects and behaviours from the lists; runs once a frame.</summary>
+    internal void Compact()
+    {
+        _objects.RemoveAll(o => o.IsRemoved);
+        _behaviours.RemoveAll(b => b.Object.IsRemoved);
+    }
+
+    /// <summary>Removes everything not kept across loads; returns the kept roots.</summary>
+    internal List<SceneObject> Unload()
+    {
+        var kept = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (o.Parent is null && o.KeepOnLoad && !o.IsRemoved) kept.Add(o);
+        foreach (var o in _objects.ToArray())
+            if (o.Parent is null && !o.KeepOnLoad) RemoveNow(o, "scene unloaded");
+        foreach (var k in kept)
+            foreach (var c in k.SelfAndDescendants().SelectMany(d => d.Components))
+                Physics.Left(c);
+        _routines.RemoveAll(r => r.Owner.IsRemoved);
+        _objects.Clear();
+        _behaviours.Clear();
+        _routines.Clear();
+        _invocations.Clear();
+        _pendingRemovals.Clear();
+        return kept;
+    }
+
+    private void Snapshot()
+    {
+        _snapshot.Clear();
+        _snapshot.AddRange(_behaviours);
+    }
+
+    private sealed class Invocation(Behaviour target, string operation, double at)
+    {
+        public Behaviour Target { get; } = target;
+        public string Operation { get; } = operation;
+        public double At { get; } = at;
+        public bool Done { get; set; }
+    }
+}

@@ -1,0 +1,30 @@
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
+
+namespace Yuffo.Engine.Drawing;
+
+/// <summary>Draws a sprite at its object's placement, tinted, optionally mirrored, in sorting order.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public SpriteRenderer() { }
+
+    public SpriteRenderer(Sprite? sprite, int sortingOrder = 0)
+    {
+        Sprite = sprite;
+        SortingOrder = sortingOrder;
+    }
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>The tint; channels keep any value and are saturated only when drawn.</summary>
+    public Colour Tint { get; set; } = Colour.White;
+
+    public bool FlipX { get; set; }
+    public bool FlipY { get; set; }
+
+    /// <summary>Higher draws later (on top); equal orders draw in creation order.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Extra size factor applied on top of the object's scale (art drawn larger or smaller than its file).</summary>
+    public float Size { get; set; } = 1f;
+}
