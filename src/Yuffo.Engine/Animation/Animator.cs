@@ -6,4 +6,7 @@ namespace Yuffo.Engine.Animation;
 public sealed class Animator : Component
 {
     internal void Advance(float dt) { }
+    public void SetTrigger(string name) { }
+    public void SetBool(string name, bool value) { }
+    public void CrossFade(string state, float duration) { }
 }

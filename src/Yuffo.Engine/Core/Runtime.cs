@@ -27,6 +27,7 @@ public sealed class RuntimeOptions
 /// <item>a scene load asked in the last frame takes effect;</item>
 /// <item>the clocks advance by 1/60 s × the time scale;</item>
 /// <item>input is sampled, and button clicks run;</item>
+/// <item>completion handlers posted by platforms run;</item>
 /// <item>physics steps by the scaled frame time (not at all while it is 0) and then delivers contacts and trigger entries;</item>
 /// <item>behaviours new since the last frame get their before-first-frame step;</item>
 /// <item>every shown behaviour gets its frame step, in creation order;</item>
@@ -79,6 +80,28 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    private readonly Queue<Action> _posted = new();
+
+    /// <summary>Runs an action on the game thread at the start of the next frame (completion handlers of platforms).</summary>
+    public void Post(Action action)
+    {
+        lock (_posted) _posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_posted)
+            {
+                if (_posted.Count == 0) return;
+                next = _posted.Dequeue();
+            }
+            next();
+        }
+    }
+
     internal long NextSerial() => ++_serial;
 
     /// <summary>Steps one logic frame with the host's input sample.</summary>
@@ -89,6 +112,7 @@ public sealed class Runtime
         Time.Advance();
         Input.Sample(input);
         _gui.Handle(scene, Input);
+        RunPosted();
 
         scene.StepPhysics(Time.Delta);
         scene.RunFirstFrames();
