@@ -35,13 +35,19 @@ public sealed class Yuffo : Behaviour
     private Colour changeColor;
     private SpriteRenderer? sprite;
 
+    /// <summary>The character every player starts with.</summary>
+    public const string DefaultCharacter = "Zobbo";
+
     public State CurrentState => state;
     public float BottomTime => bottomTime;
 
     protected override void OnCreate()
     {
         sprite = Object.Require<SpriteRenderer>();
-        sprite.Sprite = Runtime.Resources.LoadSprite(Store.GetString(Record.PlayerSprite));
+        string chosen = Store.GetString(Record.PlayerSprite);
+        // Before the title has run once the choice is empty; an unknown or edited choice logs once.
+        // Either way the dog wears the default character rather than run invisible.
+        sprite.Sprite = (chosen.Length > 0 ? Runtime.Resources.LoadSprite(chosen) : null) ?? Runtime.Resources.LoadSprite(DefaultCharacter);
         ship = Scene.FindWithTag("Ship");
         bangAni = Scene.Find("bang")?.Require<Animator>();
     }

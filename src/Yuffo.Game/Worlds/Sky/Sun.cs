@@ -30,7 +30,7 @@ public sealed class Sun : Behaviour
     {
         if (angry)
         {
-            if (photonLength < 1f)
+            if (photonLength < 1f && photons.Count > 0)
             {
                 StartRoutine(SpawnPhoton());
                 ani?.SetBool("Angry", true);

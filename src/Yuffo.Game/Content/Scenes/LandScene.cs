@@ -1,0 +1,40 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
+using Yuffo.Game.Content.Parts;
+using Yuffo.Game.Player;
+
+namespace Yuffo.Game.Content.Scenes;
+
+/// <summary>The land world: the dog runs on a grassy floor and jumps what comes at it.</summary>
+internal static class LandScene
+{
+    // Tuning, found by playing:
+    // - gravity scale 20 makes g about 196 u/s²: a jump at 38 u/s rises about 3.7 units and is back on the
+    //   floor after 0.39 s, snappy enough to hop a runner at the last moment yet high enough to clear a jumper.
+    // - minY is forced to -3.3 by the dog itself; the floor's top sits at -3.7, so the dog at rest (its box
+    //   reaching 0.48 below its centre) stands on the floor just above that limit and touches it.
+    public const float JumpPower = 38f;
+    public const float FloorTop = -3.7f;
+    public const float MaxY = 4.4f;
+
+    public static void Build(Scene s) => WorldScene.Build(s, new WorldSetup
+    {
+        Dog = new DogTuning(YuffoForm.landdog, JumpPower, 0f, 0f, 0f, -3.3f, MaxY),
+        Sky = Colour.FromBytes(0x9f, 0xe3, 0xff),
+        CameraX = 4f,
+        Backgrounds = new[]
+        {
+            new BackgroundLayer("Backgrounds/Land/sky", 0f, 0.2f, -100),
+            new BackgroundLayer("Backgrounds/Land/hills", -0.9f, 0.8f, -99),
+            new BackgroundLayer("Backgrounds/Land/bushes", -2.45f, 2f, -98),
+            new BackgroundLayer("Backgrounds/Land/ground", FloorTop - 1.25f, 5f, -97),
+        },
+        Extras = (scene, gm, dog) =>
+        {
+            var floor = scene.Create("Floor", "Floor", new Vector3(0f, FloorTop - 0.5f, 0f));
+            floor.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+        },
+    });
+}
