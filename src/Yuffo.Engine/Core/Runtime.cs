@@ -44,6 +44,8 @@ public sealed class Runtime
 {
     private long _serial;
     private readonly GuiInput _gui = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<ParticleEffect> _particles = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -117,8 +119,13 @@ public sealed class Runtime
         scene.StepPhysics(Time.Delta);
         scene.RunFirstFrames();
         scene.RunFrames();
-        foreach (var a in scene.FindComponents<Animator>()) a.Advance(Time.Delta);
-        foreach (var p in scene.FindComponents<ParticleEffect>()) p.Advance(Time.Delta);
+        // snapshots: an animation event may spawn or remove objects
+        _animators.Clear();
+        _animators.AddRange(scene.FindComponents<Animator>());
+        foreach (var a in _animators) a.Advance(Time.Delta);
+        _particles.Clear();
+        _particles.AddRange(scene.FindComponents<ParticleEffect>());
+        foreach (var p in _particles) p.Advance(Time.Delta);
         scene.RunRoutines();
         scene.RunInvocations();
         scene.RunRemovals();
