@@ -1,3 +1,4 @@
+global using Record = Yuffo.Game.Run.Record;
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
