@@ -16,7 +16,7 @@ internal sealed class GameFixture : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "yuffo-game-tests-" + Guid.NewGuid().ToString("N"));
 
-    public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false)
+    public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false, TextWriter? trace = null)
     {
         GameAudio.UseSilence();
         Log = new Logger(TextWriter.Null, TextWriter.Null);
@@ -29,6 +29,7 @@ internal sealed class GameFixture : IDisposable
             Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, Log)),
             Seed = seed,
             Platform = platform,
+            Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),
         });
         Directory.CreateDirectory(_data);
         YuffoGame.Configure(Runtime, _data, offline);

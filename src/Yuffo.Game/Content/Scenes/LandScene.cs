@@ -11,11 +11,13 @@ namespace Yuffo.Game.Content.Scenes;
 internal static class LandScene
 {
     // Tuning, found by playing:
-    // - gravity scale 20 makes g about 196 u/s²: a jump at 38 u/s rises about 3.7 units and is back on the
-    //   floor after 0.39 s, snappy enough to hop a runner at the last moment yet high enough to clear a jumper.
+    // - gravity scale 20 makes g about 196 u/s²: a jump at 45 u/s rises about 5 units and is back on the
+    //   floor after 0.46 s. It stays above a 1.25-unit cactus for 0.39 s, longer than the 0.34 s a hazard
+    //   at 5 u/s takes to pass under the dog, and lands with 0.24 s to spare before the next one
+    //   (hazards come every 0.7 s at level 1).
     // - minY is forced to -3.3 by the dog itself; the floor's top sits at -3.7, so the dog at rest (its box
     //   reaching 0.48 below its centre) stands on the floor just above that limit and touches it.
-    public const float JumpPower = 38f;
+    public const float JumpPower = 45f;
     public const float FloorTop = -3.7f;
     public const float MaxY = 4.4f;
 
@@ -35,6 +37,7 @@ internal static class LandScene
         {
             var floor = scene.Create("Floor", "Floor", new Vector3(0f, FloorTop - 0.5f, 0f));
             floor.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+            gm.jelly = LandHazards.All(scene, FloorTop);
         },
     });
 }
