@@ -16,6 +16,12 @@ public static class GameAudio
 
     public static AudioClip Effect(SoundEffect effect) => effects.Value[effect];
 
+    /// <summary>Plays a short effect over the music, on the music player so it carries across a scene load.</summary>
+    public static void Play(Engine.Core.Scene scene, SoundEffect effect)
+    {
+        if (scene.Find("BgmManager")?.Get<AudioSource>() is { } source) source.PlayOneShot(Effect(effect), 0.9f);
+    }
+
     /// <summary>Builds everything now (on a worker thread, from the loading scene).</summary>
     public static void Prepare()
     {

@@ -5,6 +5,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Player;
@@ -116,6 +117,7 @@ public sealed class Yuffo : Behaviour
         {
             rb!.Velocity = new Vector2(0f, jumpPower);
             state = State.Jump;
+            GameAudio.Play(Scene, SoundEffect.Jump);
         }
     }
 
@@ -126,6 +128,7 @@ public sealed class Yuffo : Behaviour
         {
             rb!.Velocity = new Vector2(0f, flyPower);
             Flap();
+            GameAudio.Play(Scene, SoundEffect.Flap);
         }
         float y = Object.Position.Y;
         if (y > -4.5f)
@@ -143,6 +146,7 @@ public sealed class Yuffo : Behaviour
             {
                 bottomTime = 0f;
                 Runtime.Trace?.Event("death", ("path", "bottom"));
+                GameAudio.Play(Scene, SoundEffect.Death);
                 GameManager.GM?.resetGame();
             }
         }
@@ -158,7 +162,10 @@ public sealed class Yuffo : Behaviour
     {
         SetForm(wingShown: false, tailShown: true, shipShown: false, gravityScale: 1f, clearMaterial: true);
         if (FirstTouch(out var t) && t.Phase is TouchPhase.Began or TouchPhase.Stationary)
+        {
             rb!.Velocity = new Vector2(0f, swimPower);
+            if (t.Phase == TouchPhase.Began) GameAudio.Play(Scene, SoundEffect.Stroke);
+        }
     }
 
     public void spaceDog()

@@ -62,6 +62,7 @@ public sealed class WormHole : Behaviour
             _ => null,
         };
         Runtime.Trace?.Event("wormhole", ("from", Scene.Name), ("banked", banked));
+        Audio.GameAudio.Play(Scene, Audio.SoundEffect.Wormhole);
         if (table is not null) Scenes.Load(table[Random.Range(0, 3)]);
     }
 }

@@ -65,6 +65,7 @@ internal static class Hud
     {
         var o = Image(s, parent, name, sprite, at, size);
         o.Add(new Button());
+        o.Add(new ClickSound());
         return o;
     }
 
