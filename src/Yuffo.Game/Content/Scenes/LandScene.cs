@@ -29,8 +29,8 @@ internal static class LandScene
         Backgrounds = new[]
         {
             new BackgroundLayer("Backgrounds/Land/sky", 0f, 0.2f, -100),
-            new BackgroundLayer("Backgrounds/Land/hills", -0.9f, 0.8f, -99),
-            new BackgroundLayer("Backgrounds/Land/bushes", -2.45f, 2f, -98),
+            new BackgroundLayer("Backgrounds/Land/hills", FloorTop + 2.1f, 0.8f, -99),
+            new BackgroundLayer("Backgrounds/Land/bushes", FloorTop + 1.0f, 2f, -98),
             new BackgroundLayer("Backgrounds/Land/ground", FloorTop - 1.25f, 5f, -97),
         },
         Extras = (scene, gm, dog) =>

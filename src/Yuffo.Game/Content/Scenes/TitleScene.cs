@@ -58,8 +58,8 @@ internal static class TitleScene
         foreach (var x in xs)
         {
             s.Create("TitleSky", "Untagged", new Vector3(x, 0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/sky"), -100));
-            s.Create("TitleHills", "Untagged", new Vector3(x, -0.9f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/hills"), -99));
-            s.Create("TitleBushes", "Untagged", new Vector3(x, -2.45f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/bushes"), -98));
+            s.Create("TitleHills", "Untagged", new Vector3(x, LandScene.FloorTop + 2.1f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/hills"), -99));
+            s.Create("TitleBushes", "Untagged", new Vector3(x, LandScene.FloorTop + 1.0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/bushes"), -98));
             s.Create("TitleGround", "Untagged", new Vector3(x, LandScene.FloorTop - 1.25f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/ground"), -97));
         }
         var hero = s.Create("TitleDog", "Untagged", new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
