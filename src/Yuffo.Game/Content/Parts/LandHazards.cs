@@ -64,11 +64,15 @@ internal static class LandHazards
         return new Template("RunnerWing", () =>
         {
             var root = new SceneObject("RunnerWing");
+            // the wing beats about its root knob, which sits 0.25 left of and 0.15 below the picture's centre
+            var hinge = new SceneObject("Hinge");
+            hinge.SetParent(root, keepWorld: false);
+            hinge.LocalPosition = new Vector3(-0.05f, 0.3f, 0f);
+            hinge.Add(new Animator(flap));
             var feather = new SceneObject("Feather");
-            feather.SetParent(root, keepWorld: false);
-            feather.LocalPosition = new Vector3(0.1f, 0.42f, 0f);
+            feather.SetParent(hinge, keepWorld: false);
+            feather.LocalPosition = new Vector3(0.25f, 0.15f, 0f);
             feather.Add(new SpriteRenderer(sprite, Layers.Hazard + 1));
-            feather.Add(new Animator(flap));
             return root;
         });
     }
