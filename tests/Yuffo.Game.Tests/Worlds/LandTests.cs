@@ -46,6 +46,7 @@ public class LandTests
         var trace = new StringWriter();
         using var g = new GameFixture(trace: trace);
         g.Open("Land");
+        g.Dog.Require<BoxCollider>().Enabled = false; // an untouchable dog, so the run is not cut short
         g.Step(300);
         var spawns = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)
@@ -112,12 +113,11 @@ public class LandTests
         Assert.Equal(destroy, runner.Require<Yuffo.Engine.Animation.Animator>().GetBool("Destroy"));
     }
 
+    /// <summary>An obstacle that stays where it is put, behind the dog; its first frame is the next step.</summary>
     private static (SceneObject, Obstacle) StillObstacle(GameFixture g, float behind)
     {
-        var o = g.Scene.Spawn(Hazards(g)[2], new Vector3(0f, -3.2f, 0f), Quaternion.Identity);
+        var o = g.Scene.Spawn(Hazards(g)[2], new Vector3(g.Dog.Position.X - behind, -3.2f, 0f), Quaternion.Identity);
         o.Require<GroundScroll>().speed = 0f;
-        g.Step(); // stands on the floor
-        o.Position = o.Position with { X = g.Dog.Position.X - behind };
         return (o, o.Require<Obstacle>());
     }
 
@@ -138,7 +138,7 @@ public class LandTests
     {
         using var g = Land();
         var (o, obstacle) = StillObstacle(g, 10f);
-        g.Step();
+        g.Step(); // the first fading frame
         Assert.Equal(Vector3.One, o.LocalScale); // the first pair waits one frame time
         g.Step();
         float first = o.LocalScale.X;
