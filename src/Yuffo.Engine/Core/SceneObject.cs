@@ -134,7 +134,7 @@ public sealed class SceneObject
     /// <summary>Adds a component; when the object is already in a scene the component joins it at once.</summary>
     public T Add<T>(T component) where T : Component
     {
-        if (component.Object is not null) throw new InvalidOperationException("A component belongs to one object.");
+        if (component.HasObject) throw new InvalidOperationException("A component belongs to one object.");
         component.Object = this;
         _components.Add(component);
         component.Attached();
