@@ -16,5 +16,6 @@ public static class GameScenes
         .Add("Land", LandScene.Build)
         .Add("Sky", SkyScene.Build)
         .Add("Sea", SeaScene.Build)
-        .Add("Space", SpaceScene.Build);
+        .Add("Space", SpaceScene.Build)
+        .Add(Demo.DemoScene.Name, Demo.DemoScene.Build); // the engine's own showcase, by name only
 }

@@ -1,0 +1,77 @@
+using System.Runtime.CompilerServices;
+using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Hosting;
+using Yuffo.Game;
+
+namespace Yuffo.Desktop;
+
+/// <summary>The program from the command line to the exit code. Tests call it in-process with their own writers.</summary>
+internal static class App
+{
+    public const int Failed = 1;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
+                          CancellationToken stop = default)
+    {
+        var scenes = YuffoGame.CreateCatalogue().Scenes.Select(s => s.Name).ToArray();
+        var parsed = CommandLine.Parse(args, scenes, YuffoGame.FirstScene, stdout, stderr);
+        if (!parsed.ShouldRun) return parsed.ExitCode;
+        var options = parsed.Options!;
+        if (options.VerifyScreenshot is { } picture) return VerifyScreenshot(picture, stdout, stderr);
+
+        GameSession? session = null;
+        try
+        {
+            IHost host = options.Headless ? new HeadlessHost() : CreateWindowHost();
+            session = GameSession.Start(options, stdout, stderr, getEnv, host.BeforeFirstScene);
+            host.Run(session, stop);
+            session.Dispose();
+            var summary = session.Summary();
+            session = null;
+            stdout.WriteLine(summary);
+            stdout.Flush();
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Crash(e, session, stderr, options, getEnv);
+        }
+    }
+
+    // Kept apart so that a headless run never compiles a method that names the window's types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IHost CreateWindowHost() => new Window.WindowHost();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int VerifyScreenshot(string file, TextWriter stdout, TextWriter stderr) =>
+        Window.ScreenshotCheck.Run(file, stdout, stderr);
+
+    /// <summary>One short error line on the screen; the whole story goes to crash.log in the State folder.</summary>
+    private static int Crash(Exception e, GameSession? session, TextWriter stderr, LaunchOptions options, Func<string, string?> getEnv)
+    {
+        string line = $"yuffo stopped: {e.GetType().Name}: {e.Message}";
+        string? dump = null;
+        try
+        {
+            var folders = session?.Folders ?? Engine.Storage.PlayerFolders.Resolve(options.DataDir, getEnv);
+            Directory.CreateDirectory(folders.State);
+            dump = Path.Combine(folders.State, "crash.log");
+            File.AppendAllText(dump, $"{DateTime.UtcNow:O} {e}{Environment.NewLine}");
+        }
+        catch (Exception)
+        {
+            dump = null; // nowhere to write the details: the short line has to do
+        }
+        if (dump is not null) line += $" (details in {dump})";
+        if (session is not null)
+        {
+            session.Log.Error(line);
+            try { session.Dispose(); } catch (Exception) { /* the first failure is the one worth reporting */ }
+        }
+        else
+        {
+            stderr.WriteLine(line);
+        }
+        return Failed;
+    }
+}

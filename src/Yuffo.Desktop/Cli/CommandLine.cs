@@ -1,0 +1,154 @@
+using System.CommandLine;
+using System.Globalization;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using Yuffo.Engine.Input;
+
+namespace Yuffo.Desktop.Cli;
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code (help shown, or a usage error).</summary>
+internal readonly record struct ParseOutcome(LaunchOptions? Options, int ExitCode)
+{
+    public bool ShouldRun => Options is not null;
+}
+
+/// <summary>Reads the command line. Usage errors go to stderr with exit code 2; --help goes to stdout with 0.</summary>
+internal static class CommandLine
+{
+    public const int UsageError = 2;
+
+    public static ParseOutcome Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> scenes, string firstScene,
+                                     TextWriter stdout, TextWriter stderr, Func<int>? clockSeed = null)
+    {
+        var windowed = new Option<bool>("--windowed") { Description = "Play in a resizable window instead of full screen." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep the record, settings and log under DIR (also YUFFO_DATA_DIR).", HelpName = "DIR" };
+        var seed = new Option<int?>("--seed")
+        {
+            Description = "Seed the run's random numbers (default: from the clock).",
+            HelpName = "N",
+            CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue) is { } n ? (int)n : null,
+        };
+        var scene = new Option<string?>("--scene") { Description = $"Start in this scene: {string.Join(", ", scenes)}.", HelpName = "NAME" };
+        scene.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string?>();
+            if (name is not null && !scenes.Contains(name))
+                r.AddError($"There is no scene named '{name}'. The scenes are: {string.Join(", ", scenes)}.");
+        });
+        var platform = new Option<string>("--platform")
+        {
+            Description = "The platform the game believes it runs on.",
+            HelpName = "desktop|android|ios",
+            DefaultValueFactory = _ => "desktop",
+        };
+        platform.AcceptOnlyFromAmong("desktop", "android", "ios");
+        var headless = new Option<bool>("--headless") { Description = "Run with no window and no sound, as fast as it can." };
+        var frames = new Option<long?>("--frames")
+        {
+            Description = "Stop after N logic frames and print a JSON summary.",
+            HelpName = "N",
+            CustomParser = r => Whole(r, "--frames", 1, long.MaxValue),
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only).", HelpName = "FILE" };
+        var inputs = new Option<string?>("--inputs") { Description = "Play scripted input from FILE instead of real input.", HelpName = "FILE" };
+        var trace = new Option<string?>("--trace") { Description = "Write the run's events to FILE as JSON lines.", HelpName = "FILE" };
+        var mute = new Option<bool>("--mute") { Description = "No sound this run." };
+        var offline = new Option<bool>("--offline") { Description = "Never reach the network for game services." };
+        var verify = new Option<string?>("--verify-screenshot") { Hidden = true, HelpName = "FILE" };
+
+        var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
+        {
+            windowed, dataDir, seed, scene, platform, headless, frames, screenshot, inputs, trace, mute, offline, verify,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
+                r.AddError("--screenshot needs a window: it cannot be used with --headless.");
+        });
+
+        var result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+            return new ParseOutcome(null, 0);
+        }
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) stderr.WriteLine($"yuffo: {error.Message}");
+            stderr.WriteLine("Try 'yuffo --help' for the options.");
+            return new ParseOutcome(null, UsageError);
+        }
+        if (result.Action is not null) // --version and the parser's directives: they print and stop
+            return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr }));
+
+        InputScript? script = null;
+        if (result.GetValue(inputs) is { } inputsFile)
+        {
+            try
+            {
+                script = InputScript.Load(inputsFile);
+            }
+            catch (InputScriptException e)
+            {
+                stderr.WriteLine($"yuffo: {e.Message}");
+                return new ParseOutcome(null, UsageError);
+            }
+        }
+
+        if (result.GetValue(trace) is { } traceFile && !FolderExists(traceFile))
+        {
+            stderr.WriteLine($"yuffo: cannot write the trace to '{traceFile}': its folder does not exist.");
+            return new ParseOutcome(null, UsageError);
+        }
+
+        var givenSeed = result.GetValue(seed);
+        return new ParseOutcome(new LaunchOptions
+        {
+            Windowed = result.GetValue(windowed),
+            DataDir = result.GetValue(dataDir),
+            Seed = givenSeed ?? (clockSeed ?? ClockSeed)(),
+            SeedGiven = givenSeed is not null,
+            Scene = result.GetValue(scene) ?? firstScene,
+            Platform = result.GetValue(platform) switch
+            {
+                "android" => Platform.Android,
+                "ios" => Platform.IPhone,
+                _ => Platform.Desktop,
+            },
+            Headless = result.GetValue(headless),
+            Frames = result.GetValue(frames),
+            Screenshot = result.GetValue(screenshot),
+            Inputs = script,
+            TracePath = result.GetValue(trace),
+            Mute = result.GetValue(mute),
+            Offline = result.GetValue(offline),
+            VerifyScreenshot = result.GetValue(verify),
+        }, 0);
+    }
+
+    /// <summary>A whole number within bounds, or a parse error that says what was wrong.</summary>
+    private static long? Whole(ArgumentResult r, string option, long min, long max)
+    {
+        if (r.Tokens.Count == 0) return null;
+        var text = r.Tokens[0].Value;
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+        {
+            r.AddError($"{option} takes a whole number, not '{text}'.");
+            return null;
+        }
+        if (n < min || n > max)
+        {
+            r.AddError(min == 1 && max == long.MaxValue ? $"{option} must be at least 1, not {text}." : $"{option} must be from {min} to {max}, not {text}.");
+            return null;
+        }
+        return n;
+    }
+
+    private static bool FolderExists(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+        return string.IsNullOrEmpty(folder) || Directory.Exists(folder);
+    }
+
+    private static int ClockSeed() => (int)(DateTime.UtcNow.Ticks & 0x7fffffff);
+}

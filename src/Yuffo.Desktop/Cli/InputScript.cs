@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Numerics;
+using Yuffo.Engine.Input;
+
+namespace Yuffo.Desktop.Cli;
+
+public enum ScriptKey { Escape, Home, Space, Up }
+
+public enum ScriptAction { Down, Move, Up, Key }
+
+/// <summary>One line of an input script: before logic frame <see cref="Frame"/> (counted from 1), do this.</summary>
+internal readonly record struct InputEvent(long Frame, ScriptAction Action, Vector2 Position = default, ScriptKey Key = default, bool KeyDown = false);
+
+/// <summary>A bad input script: the message names the file, the line and what is wrong.</summary>
+internal sealed class InputScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Scripted input, one event a line: "FRAME down X Y", "FRAME move X Y", "FRAME up", "FRAME key NAME down|up"
+/// (NAME escape, home, space or up). X and Y are picture pixels of the 854 × 480 picture, origin top left.
+/// Blank lines and lines starting with # are skipped.
+/// </summary>
+internal sealed class InputScript
+{
+    private const string Forms = "'FRAME down X Y', 'FRAME move X Y', 'FRAME up' or 'FRAME key NAME down|up'";
+
+    private InputScript(List<InputEvent> events) => Events = events;
+
+    /// <summary>The events in the order they apply: by frame, then as written.</summary>
+    public IReadOnlyList<InputEvent> Events { get; }
+
+    /// <summary>Reads a script file; an unreadable file or a bad line is an <see cref="InputScriptException"/>.</summary>
+    public static InputScript Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InputScriptException($"cannot read the inputs file '{path}': {e.Message}");
+        }
+        return Parse(lines, path);
+    }
+
+    public static InputScript Parse(IReadOnlyList<string> lines, string source = "inputs")
+    {
+        var events = new List<InputEvent>();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try
+            {
+                events.Add(ParseLine(line));
+            }
+            catch (FormatException e)
+            {
+                throw new InputScriptException($"{source} line {i + 1}: {e.Message} (in \"{line}\")");
+            }
+        }
+        // a stable sort keeps the written order of events that share a frame
+        return new InputScript(events.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList());
+    }
+
+    private static InputEvent ParseLine(string line)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
+            throw new FormatException($"the frame must be a whole number from 1 up, not '{words[0]}'");
+        if (words.Length < 2) throw new FormatException($"an event is missing after the frame; expected {Forms}");
+        var action = words[1].ToLowerInvariant();
+        switch (action)
+        {
+            case "down":
+            case "move":
+                Expect(words, 4, $"'{action}' takes two numbers, X and Y");
+                var at = new Vector2(Coordinate(words[2], "X", InputState.PictureWidth), Coordinate(words[3], "Y", InputState.PictureHeight));
+                return new InputEvent(frame, action == "down" ? ScriptAction.Down : ScriptAction.Move, at);
+            case "up":
+                Expect(words, 2, "'up' takes nothing after it");
+                return new InputEvent(frame, ScriptAction.Up);
+            case "key":
+                Expect(words, 4, "'key' takes a key name and down or up");
+                var key = words[2].ToLowerInvariant() switch
+                {
+                    "escape" => ScriptKey.Escape,
+                    "home" => ScriptKey.Home,
+                    "space" => ScriptKey.Space,
+                    "up" => ScriptKey.Up,
+                    _ => throw new FormatException($"unknown key '{words[2]}'; the keys are escape, home, space and up"),
+                };
+                bool down = words[3].ToLowerInvariant() switch
+                {
+                    "down" => true,
+                    "up" => false,
+                    _ => throw new FormatException($"a key goes 'down' or 'up', not '{words[3]}'"),
+                };
+                return new InputEvent(frame, ScriptAction.Key, Key: key, KeyDown: down);
+            default:
+                throw new FormatException($"unknown event '{words[1]}'; expected {Forms}");
+        }
+    }
+
+    private static void Expect(string[] words, int count, string why)
+    {
+        if (words.Length != count) throw new FormatException(why);
+    }
+
+    private static float Coordinate(string word, string name, int limit)
+    {
+        if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+            throw new FormatException($"{name} must be a number, not '{word}'");
+        if (v < 0f || v > limit) throw new FormatException($"{name} {word} is outside the picture (0 to {limit})");
+        return v;
+    }
+}
+
+/// <summary>Plays an input script back, one logic frame at a time.</summary>
+internal sealed class ScriptedInput(InputScript script)
+{
+    private readonly PointerKeys _state = new();
+    private int _next;
+
+    /// <summary>Applies the events of <paramref name="frame"/> (and any before it not yet applied) and gives that frame's input.</summary>
+    public InputFrame Sample(long frame)
+    {
+        var events = script.Events;
+        while (_next < events.Count && events[_next].Frame <= frame)
+        {
+            var e = events[_next++];
+            switch (e.Action)
+            {
+                case ScriptAction.Down: _state.Position = e.Position; _state.MouseDown = true; break;
+                case ScriptAction.Move: _state.Position = e.Position; break;
+                case ScriptAction.Up: _state.MouseDown = false; break;
+                case ScriptAction.Key: _state.SetKey(e.Key, e.KeyDown); break;
+            }
+        }
+        return _state.ToFrame(focused: true);
+    }
+}
+
+/// <summary>
+/// The pointer as the game sees it: the mouse button or a touch, or Space or Up held (down at the last pointer
+/// position), plus the Escape and Home keys. Shared by real and scripted input so both mean the same.
+/// </summary>
+internal sealed class PointerKeys
+{
+    public Vector2 Position { get; set; }
+    public bool MouseDown { get; set; }
+    public bool Space { get; set; }
+    public bool Up { get; set; }
+    public bool Escape { get; set; }
+    public bool Home { get; set; }
+
+    public void SetKey(ScriptKey key, bool down)
+    {
+        switch (key)
+        {
+            case ScriptKey.Escape: Escape = down; break;
+            case ScriptKey.Home: Home = down; break;
+            case ScriptKey.Space: Space = down; break;
+            case ScriptKey.Up: Up = down; break;
+        }
+    }
+
+    public InputFrame ToFrame(bool focused) => new()
+    {
+        PointerDown = MouseDown || Space || Up,
+        PointerPosition = Position,
+        EscapeHeld = Escape,
+        HomeHeld = Home,
+        Focused = focused,
+    };
+}

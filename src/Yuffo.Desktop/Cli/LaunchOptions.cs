@@ -1,0 +1,35 @@
+using Yuffo.Engine.Input;
+
+namespace Yuffo.Desktop.Cli;
+
+/// <summary>What one launch of the program was asked to do, as read from the command line.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Windowed { get; init; }
+    public string? DataDir { get; init; }
+    public int Seed { get; init; }
+    public bool SeedGiven { get; init; }
+
+    /// <summary>The scene to open first: the game's first scene unless --scene named another.</summary>
+    public required string Scene { get; init; }
+
+    public Platform Platform { get; init; } = Platform.Desktop;
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many logic frames; null runs until the player quits.</summary>
+    public long? Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    /// <summary>Scripted input read from --inputs; while set, real input is ignored.</summary>
+    public InputScript? Inputs { get; init; }
+
+    public string? TracePath { get; init; }
+    public bool Mute { get; init; }
+
+    /// <summary>No network for the services; kept for the services layer.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Check a screenshot file instead of playing (used by the CI smoke test).</summary>
+    public string? VerifyScreenshot { get; init; }
+}

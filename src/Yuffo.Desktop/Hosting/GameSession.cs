@@ -1,0 +1,159 @@
+using System.Text;
+using System.Text.Json;
+using Yuffo.Desktop.Cli;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
+using Yuffo.Game;
+
+namespace Yuffo.Desktop.Hosting;
+
+/// <summary>
+/// One run of the game, shared by the window and the headless host: the player's folders, the log, the stored record,
+/// the runtime with the game's scenes, the frame count and the input script.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private readonly ScriptedInput? _script;
+    private readonly StreamWriter? _traceFile;
+
+    private GameSession(LaunchOptions options, PlayerFolders folders, Logger log, SettingsStore store, PlayerSettings settings,
+                        Runtime runtime, StreamWriter? traceFile)
+    {
+        Options = options;
+        Folders = folders;
+        Log = log;
+        Store = store;
+        Settings = settings;
+        Runtime = runtime;
+        _traceFile = traceFile;
+        _script = options.Inputs is { } s ? new ScriptedInput(s) : null;
+    }
+
+    public LaunchOptions Options { get; }
+    public PlayerFolders Folders { get; }
+    public Logger Log { get; }
+    public SettingsStore Store { get; }
+    public PlayerSettings Settings { get; }
+    public Runtime Runtime { get; }
+
+    public string SettingsPath => Path.Combine(Folders.Config, "settings.json");
+
+    /// <summary>Logic frames counted so far, stepped or held still by a platform screen.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>True when the run is over: the game quit, or --frames were counted.</summary>
+    public bool Finished => Runtime.QuitRequested || (Options.Frames is { } n && Frames >= n);
+
+    /// <summary>True while scripted input stands in for the player.</summary>
+    public bool Scripted => _script is not null;
+
+    /// <summary>
+    /// Resolves the folders, attaches the log file, opens the stored record, builds the runtime, lets the game and then
+    /// the host (<paramref name="beforeFirstScene"/>) register what they need, and opens the first scene.
+    /// </summary>
+    public static GameSession Start(LaunchOptions options, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
+                                    Action<Runtime>? beforeFirstScene = null)
+    {
+        var folders = PlayerFolders.Resolve(options.DataDir, getEnv);
+        folders.EnsureCreated();
+        var log = new Logger(stdout, stderr);
+        log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
+        var store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log);
+        var settings = PlayerSettings.Load(Path.Combine(folders.Config, "settings.json"), log);
+
+        Runtime? runtime = null;
+        StreamWriter? traceFile = null;
+        EventTrace? trace = null;
+        if (options.TracePath is { } tracePath)
+        {
+            traceFile = new StreamWriter(tracePath, append: false, new UTF8Encoding(false));
+            trace = new EventTrace(traceFile, () => runtime?.Time.Frame ?? 0);
+        }
+        runtime = new Runtime(new RuntimeOptions
+        {
+            Catalogue = YuffoGame.CreateCatalogue(),
+            Store = store,
+            Log = log,
+            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
+            Seed = options.Seed,
+            Platform = options.Platform,
+            Trace = trace,
+        });
+        runtime.Audio.Volume = settings.Volume;
+        runtime.Audio.Muted = settings.Muted || options.Mute;
+
+        var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
+        YuffoGame.Configure(runtime, folders.Data, options.Offline);
+        beforeFirstScene?.Invoke(runtime);
+        runtime.Scenes.Open(options.Scene);
+        return session;
+    }
+
+    /// <summary>Runs one logic frame with the host's input, or the script's when there is one. While a platform screen is shown the frame is counted but not stepped.</summary>
+    public void Step(in InputFrame real)
+    {
+        long frame = Frames + 1;
+        var input = _script?.Sample(frame) ?? real;
+        Frames = frame;
+        if (Runtime.Halted) return;
+        Runtime.Step(input);
+    }
+
+    /// <summary>Flips the player's mute and remembers it.</summary>
+    public void ToggleMute()
+    {
+        Runtime.Audio.Muted = !Runtime.Audio.Muted;
+        Settings.Muted = Runtime.Audio.Muted;
+        SaveSettings();
+    }
+
+    public void SaveSettings()
+    {
+        try
+        {
+            Settings.Save(SettingsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"player settings could not be saved to '{SettingsPath}': {e.Message}");
+        }
+    }
+
+    /// <summary>The run in one JSON line: what a test or a bug report reads back.</summary>
+    public string Summary()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            var scene = Runtime.Scenes.Current;
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("sceneLoads", Runtime.Scenes.LoadCount);
+            w.WriteString("scene", scene?.Name ?? "");
+            w.WriteNumber("objects", scene?.ObjectCount ?? 0);
+            w.WriteNumber("score", Store.GetInt("Score"));
+            w.WriteNumber("highScore", Store.GetInt("HighScore"));
+            w.WriteNumber("deaths", Store.GetInt("DeathCount"));
+            w.WriteNumber("errors", Log.ErrorCount);
+            w.WriteNumber("seed", Options.Seed);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Writes the stored record through and closes the trace; called once when the run ends, however it ends.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Store.Flush();
+        }
+        finally
+        {
+            Runtime.Trace?.Dispose();
+            _traceFile?.Dispose();
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// The labels' font: a bold sans font found on the player's system at run time (none ships with the game), loaded
+/// large and drawn smaller with smooth filtering; Raylib's own small font when the system has none.
+/// </summary>
+internal sealed class FontFace : IDisposable
+{
+    private const int LoadSize = 96;
+
+    private static readonly string[] KnownFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+        "/Library/Fonts/Arial Bold.ttf",
+        @"C:\Windows\Fonts\arialbd.ttf",
+        @"C:\Windows\Fonts\segoeuib.ttf",
+    };
+
+    private readonly Font _font;
+    private readonly bool _owned;
+
+    private FontFace(Font font, bool owned)
+    {
+        _font = font;
+        _owned = owned;
+    }
+
+    /// <summary>Finds and loads a font; called once after the window opened.</summary>
+    public static FontFace Load(Logger log)
+    {
+        foreach (var file in Candidates())
+        {
+            var font = Raylib.LoadFontEx(file, LoadSize, Codepoints(), Codepoints().Length);
+            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return new FontFace(font, owned: true);
+        }
+        log.Info("no system font found: labels use the built-in font");
+        return new FontFace(Raylib.GetFontDefault(), owned: false);
+    }
+
+    private static IEnumerable<string> Candidates()
+    {
+        if (Ask("fc-match", "-f %{file} sans:bold") is { } matched && Usable(matched)) yield return matched;
+        foreach (var f in KnownFiles)
+            if (Usable(f)) yield return f;
+    }
+
+    // Raylib reads only TrueType and OpenType files.
+    private static bool Usable(string file) =>
+        File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+
+    private static string? Ask(string program, string arguments)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo(program, arguments)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000)) return null;
+            return p.ExitCode == 0 ? output.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return null; // no fontconfig on this system
+        }
+    }
+
+    private static int[]? _codepoints;
+
+    // Latin-1: enough for the game's words and the players' names
+    private static int[] Codepoints() =>
+        _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+
+    /// <summary>Draws a label centred in its box (window pixels), lines stacked, aligned as it asks.</summary>
+    public void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
+    {
+        float size = label.FontSize * pixelsPerCanvasUnit;
+        if (size < 1f || string.IsNullOrEmpty(label.Text)) return;
+        float spacing = size * 0.02f;
+        float lineHeight = size * 1.1f;
+        var lines = label.Text.Split('\n');
+        float top = centre.Y - lines.Length * lineHeight * 0.5f + (lineHeight - size) * 0.5f;
+        var colour = label.Colour with { R = label.Colour.R * dim, G = label.Colour.G * dim, B = label.Colour.B * dim };
+        var fill = Tints.Straight(colour);
+        var edge = Tints.Straight(label.Outline with { A = label.Outline.A * label.Colour.A });
+        float thick = MathF.Max(1f, size * 0.06f);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            float width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+            float x = label.Align switch
+            {
+                TextAlign.Left => centre.X - box.X * 0.5f,
+                TextAlign.Right => centre.X + box.X * 0.5f - width,
+                _ => centre.X - width * 0.5f,
+            };
+            var at = new Vector2(x, top + i * lineHeight);
+            if (edge.A > 0)
+            {
+                // an outline made of offset copies: twelve around a circle keep it round at large sizes
+                for (int k = 0; k < 12; k++)
+                {
+                    float a = k * MathF.Tau / 12f;
+                    Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick, size, spacing, edge);
+                }
+            }
+            Raylib.DrawTextEx(_font, line, at, size, spacing, fill);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(_font);
+    }
+}

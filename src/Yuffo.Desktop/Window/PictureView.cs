@@ -1,0 +1,50 @@
+using System.Numerics;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Input;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// Where the 854 × 480 picture sits in the window: as large as fits, centred, with black bars on the other sides.
+/// Positions are window pixels, origin top left.
+/// </summary>
+internal readonly record struct PictureView(float X, float Y, float Scale)
+{
+    private const float W = InputState.PictureWidth, H = InputState.PictureHeight;
+
+    /// <summary>Canvas units to picture pixels: the 1920 × 1080 canvas spans the picture's height.</summary>
+    public const float CanvasToPicture = H / Canvas.Height;
+
+    public float Width => W * Scale;
+    public float Height => H * Scale;
+
+    /// <summary>The letterboxed picture in a window of this many pixels.</summary>
+    public static PictureView Fit(int windowWidth, int windowHeight)
+    {
+        float scale = MathF.Max(1e-3f, MathF.Min(windowWidth / W, windowHeight / H));
+        return new PictureView((windowWidth - W * scale) * 0.5f, (windowHeight - H * scale) * 0.5f, scale);
+    }
+
+    /// <summary>A window point to picture pixels, origin top left (what the engine's input takes).</summary>
+    public Vector2 WindowToPicture(Vector2 window) => new((window.X - X) / Scale, (window.Y - Y) / Scale);
+
+    /// <summary>Picture pixels with the origin bottom left (the camera's screen space) to window pixels.</summary>
+    public Vector2 FromScreen(Vector2 screen) => new(X + screen.X * Scale, Y + (H - screen.Y) * Scale);
+
+    /// <summary>Window pixels per canvas unit.</summary>
+    public float CanvasUnit => CanvasToPicture * Scale;
+
+    /// <summary>A canvas point (origin bottom left, y up) to window pixels.</summary>
+    public Vector2 FromCanvas(Vector2 canvas)
+    {
+        float offset = (W - Canvas.Width * CanvasToPicture) * 0.5f;
+        return new Vector2(X + (offset + canvas.X * CanvasToPicture) * Scale, Y + (H - canvas.Y * CanvasToPicture) * Scale);
+    }
+
+    /// <summary>The picture as whole window pixels, for scissoring: an edge row counts when the picture covers most of it.</summary>
+    public (int X, int Y, int Width, int Height) Pixels()
+    {
+        int x0 = (int)MathF.Round(X), y0 = (int)MathF.Round(Y);
+        return (x0, y0, (int)MathF.Round(X + Width) - x0, (int)MathF.Round(Y + Height) - y0);
+    }
+}

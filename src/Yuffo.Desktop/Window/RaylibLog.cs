@@ -1,0 +1,35 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// Routes the native library's own log lines into the game's log, so none of them lands on standard output after
+/// the run summary. Its chatter below warnings is dropped.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    private static Logger? _log;
+
+    public static void Attach(Logger log)
+    {
+        _log = log;
+        Raylib.SetTraceLogCallback(&OnLine);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnLine(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning || _log is null) return;
+        try
+        {
+            _log.Info("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+        }
+        catch (Exception)
+        {
+            // an exception must never cross back into native code
+        }
+    }
+}

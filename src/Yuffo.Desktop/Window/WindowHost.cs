@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Hosting;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
+using Yuffo.Game;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// The game in a window: fixed 60 logic frames a second whatever the display's refresh, the newest state drawn at the
+/// window's own resolution with the picture letterboxed, mouse, touch and keys turned into the engine's input, and the
+/// engine's sound played.
+/// </summary>
+internal sealed class WindowHost : IHost
+{
+    private const string Title = "Yuffo";
+
+    private TextureCache? _textures;
+    private readonly PointerKeys _pointer = new();
+    private WindowMode _mode;
+    private bool _resized;
+
+    /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
+    public void BeforeFirstScene(Runtime runtime)
+    {
+        var textures = _textures = new TextureCache(runtime.Log);
+        runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, runtime.Log, progress));
+    }
+
+    public void Run(GameSession session, CancellationToken stop)
+    {
+        var runtime = session.Runtime;
+        var textures = _textures ?? throw new InvalidOperationException("The window was not prepared before the first scene.");
+        _mode = session.Options.Windowed ? WindowMode.Windowed : session.Settings.WindowMode;
+        runtime.Screen.ResolutionRequested += () => _resized = true;
+
+        // the native window library crashes outright when it finds no display, so look first
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
+        RaylibLog.Attach(session.Log);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("no window could be opened (is there a display?); --headless runs without one");
+        FontFace? font = null;
+        SoundOutput? sound = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+            Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
+            font = FontFace.Load(session.Log);
+            sound = SoundOutput.Open(runtime.Audio, session.Log);
+            Loop(session, textures, new WorldPainter(textures), new GuiPainter(textures, font), new OverlayPainter(font), sound, stop);
+        }
+        finally
+        {
+            textures.Dispose();
+            font?.Dispose();
+            sound?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private void Loop(GameSession session, TextureCache textures, WorldPainter world, GuiPainter gui, OverlayPainter overlay, SoundOutput? sound, CancellationToken stop)
+    {
+        var runtime = session.Runtime;
+        var clock = new FrameClock();
+        var state = new DrawState();
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
+            HandleKeys(session);
+            ApplyWindowMode(runtime.Screen);
+
+            var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var camera = runtime.Scenes.Current?.MainCamera;
+            textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
+            textures.UploadPrepared(most: 16);
+
+            double now = watch.Elapsed.TotalSeconds;
+            int steps = clock.Advance(now - last);
+            last = now;
+            // a platform screen takes the click or Escape that closes it; the game does not see them
+            bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown);
+            if (!closing)
+            {
+                var input = closedOverlay ? new InputFrame { Focused = true } : SampleInput(view);
+                for (int i = 0; i < steps && !session.Finished; i++) session.Step(input);
+            }
+            bool final = closing || session.Finished;
+
+            Raylib.BeginDrawing();
+            Draw(runtime, view, world, gui, state);
+            if (runtime.Services.Overlay is { IsShown: true } screen)
+            {
+                overlay.Paint(screen, view, state);
+                state.End();
+            }
+            if (final && session.Options.Screenshot is { } file) Capture(file, session);
+            Raylib.EndDrawing();
+            sound?.Feed();
+            if (final) return;
+            // no vsync (a virtual display, a driver that ignores it): do not spin a core on frames nobody sees
+            if (watch.Elapsed.TotalSeconds - now < 0.002) Thread.Sleep(1);
+        }
+    }
+
+    private static void Draw(Runtime runtime, PictureView view, WorldPainter world, GuiPainter gui, DrawState state)
+    {
+        Raylib.ClearBackground(Color.Black);
+        if (runtime.Scenes.Current is not { } scene) return;
+        var picture = view.Pixels();
+        state.Scissor(picture);
+        var camera = scene.MainCamera;
+        var sky = camera?.Background ?? Engine.Maths.Colour.Black;
+        Raylib.DrawRectangle(picture.X, picture.Y, picture.Width, picture.Height, Tints.Straight(sky with { A = 1f }));
+        if (camera is not null) world.Paint(scene, camera, view, state);
+        gui.Paint(scene, view, state);
+        state.End();
+    }
+
+    private InputFrame SampleInput(PictureView view)
+    {
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var at = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        _pointer.Position = view.WindowToPicture(at);
+        _pointer.MouseDown = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
+        _pointer.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+        _pointer.Up = Raylib.IsKeyDown(KeyboardKey.Up);
+        _pointer.Escape = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _pointer.Home = Raylib.IsKeyDown(KeyboardKey.Home);
+        return _pointer.ToFrame(Raylib.IsWindowFocused());
+    }
+
+    private void HandleKeys(GameSession session)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        {
+            _mode = IsFullScreen ? WindowMode.Windowed : WindowMode.FullScreen;
+            session.Settings.WindowMode = _mode;
+            session.SaveSettings();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.M)) session.ToggleMute();
+    }
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Full screen is a borderless window over the whole monitor (the monitor's video mode is never changed); the player's
+    /// choice wins over the game's request.
+    /// </summary>
+    private void ApplyWindowMode(Screen screen)
+    {
+        bool want = _mode switch
+        {
+            WindowMode.FullScreen => true,
+            WindowMode.Windowed => false,
+            _ => screen.RequestedFullScreen,
+        };
+        if (want != IsFullScreen) Raylib.ToggleBorderlessWindowed();
+        if (_resized && !IsFullScreen) Raylib.SetWindowSize(screen.RequestedWidth, screen.RequestedHeight);
+        _resized = false;
+    }
+
+    /// <summary>Saves the frame being drawn, read back before the buffers swap (a plain screenshot call ignores folders).</summary>
+    private static void Capture(string file, GameSession session)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (Raylib.ExportImage(image, file)) session.Log.Info($"screenshot saved to {file}");
+            else session.Log.Error($"the screenshot could not be saved to '{file}'");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

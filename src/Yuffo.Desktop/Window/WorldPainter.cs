@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// Draws the world as the main camera sees it: sprites, lines and particles of shown objects, by sorting order and
+/// then creation order.
+/// </summary>
+internal sealed class WorldPainter(TextureCache textures)
+{
+    private readonly List<(int Order, int Seq, Component Item)> _items = new();
+
+    /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
+    public static float PixelsPerUnit(Camera camera, PictureView view) =>
+        InputState.PictureHeight / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
+
+    public void Paint(Scene scene, Camera camera, PictureView view, DrawState state)
+    {
+        _items.Clear();
+        int seq = 0;
+        foreach (var o in scene.Objects)
+        {
+            if (!o.Active) continue;
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case SpriteRenderer { Enabled: true, Sprite: not null } s: _items.Add((s.SortingOrder, seq++, s)); break;
+                    case LineRenderer { Enabled: true } l: _items.Add((l.SortingOrder, seq++, l)); break;
+                    case ParticleEffect { Enabled: true, Particles.Count: > 0 } p: _items.Add((p.SortingOrder, seq++, p)); break;
+                }
+            }
+        }
+        _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+
+        float ppu = PixelsPerUnit(camera, view);
+        state.Blend(BlendMode.AlphaPremultiply);
+        foreach (var (_, _, item) in _items)
+        {
+            switch (item)
+            {
+                case SpriteRenderer s: DrawSprite(s, camera, view, ppu); break;
+                case LineRenderer l: DrawLine(l, camera, view, ppu); break;
+                case ParticleEffect p: DrawParticles(p, camera, view, ppu); break;
+            }
+        }
+    }
+
+    private void DrawSprite(SpriteRenderer s, Camera camera, PictureView view, float ppu)
+    {
+        var sprite = s.Sprite!;
+        var o = s.Object;
+        var scale = o.LossyScale;
+        float w = sprite.PixelWidth / Sprite.PixelsPerUnit * scale.X * s.Size * ppu;
+        float h = sprite.PixelHeight / Sprite.PixelsPerUnit * scale.Y * s.Size * ppu;
+        bool flipX = (w < 0f) != s.FlipX, flipY = (h < 0f) != s.FlipY;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var centre = view.FromScreen(camera.WorldToScreen(o.Position));
+        if (!Visible(centre, MathF.Max(w, h), view)) return;
+        Draw(sprite, centre, w, h, flipX, flipY, -o.AngleZ, Tints.Premultiplied(s.Tint));
+    }
+
+    private void Draw(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees, Color tint)
+    {
+        if (w < 0.25f || h < 0.25f || tint.A == 0) return;
+        textures.Get(sprite, w / sprite.PixelWidth)?.Draw(centre, new Vector2(w, h), sprite.PixelWidth, flipX, flipY, degrees, tint);
+    }
+
+    private static void DrawLine(LineRenderer l, Camera camera, PictureView view, float ppu)
+    {
+        var a = view.FromScreen(camera.WorldToScreen(l.Start));
+        var b = view.FromScreen(camera.WorldToScreen(l.End));
+        float width = MathF.Max(1f, l.Width * ppu);
+        if (l.Glow.A > 0f)
+        {
+            var soft = Tints.Premultiplied(l.Glow with { A = l.Glow.A * 0.35f });
+            var glow = Tints.Premultiplied(l.Glow);
+            Raylib.DrawLineEx(a, b, width * 3.2f, soft);
+            Raylib.DrawLineEx(a, b, width * 2f, glow);
+            Raylib.DrawCircleV(a, width, glow);
+            Raylib.DrawCircleV(b, width, glow);
+        }
+        var colour = Tints.Premultiplied(l.Colour);
+        Raylib.DrawLineEx(a, b, width, colour);
+        Raylib.DrawCircleV(a, width * 0.5f, colour);
+        Raylib.DrawCircleV(b, width * 0.5f, colour);
+    }
+
+    private void DrawParticles(ParticleEffect p, Camera camera, PictureView view, float ppu)
+    {
+        float life = MathF.Max(1e-4f, p.Lifetime);
+        foreach (var particle in p.Particles)
+        {
+            float left = 1f - Mathx.Clamp01(particle.Age / life);
+            float size = particle.Size * left * ppu;
+            if (size < 0.5f) continue;
+            var colour = p.Colour with { A = p.Colour.A * left };
+            var centre = view.FromScreen(camera.WorldToScreen(particle.Position.To3()));
+            if (!Visible(centre, size, view)) continue;
+            if (p.Sprite is { } sprite)
+            {
+                float h = size * sprite.PixelHeight / MathF.Max(1f, sprite.PixelWidth);
+                Draw(sprite, centre, size, h, false, false, 0f, Tints.Premultiplied(colour));
+            }
+            else
+            {
+                // a soft dot: full colour in the middle fading to nothing at the edge
+                Raylib.DrawCircleGradient((int)centre.X, (int)centre.Y, size * 0.5f,
+                    Tints.Premultiplied(colour), new Color(0, 0, 0, 0));
+            }
+        }
+    }
+
+    private static bool Visible(Vector2 centre, float extent, PictureView view) =>
+        centre.X + extent >= view.X && centre.X - extent <= view.X + view.Width &&
+        centre.Y + extent >= view.Y && centre.Y - extent <= view.Y + view.Height;
+}

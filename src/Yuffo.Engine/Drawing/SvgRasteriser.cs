@@ -1,0 +1,64 @@
+using System.Runtime.InteropServices;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Yuffo.Engine.Drawing;
+
+/// <summary>
+/// A picture in memory: rows top to bottom, four bytes a pixel in R, G, B, A order, colour channels premultiplied by alpha.
+/// </summary>
+public sealed record RgbaImage(int Width, int Height, byte[] Pixels)
+{
+    /// <summary>The pixel at (x, y), origin top left, premultiplied.</summary>
+    public (byte R, byte G, byte B, byte A) At(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return (Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+}
+
+/// <summary>Draws an SVG file into pixels on the CPU. Every call works on its own objects, so worker threads may call it at once.</summary>
+public static class SvgRasteriser
+{
+    /// <summary>Largest side of a rasterised picture in pixels; art asked larger is drawn at the largest scale that fits.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>
+    /// Parses <paramref name="svgFile"/> and draws it at <paramref name="pixelsPerArtPixel"/> into a premultiplied RGBA picture
+    /// of ceil(width × scale) × ceil(height × scale) pixels. Called from loading work on any thread.
+    /// </summary>
+    public static RgbaImage Rasterise(string svgFile, float pixelsPerArtPixel)
+    {
+        if (!(pixelsPerArtPixel > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerArtPixel), "The scale must be above zero.");
+        using var svg = new SKSvg();
+        using var stream = File.OpenRead(svgFile);
+        var picture = svg.Load(stream) ?? throw new InvalidDataException($"'{svgFile}' is not a picture Skia can draw.");
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0f || bounds.Height <= 0f) throw new InvalidDataException($"'{svgFile}' has no size.");
+
+        float scale = Math.Min(pixelsPerArtPixel, MaxSide / Math.Max(bounds.Width, bounds.Height));
+        int width = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale - 1e-3f));
+        int height = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale - 1e-3f));
+        var pixels = new byte[width * height * 4];
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var handle = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
+        {
+            // Drawn straight into the managed buffer: no bitmap copy, no PNG step.
+            using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), info.RowBytes)
+                                ?? throw new InvalidOperationException("Skia could not make a drawing surface.");
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(scale);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return new RgbaImage(width, height, pixels);
+    }
+}

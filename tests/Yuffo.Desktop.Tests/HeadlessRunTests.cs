@@ -1,0 +1,135 @@
+using System.Text.Json;
+using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Hosting;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Services;
+
+namespace Yuffo.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    // The demo's drop button sits at the bottom middle of the picture; each click drops one more crate.
+    private const string TwoClicks = "30 down 427 409\n34 up\n60 down 427 409\n64 up\n";
+
+    [Fact]
+    public void A_run_of_N_frames_ends_with_a_summary_of_the_run()
+    {
+        using var temp = new TempFolder();
+        var run = ProgramRun.Headless(temp.Path, frames: 90, seed: 41, "--scene", "Demo");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        var s = run.Summary;
+        Assert.Equal(
+            new[] { "frames", "sceneLoads", "scene", "objects", "score", "highScore", "deaths", "errors", "seed" },
+            s.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(90, s.GetProperty("frames").GetInt64());
+        Assert.Equal(1, s.GetProperty("sceneLoads").GetInt32());
+        Assert.Equal("Demo", s.GetProperty("scene").GetString());
+        Assert.True(s.GetProperty("objects").GetInt32() > 0);
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        Assert.Equal(41, s.GetProperty("seed").GetInt32());
+        foreach (var stored in new[] { "score", "highScore", "deaths" })
+            Assert.Equal(JsonValueKind.Number, s.GetProperty(stored).ValueKind);
+    }
+
+    [Fact]
+    public void The_summary_is_the_last_line_even_when_the_run_logs()
+    {
+        using var temp = new TempFolder();
+        // a broken settings file makes the run write a log line before it starts
+        File.WriteAllText(Path.Combine(temp.Path, "settings.json"), "{ not json");
+        var run = ProgramRun.Headless(temp.Path, frames: 10, seed: 1);
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.Stdout.TrimEnd().Split('\n');
+        Assert.True(lines.Length >= 2, "the log line is on stdout too");
+        Assert.Equal(10, JsonDocument.Parse(lines[^1]).RootElement.GetProperty("frames").GetInt64());
+        Assert.All(lines[..^1], l => Assert.False(l.TrimStart().StartsWith('{')));
+    }
+
+    [Fact]
+    public void Scripted_clicks_reach_the_demo_button_through_the_picture_coordinates()
+    {
+        using var idle = new TempFolder();
+        using var clicked = new TempFolder();
+        var before = ProgramRun.Headless(idle.Path, 100, 5, "--scene", "Demo").Summary.GetProperty("objects").GetInt32();
+        var inputs = clicked.File("in.txt", TwoClicks);
+        var after = ProgramRun.Headless(clicked.Path, 100, 5, "--scene", "Demo", "--inputs", inputs).Summary.GetProperty("objects").GetInt32();
+        Assert.Equal(before + 2, after);
+    }
+
+    [Fact]
+    public void The_same_seed_and_inputs_give_the_same_run()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        using var c = new TempFolder();
+        ProgramRun Play(TempFolder t, int seed) =>
+            ProgramRun.Headless(t.Path, 150, seed, "--scene", "Demo", "--inputs", t.File("in.txt", TwoClicks), "--trace", t.File("trace.jsonl"));
+
+        var first = Play(a, 2024);
+        var second = Play(b, 2024);
+        var other = Play(c, 2025);
+        Assert.Equal(first.LastLine, second.LastLine);
+        var traceA = File.ReadAllText(a.File("trace.jsonl"));
+        Assert.Contains("\"spawn\"", traceA);
+        Assert.Equal(traceA, File.ReadAllText(b.File("trace.jsonl")));
+        // the drop points come from the seeded generator, so another seed is another run
+        Assert.NotEqual(traceA, File.ReadAllText(c.File("trace.jsonl")));
+    }
+
+    [Fact]
+    public void The_trace_holds_one_json_event_a_line_with_its_frame()
+    {
+        using var temp = new TempFolder();
+        var trace = temp.File("trace.jsonl");
+        ProgramRun.Headless(temp.Path, 80, 3, "--scene", "Demo", "--inputs", temp.File("in.txt", TwoClicks), "--trace", trace);
+        var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal("sceneLoad", events[0].GetProperty("event").GetString());
+        var spawns = events.Where(e => e.GetProperty("event").GetString() == "spawn").ToList();
+        Assert.Equal(new long[] { 34, 64 }, spawns.Select(e => e.GetProperty("frame").GetInt64()));
+    }
+
+    [Fact]
+    public void A_failure_inside_the_run_is_one_short_error_line_and_exit_1_with_the_stack_in_the_crash_log()
+    {
+        using var temp = new TempFolder();
+        var folderAsTrace = Directory.CreateDirectory(Path.Combine(temp.Path, "trace-is-a-folder")).FullName;
+        var run = ProgramRun.Headless(temp.Path, 10, 1, "--trace", folderAsTrace);
+        Assert.Equal(1, run.ExitCode);
+        var line = Assert.Single(run.Stderr.TrimEnd().Split('\n'));
+        Assert.StartsWith("yuffo stopped: ", line);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Contains("   at ", File.ReadAllText(Path.Combine(temp.Path, "crash.log")));
+    }
+
+    [Fact]
+    public void A_headless_run_never_loads_the_native_window_library()
+    {
+        if (!File.Exists("/proc/self/maps")) return; // only Linux shows what a process has loaded
+        using var temp = new TempFolder();
+        Assert.Equal(0, ProgramRun.Headless(temp.Path, 30, 1).ExitCode);
+        Assert.DoesNotContain("libraylib", File.ReadAllText("/proc/self/maps"));
+    }
+
+    [Fact]
+    public void A_platform_screen_holds_logic_frames_still_while_they_are_counted_and_closes_after_a_second()
+    {
+        using var temp = new TempFolder();
+        var overlay = new FakeOverlay { IsShown = true };
+        var options = new LaunchOptions { Scene = "Demo", Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
+        using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null,
+                                              rt => rt.Services.Add<IOverlay>(overlay));
+        new HeadlessHost().Run(session, CancellationToken.None);
+        Assert.Equal(100, session.Frames);
+        Assert.Equal(100 - OverlayTimeout.Frames, session.Runtime.Time.Frame);
+        Assert.False(overlay.IsShown);
+    }
+
+    private sealed class FakeOverlay : IOverlay
+    {
+        public bool IsShown { get; set; }
+        public string Title => "Leaderboard";
+        public IReadOnlyList<string> Lines => Array.Empty<string>();
+        public void Close() => IsShown = false;
+    }
+}

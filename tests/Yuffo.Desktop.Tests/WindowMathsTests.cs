@@ -1,0 +1,67 @@
+using System.Numerics;
+using Yuffo.Desktop.Window;
+
+namespace Yuffo.Desktop.Tests;
+
+// The window's arithmetic only: no window is opened here.
+public class WindowMathsTests
+{
+    [Theory]
+    [InlineData(854, 480, 0f, 0f, 1f)]
+    [InlineData(1920, 1080, 0f, 0.42f, 2.2482f)]   // 16:9 is a hair narrower than the picture: thin bars above and below
+    [InlineData(1280, 1024, 0f, 152.28f, 1.4988f)] // 5:4: bars above and below
+    [InlineData(2000, 480, 573f, 0f, 1f)]          // very wide: bars left and right
+    public void The_picture_is_letterboxed_as_large_as_fits(int w, int h, float x, float y, float scale)
+    {
+        var v = PictureView.Fit(w, h);
+        Assert.Equal(scale, v.Scale, 3);
+        Assert.Equal(x, v.X, 1);
+        Assert.Equal(y, v.Y, 1);
+        Assert.True(v.Width <= w + 0.01f && v.Height <= h + 0.01f);
+        Assert.True(Math.Abs(v.Width - w) < 1f || Math.Abs(v.Height - h) < 1f, "one side fills the window");
+    }
+
+    [Fact]
+    public void Window_points_map_to_picture_pixels_and_back()
+    {
+        var v = PictureView.Fit(1280, 1024);
+        Assert.Equal(Vector2.Zero, v.WindowToPicture(new Vector2(v.X, v.Y)));
+        var corner = v.WindowToPicture(new Vector2(v.X + v.Width, v.Y + v.Height));
+        Assert.Equal(854f, corner.X, 2);
+        Assert.Equal(480f, corner.Y, 2);
+        // the camera's screen space has its origin bottom left
+        var bottomLeft = v.FromScreen(Vector2.Zero);
+        Assert.Equal(v.X, bottomLeft.X, 2);
+        Assert.Equal(v.Y + v.Height, bottomLeft.Y, 2);
+    }
+
+    [Fact]
+    public void The_canvas_spans_the_picture_height_centred_across()
+    {
+        var v = PictureView.Fit(854, 480);
+        var centre = v.FromCanvas(new Vector2(960, 540));
+        Assert.Equal(427f, centre.X, 2);
+        Assert.Equal(240f, centre.Y, 2);
+        Assert.Equal(0f, v.FromCanvas(new Vector2(0, 1080)).Y, 2);
+        Assert.Equal(480f / 1080f, v.CanvasUnit, 4);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 / 60.0 }, new[] { 1 })]
+    [InlineData(new[] { 1 / 144.0, 1 / 144.0, 1 / 144.0 }, new[] { 0, 0, 1 })]           // a fast display steps every few draws
+    [InlineData(new[] { 1 / 30.0, 1 / 30.0 }, new[] { 2, 2 })]                            // a slow one steps twice a draw
+    [InlineData(new[] { 1.0, 0.0, 1 / 60.0 }, new[] { FrameClock.MaxStepsPerDraw, 0, 1 })] // a stall: the rest is dropped
+    [InlineData(new[] { 0.01, 0.01, 0.01 }, new[] { 0, 1, 0 })]
+    public void Real_time_becomes_whole_logic_frames(double[] seconds, int[] steps)
+    {
+        var clock = new FrameClock();
+        Assert.Equal(steps, seconds.Select(clock.Advance));
+    }
+
+    [Fact]
+    public void Sixty_hertz_drawing_steps_exactly_one_frame_each_time()
+    {
+        var clock = new FrameClock();
+        Assert.All(Enumerable.Range(0, 600).Select(_ => clock.Advance(1 / 60.0)), n => Assert.Equal(1, n));
+    }
+}
