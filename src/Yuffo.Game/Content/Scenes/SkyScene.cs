@@ -31,7 +31,7 @@ internal static class SkyScene
             new BackgroundLayer("Backgrounds/Sky/sky", 0f, 0.1f, -100),
             new BackgroundLayer("Backgrounds/Sky/clouds_far", 0.3f, 0.6f, -99),
             new BackgroundLayer("Backgrounds/Sky/clouds_near", -0.2f, 1.5f, -98),
-            new BackgroundLayer("Backgrounds/Sky/cloud_floor", -4.3f, 2.5f, 15),
+            new BackgroundLayer("Backgrounds/Sky/cloud_floor", -4.3f, 2.5f, -96),
         },
         Extras = (scene, gm, dog) =>
         {
