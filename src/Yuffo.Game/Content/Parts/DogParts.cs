@@ -24,7 +24,7 @@ internal static class DogParts
         dog.Layer = DogLayer;
         dog.Add(new SpriteRenderer(null, Layers.Dog));
         dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = 1f });
-        dog.Add(new BoxCollider { Size = new Vector2(1.0f, 0.86f), Offset = new Vector2(0f, -0.05f) });
+        dog.Add(new BoxCollider { Size = new Vector2(0.8f, 0.8f), Offset = new Vector2(0f, -0.05f) });
         dog.Add(new YuffoDog
         {
             yuffoForm = t.Form,

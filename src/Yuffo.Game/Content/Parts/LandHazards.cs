@@ -19,11 +19,12 @@ internal static class LandHazards
         var wing = Wing(s);
         return new[]
         {
-            Runner(s, "Hedgehog", "Land/runner_a", new Vector2(0.8f, 0.72f), wing),
-            Runner(s, "Beetle", "Land/runner_b", new Vector2(0.9f, 0.72f), wing),
-            ObstacleOf(s, "Rock", "Land/obstacle_rock", new Vector2(0.8f, 0.8f), floorTop),
-            ObstacleOf(s, "Stump", "Land/obstacle_stump", new Vector2(0.7f, 1.0f), floorTop),
-            ObstacleOf(s, "Cactus", "Land/obstacle_cactus", new Vector2(0.5f, 1.25f), floorTop),
+            // boxes a little inside the drawings: a brush with a spine tip is forgiven
+            Runner(s, "Hedgehog", "Land/runner_a", new Vector2(0.7f, 0.66f), wing),
+            Runner(s, "Beetle", "Land/runner_b", new Vector2(0.75f, 0.66f), wing),
+            ObstacleOf(s, "Rock", "Land/obstacle_rock", new Vector2(0.7f, 0.75f), floorTop),
+            ObstacleOf(s, "Stump", "Land/obstacle_stump", new Vector2(0.6f, 0.95f), floorTop),
+            ObstacleOf(s, "Cactus", "Land/obstacle_cactus", new Vector2(0.45f, 1.2f), floorTop),
         };
     }
 
@@ -33,10 +34,9 @@ internal static class LandHazards
         var controller = new AnimatorController()
             .Trigger("Angry")
             .Bool("Destroy")
-            .State("Run", new AnimationClip("run", 0.3f).RotationZ(0f, -5f).RotationZ(0.15f, 5f).RotationZ(0.3f, -5f)
-                .Scale(0f, Vector3.One).Scale(0.15f, new Vector3(1.05f, 0.94f, 1f)).Scale(0.3f, Vector3.One))
-            .State("Angry", new AnimationClip("angry", 0.25f, loop: false).RotationZ(0f, -12f).RotationZ(0.25f, 0f)
-                .Scale(0f, new Vector3(1.15f, 0.9f, 1f)).Scale(0.25f, Vector3.One))
+            // turns only: a scale would grow the collider with the pose
+            .State("Run", new AnimationClip("run", 0.3f).RotationZ(0f, -5f).RotationZ(0.15f, 5f).RotationZ(0.3f, -5f))
+            .State("Angry", new AnimationClip("angry", 0.25f, loop: false).RotationZ(0f, -12f).RotationZ(0.25f, 0f))
             .State("Destroy", new AnimationClip("destroy", 0.4f, loop: false).Scale(0f, Vector3.One).Scale(0.4f, new Vector3(0.2f, 0.2f, 1f))
                 .RotationZ(0f, 0f).RotationZ(0.4f, 180f))
             .Transition("*", "Destroy", 0.05f, Condition.IsTrue("Destroy"))

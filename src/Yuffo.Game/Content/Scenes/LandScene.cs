@@ -11,13 +11,13 @@ namespace Yuffo.Game.Content.Scenes;
 internal static class LandScene
 {
     // Tuning, found by playing:
-    // - gravity scale 20 makes g about 196 u/s²: a jump at 45 u/s rises about 5 units and is back on the
-    //   floor after 0.46 s. It stays above a 1.25-unit cactus for 0.39 s, longer than the 0.34 s a hazard
-    //   at 5 u/s takes to pass under the dog, and lands with 0.24 s to spare before the next one
-    //   (hazards come every 0.7 s at level 1).
+    // - gravity scale 20 makes g about 196 u/s²: a jump at 50 u/s rises 6.4 units (its top just under the
+    //   score) and is back on the floor after 0.51 s. A hazard at 5 u/s takes 0.3 s to pass under the dog's
+    //   0.8-unit box, so a jump started anywhere in a window of about 0.17 s (ten frames) clears it, and the
+    //   dog lands with time to spare before the next one (hazards come every 0.7 s at level 1).
     // - minY is forced to -3.3 by the dog itself; the floor's top sits at -3.7, so the dog at rest (its box
-    //   reaching 0.48 below its centre) stands on the floor just above that limit and touches it.
-    public const float JumpPower = 45f;
+    //   reaching 0.45 below its centre) stands on the floor just above that limit and touches it.
+    public const float JumpPower = 50f;
     public const float FloorTop = -3.7f;
     public const float MaxY = 4.4f;
 
