@@ -1,11 +1,12 @@
 using Yuffo.Bench;
 
-return args.Length > 0 && args[0] == "frame-cost"
-    ? FrameCost.Run(args[1..])
+return args.Length > 0 && args[0] == "frame-cost" ? FrameCost.Run(args[1..])
+    : args.Length > 0 && args[0] == "load" ? LoadCost.Run(args[1..])
     : Usage();
 
 static int Usage()
 {
     Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Bench -- frame-cost --objects N --frames F [--warmup W] [--no-physics]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- load [--window-height PIXELS]");
     return 2;
 }

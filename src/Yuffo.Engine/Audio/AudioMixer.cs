@@ -14,6 +14,7 @@ public sealed class AudioMixer
     private readonly float[] _ring = new float[OutputRate]; // one second of headroom
     private int _write, _read, _count;
     private readonly float[] _frame = new float[SamplesPerFrame];
+    private readonly List<AudioSource> _sources = new();
 
     /// <summary>Master volume 0..1.</summary>
     public float Volume { get; set; } = 0.8f;
@@ -27,7 +28,8 @@ public sealed class AudioMixer
     internal void MixFrame(Scene scene)
     {
         if (Enabled) Array.Clear(_frame);
-        foreach (var source in scene.FindComponents<AudioSource>())
+        scene.Collect(_sources);
+        foreach (var source in _sources)
         {
             if (Enabled && !Muted) MixSource(source);
             source.Advance(GameTime.FixedStep);

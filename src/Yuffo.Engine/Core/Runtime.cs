@@ -120,11 +120,9 @@ public sealed class Runtime
         scene.RunFirstFrames();
         scene.RunFrames();
         // snapshots: an animation event may spawn or remove objects
-        _animators.Clear();
-        _animators.AddRange(scene.FindComponents<Animator>());
+        scene.Collect(_animators);
         foreach (var a in _animators) a.Advance(Time.Delta);
-        _particles.Clear();
-        _particles.AddRange(scene.FindComponents<ParticleEffect>());
+        scene.Collect(_particles);
         foreach (var p in _particles) p.Advance(Time.Delta);
         scene.RunRoutines();
         scene.RunInvocations();

@@ -184,6 +184,19 @@ public sealed class Scene
                 foreach (var t in o.GetAll<T>()) yield return t;
     }
 
+    /// <summary>Fills <paramref name="into"/> with every component of a kind on shown objects, in creation order, without allocating.</summary>
+    public void Collect<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.Active) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t) into.Add(t);
+        }
+    }
+
     /// <summary>The main camera: the first shown camera in creation order.</summary>
     public Drawing.Camera? MainCamera => FindComponent<Drawing.Camera>();
 
