@@ -3,6 +3,7 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Services;
+using Yuffo.Game.Content.Demo;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -15,7 +16,7 @@ public class HeadlessRunTests
     public void A_run_of_N_frames_ends_with_a_summary_of_the_run()
     {
         using var temp = new TempFolder();
-        var run = ProgramRun.Headless(temp.Path, frames: 90, seed: 41, "--scene", "Demo");
+        var run = ProgramRun.Headless(temp.Path, frames: 90, seed: 41);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Stderr);
         var s = run.Summary;
@@ -64,7 +65,7 @@ public class HeadlessRunTests
         using var b = new TempFolder();
         using var c = new TempFolder();
         ProgramRun Play(TempFolder t, int seed) =>
-            ProgramRun.Headless(t.Path, 150, seed, "--scene", "Demo", "--inputs", t.File("in.txt", TwoClicks), "--trace", t.File("trace.jsonl"));
+            ProgramRun.Headless(t.Path, 150, seed, "--inputs", t.File("in.txt", TwoClicks), "--trace", t.File("trace.jsonl"));
 
         var first = Play(a, 2024);
         var second = Play(b, 2024);
@@ -116,7 +117,7 @@ public class HeadlessRunTests
     {
         using var temp = new TempFolder();
         var overlay = new FakeOverlay { IsShown = true };
-        var options = new LaunchOptions { Scene = "Demo", Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
+        var options = new LaunchOptions { Scene = DemoScene.Name, Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null,
                                               rt => rt.Services.Add<IOverlay>(overlay));
         new HeadlessHost(o => ((FakeOverlay)o).Close()).Run(session, CancellationToken.None);

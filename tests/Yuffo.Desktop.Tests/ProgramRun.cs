@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Yuffo.Game.Content.Demo;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -20,7 +21,8 @@ internal sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
 
     public JsonElement Summary => JsonDocument.Parse(LastLine).RootElement;
 
-    /// <summary>The headless demo for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
+    /// <summary>The headless demo scene for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
     public static ProgramRun Headless(string dataDir, int frames, int seed, params string[] more) =>
-        Of(new[] { "--headless", "--frames", $"{frames}", "--seed", $"{seed}", "--data-dir", dataDir }.Concat(more).ToArray());
+        Of(new[] { "--headless", "--scene", DemoScene.Name, "--frames", $"{frames}", "--seed", $"{seed}", "--data-dir", dataDir }
+            .Concat(more).ToArray());
 }
