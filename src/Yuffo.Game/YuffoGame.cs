@@ -1,25 +1,32 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Scenes;
-using Yuffo.Game.Content.Demo;
+using Yuffo.Engine.Services;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Content;
 
 namespace Yuffo.Game;
 
-/// <summary>The game as the hosts see it: its scenes, the scene it opens with, and what it sets up before that.</summary>
+/// <summary>The game as the hosts start it.</summary>
 public static class YuffoGame
 {
-    /// <summary>The scene a normal launch opens.</summary>
-    public static string FirstScene => DemoScene.Name;
+    /// <summary>The scene a launch opens when none is named.</summary>
+    public const string FirstScene = GameScenes.Loading;
 
-    /// <summary>The folder of the shipped art, next to the program.</summary>
+    /// <summary>The folder of the art the game ships.</summary>
     public static string ArtRoot => Path.Combine(AppContext.BaseDirectory, "Content", "Art");
 
-    /// <summary>Every scene of the game, in build order.</summary>
-    public static SceneCatalogue CreateCatalogue() =>
-        new SceneCatalogue()
-            .Add(DemoScene.Name, DemoScene.Build);
+    public static SceneCatalogue CreateCatalogue() => GameScenes.Create();
 
-    /// <summary>Registers what the game needs on a fresh runtime, before its first scene opens.</summary>
-    public static void Configure(Runtime runtime)
+    /// <summary>Registers what the game needs before its first scene: the services and the loading scene's work.</summary>
+    public static void Configure(Runtime runtime, string dataFolder, bool offline)
     {
+        var services = new LocalGameServices(runtime, dataFolder, offline);
+        runtime.Services.Add<IGameServices>(services);
+        runtime.Services.Add<IOverlay>(services);
+        runtime.Scenes.AddPreparation(progress => Task.Run(() =>
+        {
+            GameAudio.Prepare();
+            progress.Report(1f);
+        }));
     }
 }

@@ -52,9 +52,9 @@ public class HeadlessRunTests
     {
         using var idle = new TempFolder();
         using var clicked = new TempFolder();
-        var before = ProgramRun.Headless(idle.Path, 100, 5).Summary.GetProperty("objects").GetInt32();
+        var before = ProgramRun.Headless(idle.Path, 100, 5, "--scene", "Demo").Summary.GetProperty("objects").GetInt32();
         var inputs = clicked.File("in.txt", TwoClicks);
-        var after = ProgramRun.Headless(clicked.Path, 100, 5, "--inputs", inputs).Summary.GetProperty("objects").GetInt32();
+        var after = ProgramRun.Headless(clicked.Path, 100, 5, "--scene", "Demo", "--inputs", inputs).Summary.GetProperty("objects").GetInt32();
         Assert.Equal(before + 2, after);
     }
 
@@ -83,7 +83,7 @@ public class HeadlessRunTests
     {
         using var temp = new TempFolder();
         var trace = temp.File("trace.jsonl");
-        ProgramRun.Headless(temp.Path, 80, 3, "--inputs", temp.File("in.txt", TwoClicks), "--trace", trace);
+        ProgramRun.Headless(temp.Path, 80, 3, "--scene", "Demo", "--inputs", temp.File("in.txt", TwoClicks), "--trace", trace);
         var events = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         Assert.Equal("sceneLoad", events[0].GetProperty("event").GetString());
         var spawns = events.Where(e => e.GetProperty("event").GetString() == "spawn").ToList();
@@ -120,7 +120,7 @@ public class HeadlessRunTests
         var options = new LaunchOptions { Scene = DemoScene.Name, Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null,
                                               rt => rt.Services.Add<IOverlay>(overlay));
-        new HeadlessHost(o => ((FakeOverlay)o).Close()).Run(session, CancellationToken.None);
+        new HeadlessHost().Run(session, CancellationToken.None);
         Assert.Equal(100, session.Frames);
         Assert.Equal(100 - OverlayTimeout.Frames, session.Runtime.Time.Frame);
         Assert.False(overlay.IsShown);

@@ -85,7 +85,7 @@ internal sealed class GameSession : IDisposable
         runtime.Audio.Muted = settings.Muted || options.Mute;
 
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
-        YuffoGame.Configure(runtime);
+        YuffoGame.Configure(runtime, folders.Data, options.Offline);
         beforeFirstScene?.Invoke(runtime);
         runtime.Scenes.Open(options.Scene);
         return session;

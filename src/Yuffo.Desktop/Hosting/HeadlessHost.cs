@@ -8,7 +8,7 @@ namespace Yuffo.Desktop.Hosting;
 /// Runs the game with no window, no sound device and no drawing: the same 1/60 s logic frames as the window, as fast
 /// as they go. Nothing on this path touches the native window or audio library, and no art is rasterised.
 /// </summary>
-internal sealed class HeadlessHost(Action<IOverlay>? closeOverlay = null) : IHost
+internal sealed class HeadlessHost : IHost
 {
     private static readonly InputFrame NoInput = new() { Focused = true };
 
@@ -16,7 +16,7 @@ internal sealed class HeadlessHost(Action<IOverlay>? closeOverlay = null) : IHos
 
     public void Run(GameSession session, CancellationToken stop)
     {
-        var overlay = new OverlayTimeout(closeOverlay);
+        var overlay = new OverlayTimeout();
         while (!session.Finished && !stop.IsCancellationRequested)
         {
             session.Step(NoInput);
@@ -25,11 +25,8 @@ internal sealed class HeadlessHost(Action<IOverlay>? closeOverlay = null) : IHos
     }
 }
 
-/// <summary>
-/// Nobody can click a platform screen away in a headless run, so one closes itself after a second of frames.
-/// The services layer passes the way to close its screens; until then a shown screen holds the run still.
-/// </summary>
-internal sealed class OverlayTimeout(Action<IOverlay>? close)
+/// <summary>Nobody can click a platform screen away in a headless run, so one closes itself after a second of frames.</summary>
+internal sealed class OverlayTimeout
 {
     public const int Frames = 60;
 
@@ -45,6 +42,6 @@ internal sealed class OverlayTimeout(Action<IOverlay>? close)
         }
         if (++_shownFor < Frames) return;
         _shownFor = 0;
-        close?.Invoke(overlay);
+        overlay.Close();
     }
 }

@@ -52,7 +52,7 @@ internal sealed class WindowHost : IHost
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, textures, new WorldPainter(textures), new GuiPainter(textures, font), sound, stop);
+            Loop(session, textures, new WorldPainter(textures), new GuiPainter(textures, font), new OverlayPainter(font), sound, stop);
         }
         finally
         {
@@ -63,7 +63,7 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, TextureCache textures, WorldPainter world, GuiPainter gui, SoundOutput? sound, CancellationToken stop)
+    private void Loop(GameSession session, TextureCache textures, WorldPainter world, GuiPainter gui, OverlayPainter overlay, SoundOutput? sound, CancellationToken stop)
     {
         var runtime = session.Runtime;
         var clock = new FrameClock();
@@ -84,15 +84,22 @@ internal sealed class WindowHost : IHost
             double now = watch.Elapsed.TotalSeconds;
             int steps = clock.Advance(now - last);
             last = now;
+            // a platform screen takes the click or Escape that closes it; the game does not see them
+            bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown);
             if (!closing)
             {
-                var input = SampleInput(view);
+                var input = closedOverlay ? new InputFrame { Focused = true } : SampleInput(view);
                 for (int i = 0; i < steps && !session.Finished; i++) session.Step(input);
             }
             bool final = closing || session.Finished;
 
             Raylib.BeginDrawing();
             Draw(runtime, view, world, gui, state);
+            if (runtime.Services.Overlay is { IsShown: true } screen)
+            {
+                overlay.Paint(screen, view, state);
+                state.End();
+            }
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
             sound?.Feed();

@@ -27,6 +27,7 @@ public sealed class RuntimeOptions
 /// <item>a scene load asked in the last frame takes effect;</item>
 /// <item>the clocks advance by 1/60 s × the time scale;</item>
 /// <item>input is sampled, and button clicks run;</item>
+/// <item>completion handlers posted by platforms run;</item>
 /// <item>physics steps by the scaled frame time (not at all while it is 0) and then delivers contacts and trigger entries;</item>
 /// <item>behaviours new since the last frame get their before-first-frame step;</item>
 /// <item>every shown behaviour gets its frame step, in creation order;</item>
@@ -43,6 +44,8 @@ public sealed class Runtime
 {
     private long _serial;
     private readonly GuiInput _gui = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<ParticleEffect> _particles = new();
 
     public Runtime(RuntimeOptions options)
     {
@@ -79,6 +82,28 @@ public sealed class Runtime
 
     public void Quit() => QuitRequested = true;
 
+    private readonly Queue<Action> _posted = new();
+
+    /// <summary>Runs an action on the game thread at the start of the next frame (completion handlers of platforms).</summary>
+    public void Post(Action action)
+    {
+        lock (_posted) _posted.Enqueue(action);
+    }
+
+    private void RunPosted()
+    {
+        while (true)
+        {
+            Action next;
+            lock (_posted)
+            {
+                if (_posted.Count == 0) return;
+                next = _posted.Dequeue();
+            }
+            next();
+        }
+    }
+
     internal long NextSerial() => ++_serial;
 
     /// <summary>Steps one logic frame with the host's input sample.</summary>
@@ -89,12 +114,18 @@ public sealed class Runtime
         Time.Advance();
         Input.Sample(input);
         _gui.Handle(scene, Input);
+        RunPosted();
 
         scene.StepPhysics(Time.Delta);
         scene.RunFirstFrames();
         scene.RunFrames();
-        foreach (var a in scene.FindComponents<Animator>()) a.Advance(Time.Delta);
-        foreach (var p in scene.FindComponents<ParticleEffect>()) p.Advance(Time.Delta);
+        // snapshots: an animation event may spawn or remove objects
+        _animators.Clear();
+        _animators.AddRange(scene.FindComponents<Animator>());
+        foreach (var a in _animators) a.Advance(Time.Delta);
+        _particles.Clear();
+        _particles.AddRange(scene.FindComponents<ParticleEffect>());
+        foreach (var p in _particles) p.Advance(Time.Delta);
         scene.RunRoutines();
         scene.RunInvocations();
         scene.RunRemovals();

@@ -239,7 +239,8 @@ public sealed class Scene
         Physics.Step(dt, _physicsEvents);
         foreach (var e in _physicsEvents)
         {
-            if (e.A.Object.IsRemoved || e.B.Object.IsRemoved) continue;
+            // a collider switched off by an earlier delivery of this step gets nothing more
+            if (e.A.Object.IsRemoved || e.B.Object.IsRemoved || !e.A.Enabled || !e.B.Enabled) continue;
             if (e.Trigger)
             {
                 DeliverTrigger(e.A, e.B);

@@ -1,14 +1,212 @@
+using System.Globalization;
+using System.Text;
+
 namespace Yuffo.Engine.Storage;
 
-// Stand-in until the storage layer lands.
+/// <summary>How serious a log line is.</summary>
+public enum LogLevel
+{
+    Info,
+    Error,
+}
+
+/// <summary>One line as the logger wrote it; <see cref="Utc"/> is the UTC time it was written.</summary>
+public readonly record struct LogLine(DateTime Utc, LogLevel Level, string Text);
+
+/// <summary>
+/// The engine's log: info to stdout, errors to stderr, both also to <c>yuffo.log</c> once a file is attached.
+/// One instance per game run (tests make their own). Safe to call from the background loader.
+/// </summary>
 public sealed class Logger : IDisposable
 {
-    private readonly TextWriter _out;
-    private readonly TextWriter _err;
-    public Logger(TextWriter? stdout = null, TextWriter? stderr = null) { _out = stdout ?? Console.Out; _err = stderr ?? Console.Error; }
-    public int ErrorCount { get; private set; }
-    public void Info(string line) { lock (this) _out.WriteLine(line); }
-    public void Error(string line) { lock (this) { ErrorCount++; _err.WriteLine(line); } }
-    public void AttachFile(string path) { }
-    public void Dispose() { }
+    /// <summary>Name of the log file inside the state folder.</summary>
+    public const string FileName = "yuffo.log";
+
+    /// <summary>How many of the latest lines <see cref="Recent"/> keeps.</summary>
+    public const int RecentCapacity = 256;
+
+    private readonly object gate = new();
+    private readonly TextWriter stdout;
+    private readonly TextWriter stderr;
+    private readonly Func<DateTime> utcNow;
+    private readonly Queue<LogLine> recent = new();
+    private StreamWriter? file;
+    private int errorCount;
+
+    /// <summary>Made once at startup; null writers mean the console, <paramref name="utcNow"/> defaults to the system clock.</summary>
+    public Logger(TextWriter? stdout = null, TextWriter? stderr = null, Func<DateTime>? utcNow = null)
+    {
+        this.stdout = stdout ?? Console.Out;
+        this.stderr = stderr ?? Console.Error;
+        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>Raised after every line, on the thread that logged it, outside the logger's lock.</summary>
+    public event Action<LogLine>? LineWritten;
+
+    /// <summary>Number of error lines written so far.</summary>
+    public int ErrorCount
+    {
+        get { lock (gate) return errorCount; }
+    }
+
+    /// <summary>A copy of the latest lines, oldest first.</summary>
+    public IReadOnlyList<LogLine> Recent
+    {
+        get { lock (gate) return recent.ToArray(); }
+    }
+
+    /// <summary>Full path of the attached log file, or null while logging to the console only.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Logs a normal event (one line; line breaks are escaped).</summary>
+    public void Info(string line) => Write(LogLevel.Info, line);
+
+    /// <summary>Logs something that went wrong but that the game carries on from.</summary>
+    public void Error(string line) => Write(LogLevel.Error, line);
+
+    /// <summary>
+    /// Called once at startup with the full path of the log file (normally State/yuffo.log). Creates the folder and
+    /// keeps the previous run's log as <c>yuffo.log.1</c>. If the file cannot be opened, says so once and carries on.
+    /// </summary>
+    public void AttachFile(string path)
+    {
+        string? problem = null;
+        lock (gate)
+        {
+            CloseFile();
+            try
+            {
+                string full = Path.GetFullPath(path);
+                string? folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder))
+                    Directory.CreateDirectory(folder);
+                KeepPrevious(full);
+                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
+                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                FilePath = full;
+            }
+            catch (Exception e)
+            {
+                problem = $"could not open log file '{path}': {e.Message}; logging to the console only";
+            }
+        }
+        if (problem != null)
+            Error(problem);
+    }
+
+    /// <summary>Called at quit: flushes and closes the log file. Later lines still reach the console.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+            CloseFile();
+    }
+
+    private void Write(LogLevel level, string line)
+    {
+        var entry = new LogLine(utcNow(), level, Escape(line ?? ""));
+        string? fileProblem = null;
+        lock (gate)
+        {
+            if (level == LogLevel.Error)
+                errorCount++;
+            if (recent.Count == RecentCapacity)
+                recent.Dequeue();
+            recent.Enqueue(entry);
+
+            try
+            {
+                (level == LogLevel.Error ? stderr : stdout).WriteLine(entry.Text);
+            }
+            catch (IOException)
+            {
+                // a closed console must not take the game down
+            }
+
+            if (file != null)
+            {
+                try
+                {
+                    file.WriteLine(FormatForFile(entry));
+                }
+                catch (Exception e)
+                {
+                    fileProblem = $"could not write log file '{FilePath}': {e.Message}; logging to the console only";
+                    CloseFile();
+                }
+            }
+        }
+        LineWritten?.Invoke(entry);
+        if (fileProblem != null)
+            Error(fileProblem);
+    }
+
+    private static void KeepPrevious(string full)
+    {
+        if (!File.Exists(full))
+            return;
+        try
+        {
+            File.Move(full, full + ".1", overwrite: true);
+        }
+        catch (Exception)
+        {
+            // losing the rotation is fine; appending to the old log still works
+        }
+    }
+
+    private void CloseFile()
+    {
+        if (file == null)
+            return;
+        try
+        {
+            file.Dispose();
+        }
+        catch (Exception)
+        {
+            // the disk may already be gone; nothing left to save
+        }
+        file = null;
+        FilePath = null;
+    }
+
+    private static string FormatForFile(LogLine entry) =>
+        entry.Utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
+        + (entry.Level == LogLevel.Error ? " ERROR " : " INFO  ")
+        + entry.Text;
+
+    // Log lines often quote player-editable text; keep one entry per line and no raw control characters.
+    private static string Escape(string line)
+    {
+        bool clean = true;
+        foreach (char c in line)
+        {
+            if (char.IsControl(c))
+            {
+                clean = false;
+                break;
+            }
+        }
+        if (clean)
+            return line;
+
+        var sb = new StringBuilder(line.Length + 16);
+        foreach (char c in line)
+        {
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (char.IsControl(c))
+                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else
+                        sb.Append(c);
+                    break;
+            }
+        }
+        return sb.ToString();
+    }
 }

@@ -3,6 +3,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
 
 namespace Yuffo.Game.Content.Demo;
 
@@ -14,7 +15,7 @@ public static class DemoScene
     private static readonly Colour Sky = Colour.FromBytes(0x9f, 0xdc, 0xf2);
     private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
     private const float FloorCentreY = -4.2f;   // floor art is 2 units tall: its top sits at y -3.2, its foot below the picture
-    private const float CrateRestY = -2.7f;     // a 1-unit crate resting on the grass
+    private const float FloorTopY = -3.2f;
     private const float DropHeight = 4.2f;
     private const float DropMinX = -7f, DropMaxX = 7f;
     private const int MaxCrates = 12;
@@ -30,18 +31,21 @@ public static class DemoScene
 
         var floor = scene.Create("Floor", position: new Vector3(0f, FloorCentreY, 0f));
         floor.Add(new SpriteRenderer(art.Sprite("Demo/floor"), sortingOrder: 10));
+        floor.Add(new BoxCollider { Size = new Vector2(40f, 1f), Offset = new Vector2(0f, FloorTopY - FloorCentreY - 0.5f) });
 
         var crateArt = art.Sprite("Demo/crate");
         var crate = new Template("Crate", () =>
         {
             var o = new SceneObject("Crate");
             o.Add(new SpriteRenderer(crateArt));
-            o.Add(new Faller { floorY = CrateRestY, spin = 90f });
+            o.Add(new Body { Mass = 1f });
+            o.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
             return o;
         });
         var first = scene.Create("Crate", position: new Vector3(-2.5f, DropHeight, 0f));
         first.Add(new SpriteRenderer(crateArt));
-        first.Add(new Faller { floorY = CrateRestY, spin = -60f });
+        first.Add(new Body { Mass = 1f });
+        first.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
 
         var canvas = scene.Create("Canvas");
         canvas.Add(new Canvas());

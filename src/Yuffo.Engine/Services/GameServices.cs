@@ -1,0 +1,43 @@
+namespace Yuffo.Engine.Services;
+
+/// <summary>
+/// The game-services platform as the game uses it: sign-in, one leaderboard, achievements and their screens.
+/// Every call returns at once; completion handlers arrive later as ordinary calls on the game thread.
+/// </summary>
+public interface IGameServices
+{
+    /// <summary>Makes this platform the one the game's generic calls go to; may be called any number of times.</summary>
+    void Activate();
+
+    bool IsSignedIn { get; }
+
+    void SignIn(Action<bool> done);
+
+    /// <summary>Opens the platform's leaderboard screen.</summary>
+    void ShowLeaderboard();
+
+    /// <summary>Opens the platform's screen for one leaderboard.</summary>
+    void ShowLeaderboard(string leaderboardId);
+
+    void ReportScore(long score, string leaderboardId, Action<bool> done);
+
+    /// <summary>Reports progress in percent; 100 unlocks the achievement.</summary>
+    void ReportProgress(string achievementId, double percent);
+
+    void ShowAchievements();
+}
+
+/// <summary>A screen that a platform draws over the game (a leaderboard); while shown, logic frames stand still.</summary>
+public interface IOverlay
+{
+    bool IsShown { get; }
+
+    /// <summary>The heading of the screen shown.</summary>
+    string Title { get; }
+
+    /// <summary>The lines of the screen shown, top first.</summary>
+    IReadOnlyList<string> Lines { get; }
+
+    /// <summary>Closes the screen (a click, Escape, its button, or the headless host after a second).</summary>
+    void Close();
+}

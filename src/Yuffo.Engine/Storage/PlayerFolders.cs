@@ -1,0 +1,100 @@
+namespace Yuffo.Engine.Storage;
+
+/// <summary>Which desktop conventions decide where a player's files live.</summary>
+internal enum HostOs
+{
+    Linux,
+    Windows,
+    MacOS,
+}
+
+/// <summary>
+/// The three folders the game keeps a player's files in, as full paths: <see cref="Data"/> (record, leaderboard),
+/// <see cref="Config"/> (settings a player may edit) and <see cref="State"/> (log). Never the working directory.
+/// </summary>
+public sealed record PlayerFolders(string Data, string Config, string State)
+{
+    /// <summary>Environment variable that, like --data-dir, puts all three folders in one place.</summary>
+    public const string DataDirVariable = "YUFFO_DATA_DIR";
+
+    /// <summary>
+    /// Called once at startup. <paramref name="dataDirOption"/> is the --data-dir value (null when absent), then
+    /// YUFFO_DATA_DIR, then the platform's usual folders. Throws <see cref="InvalidOperationException"/> only if no
+    /// home folder can be found and neither override is given.
+    /// </summary>
+    public static PlayerFolders Resolve(string? dataDirOption, Func<string, string?> getEnv)
+    {
+        HostOs os = OperatingSystem.IsWindows() ? HostOs.Windows
+            : OperatingSystem.IsMacOS() ? HostOs.MacOS
+            : HostOs.Linux;
+        return Resolve(dataDirOption, getEnv, os, Directory.GetCurrentDirectory(), FallbackHome, FallbackAppData);
+    }
+
+    internal static PlayerFolders Resolve(
+        string? dataDirOption,
+        Func<string, string?> getEnv,
+        HostOs os,
+        string currentDirectory,
+        string? fallbackHome = null,
+        string? fallbackAppData = null)
+    {
+        string? single = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(DataDirVariable));
+        if (single != null)
+        {
+            string full = Path.GetFullPath(single, currentDirectory);
+            return new PlayerFolders(full, full, full);
+        }
+
+        switch (os)
+        {
+            case HostOs.Windows:
+            {
+                string appData = Absolute(getEnv("APPDATA")) ?? Absolute(fallbackAppData)
+                    ?? throw NoHome("%APPDATA%");
+                string folder = Path.GetFullPath(Path.Combine(appData, "Yuffo"));
+                return new PlayerFolders(folder, folder, folder);
+            }
+            case HostOs.MacOS:
+            {
+                string folder = Path.GetFullPath(Path.Combine(Home(getEnv, fallbackHome), "Library", "Application Support", "Yuffo"));
+                return new PlayerFolders(folder, folder, folder);
+            }
+            default:
+                return new PlayerFolders(
+                    Xdg(getEnv, "XDG_DATA_HOME", fallbackHome, ".local", "share"),
+                    Xdg(getEnv, "XDG_CONFIG_HOME", fallbackHome, ".config"),
+                    Xdg(getEnv, "XDG_STATE_HOME", fallbackHome, ".local", "state"));
+        }
+    }
+
+    /// <summary>Called once at startup after <see cref="Resolve"/>; creates any folder that is missing.</summary>
+    public void EnsureCreated()
+    {
+        Directory.CreateDirectory(Data);
+        Directory.CreateDirectory(Config);
+        Directory.CreateDirectory(State);
+    }
+
+    private static string? FallbackHome => NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    private static string? FallbackAppData => NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    // XDG: a variable that is unset, empty or relative is ignored in favour of the default under $HOME.
+    private static string Xdg(Func<string, string?> getEnv, string variable, string? fallbackHome, params string[] homeDefault)
+    {
+        string baseDir = Absolute(getEnv(variable))
+            ?? Path.Combine([Home(getEnv, fallbackHome), .. homeDefault]);
+        return Path.GetFullPath(Path.Combine(baseDir, "yuffo"));
+    }
+
+    private static string Home(Func<string, string?> getEnv, string? fallbackHome) =>
+        Absolute(getEnv("HOME")) ?? Absolute(fallbackHome) ?? throw NoHome("$HOME");
+
+    private static InvalidOperationException NoHome(string what) =>
+        new($"cannot find the player's home folder ({what} is not set); pass --data-dir or set {DataDirVariable}");
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+
+    private static string? Absolute(string? value) =>
+        NonEmpty(value) is { } v && Path.IsPathFullyQualified(v) ? v : null;
+}

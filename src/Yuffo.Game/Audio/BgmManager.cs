@@ -1,0 +1,36 @@
+using Yuffo.Engine.Audio;
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Game.Audio;
+
+/// <summary>The music player: survives every scene load and starts a random clip whenever the current one ends.</summary>
+public sealed class BgmManager : Behaviour
+{
+    public AudioClip[] bgms = Array.Empty<AudioClip>();
+    public AudioSource? audio;
+
+    protected override void OnFirstFrame()
+    {
+        if (Object.Parent is null) Object.KeepAcrossLoads();
+        audio = Object.Require<AudioSource>();
+        if (bgms.Length == 0) return;
+        // the last entry (the explosion) is never the first clip
+        audio.Clip = bgms[Random.Range(0, Math.Max(1, bgms.Length - 1))];
+        audio.Play();
+    }
+
+    protected override void OnFrame()
+    {
+        if (audio is null || bgms.Length == 0 || audio.IsPlaying) return;
+        audio.Clip = bgms[Random.Range(0, bgms.Length)];
+        audio.Play();
+    }
+}
+
+/// <summary>Plays its object's sound when its explosion animation asks.</summary>
+public sealed class Bang : Behaviour
+{
+    public Bang() => Operations["playSound"] = playSound;
+
+    private void playSound() => Object.Get<AudioSource>()?.Play();
+}

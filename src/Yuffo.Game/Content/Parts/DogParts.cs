@@ -1,0 +1,63 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Audio;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Player;
+using YuffoDog = Yuffo.Game.Player.Yuffo;
+
+namespace Yuffo.Game.Content.Parts;
+
+/// <summary>How a world tunes its dog.</summary>
+internal sealed record DogTuning(YuffoForm Form, float JumpPower, float FlyPower, float SwimPower, float SprayPower, float MinY, float MaxY);
+
+/// <summary>The dog with its wing, tail and ship, and the explosion that goes with it.</summary>
+internal static class DogParts
+{
+    public const int DogLayer = 9;
+
+    public static SceneObject Build(Scene s, DogTuning t, Vector3 start)
+    {
+        var dog = s.Create("Yuffo", "Yuffo", start);
+        dog.Layer = DogLayer;
+        dog.Add(new SpriteRenderer(null, Layers.Dog));
+        dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = 1f });
+        dog.Add(new BoxCollider { Size = new Vector2(1.0f, 0.86f), Offset = new Vector2(0f, -0.05f) });
+        dog.Add(new YuffoDog
+        {
+            yuffoForm = t.Form,
+            jumpPower = t.JumpPower,
+            flyPower = t.FlyPower,
+            swimPower = t.SwimPower,
+            sprayPower = t.SprayPower,
+            minY = t.MinY,
+            maxY = t.MaxY,
+        });
+
+        var wing = s.Create("Wing", "Wing", new Vector3(-0.22f, 0.28f, 0f), dog);
+        wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Attachment));
+        wing.Add(new Animator(Animations.Wing(s)));
+
+        var tail = s.Create("Tail", "Tail", new Vector3(-0.78f, -0.12f, 0f), dog);
+        tail.Add(new SpriteRenderer(Art.Get(s, "Player/tail"), Layers.Attachment));
+
+        var ship = s.Create("Ship", "Ship", new Vector3(0f, -0.38f, 0f), dog);
+        ship.Add(new SpriteRenderer(Art.Get(s, "Player/ship"), Layers.Front));
+        ship.Add(new Animator(Animations.Ship()));
+        // The thruster hangs under the saucer; at rest it points down (90°) and swings with the steering.
+        var boost = s.Create("Boost", "Untagged", new Vector3(0f, -0.42f, 0f), ship);
+        boost.LocalRotation = Engine.Maths.Mathx.RotationZ(90f);
+        var flame = s.Create("Flame", "Untagged", new Vector3(-0.38f, 0f, 0f), boost);
+        flame.Add(new SpriteRenderer(Art.Get(s, "Player/boost_1"), Layers.Attachment));
+        flame.Add(new Animator(Animations.Flame(s)));
+
+        var bang = s.Create("bang", "Untagged", Vector3.Zero, dog);
+        bang.Add(new SpriteRenderer(Art.Get(s, "Fx/bang_1"), Layers.Effect) { Tint = Engine.Maths.Colour.Clear });
+        bang.Add(new AudioSource { Clip = GameAudio.Effect(SoundEffect.Explosion) });
+        bang.Add(new Bang());
+        bang.Add(new Animator(Animations.Bang(s)));
+        return dog;
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Maths;
+using Yuffo.Game.Ui;
+
+namespace Yuffo.Game.Content.Parts;
+
+/// <summary>A world's screen: the two score labels, the pause button and the hidden pause panel.</summary>
+internal static class Hud
+{
+    public static SceneObject Canvas(Scene s)
+    {
+        var canvas = s.Create("Canvas");
+        canvas.Add(new Canvas());
+        return canvas;
+    }
+
+    public static (Label Score, Label High) Build(Scene s, SceneObject canvas)
+    {
+        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(250, 1010), new Vector2(420, 110));
+        var score = Text(s, plate, "CurrentScore", new Vector2(250, 1010), 76f, Colour.White);
+        var high = Text(s, canvas, "HighScoreLabel", new Vector2(250, 925), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+
+        var pause = ButtonWith(s, canvas, "PauseButton", "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
+        var panelButton = pause.Add(new PanelButton());
+        pause.Require<Button>().Click = panelButton.stopGame;
+
+        var panel = Element(s, canvas, "PausePanel", new Vector2(960, 540));
+        panel.Add(new UiRect(1920, 1080));
+        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        Image(s, panel, "PanelFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
+        var paused = Text(s, panel, "PausedLabel", new Vector2(960, 720), 84f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        paused.Text = "Paused";
+        paused.Outline = Colour.Clear;
+
+        var resume = ButtonWith(s, panel, "ResumeButton", "Ui/resume_button", new Vector2(960, 560), new Vector2(360, 120));
+        var resumeOp = resume.Add(new IngameButton());
+        resume.Require<Button>().Click = resumeOp.AwakenButton;
+
+        var menu = ButtonWith(s, panel, "MenuButton", "Ui/menu_button", new Vector2(960, 410), new Vector2(360, 120));
+        var menuOp = menu.Add(new IngameButton());
+        menu.Require<Button>().Click = menuOp.MenuButton;
+
+        return (score, high);
+    }
+
+    /// <summary>An element under <paramref name="parent"/> centred on <paramref name="at"/>, in canvas units.</summary>
+    public static SceneObject Element(Scene s, SceneObject parent, string name, Vector2 at)
+    {
+        var o = s.Create(name, "Untagged", null, parent);
+        o.Position = new Vector3(at, 0);
+        return o;
+    }
+
+    public static SceneObject Image(Scene s, SceneObject parent, string name, string sprite, Vector2 at, Vector2 size)
+    {
+        var o = Element(s, parent, name, at);
+        o.Add(new UiRect(size.X, size.Y));
+        o.Add(new UiImage(Art.Get(s, sprite)));
+        return o;
+    }
+
+    public static SceneObject ButtonWith(Scene s, SceneObject parent, string name, string sprite, Vector2 at, Vector2 size)
+    {
+        var o = Image(s, parent, name, sprite, at, size);
+        o.Add(new Button());
+        o.Add(new ClickSound());
+        return o;
+    }
+
+    public static Label Text(Scene s, SceneObject parent, string name, Vector2 at, float size, Colour colour)
+    {
+        var o = Element(s, parent, name, at);
+        o.Add(new UiRect(600, size * 1.3f));
+        return o.Add(new Label { FontSize = size, Colour = colour });
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using Yuffo.Engine.Audio;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Maths;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Player;
+using Yuffo.Game.Run;
+
+namespace Yuffo.Game.Content.Parts;
+
+/// <summary>One layer of a world's scrolling background: a chain of tiles of one picture.</summary>
+internal sealed record BackgroundLayer(string Sprite, float Y, float Speed, int Order, float Width = 20f, int Tiles = 3);
+
+/// <summary>Everything a world scene is made of; each world's file fills one in.</summary>
+internal sealed class WorldSetup
+{
+    public required DogTuning Dog { get; init; }
+    public required Colour Sky { get; init; }
+    public required BackgroundLayer[] Backgrounds { get; init; }
+
+    /// <summary>Where the camera stands at the start (it then follows the dog with its lead).</summary>
+    public float CameraX { get; init; }
+
+    /// <summary>The world's own fixed objects (floor, sun, stick) and the run manager's templates.</summary>
+    public Action<Scene, GameManager, SceneObject>? Extras { get; init; }
+}
+
+/// <summary>Builds a world scene: run manager, dog, camera, background chains, screen and music player.</summary>
+internal static class WorldScene
+{
+    public static void Build(Scene s, WorldSetup w)
+    {
+        EnsureMusicPlayer(s);
+
+        var cam = s.Create("Main Camera", "MainCamera", new Vector3(w.CameraX, 0f, -10f));
+        cam.Add(new Camera { Background = w.Sky });
+
+        var dog = DogParts.Build(s, w.Dog, Vector3.Zero);
+        cam.Add(new CameraControl { Yuffo = dog });
+
+        foreach (var layer in w.Backgrounds) AddChain(s, layer);
+
+        var canvas = Hud.Canvas(s);
+        var (score, high) = Hud.Build(s, canvas);
+
+        var manager = s.Create("GameManager");
+        var gm = manager.Add(new GameManager { currentScore = score, highScore = high, wormHoleSpawner = Portals.Spawner(s) });
+        w.Extras?.Invoke(s, gm, dog);
+    }
+
+    private static void AddChain(Scene s, BackgroundLayer layer)
+    {
+        var sprite = Art.Get(s, layer.Sprite);
+        for (int i = 0; i < layer.Tiles; i++)
+        {
+            // tiles start around the dog so the chain covers the screen from the first frame
+            float x = (i - (layer.Tiles - 1) * 0.5f) * layer.Width;
+            var tile = s.Create($"{sprite.Name}Tile{i}", "Background", new Vector3(x, layer.Y, 0f));
+            tile.Add(new SpriteRenderer(sprite, layer.Order));
+            tile.Add(new Background { speed = layer.Speed, width = layer.Width, num = layer.Tiles });
+        }
+    }
+
+    /// <summary>A world started on its own gets the music player the title would have left behind.</summary>
+    public static void EnsureMusicPlayer(Scene s)
+    {
+        if (s.FindWithTag("BgmManager") is not null) return;
+        var music = s.Create("BgmManager", "BgmManager");
+        music.Add(new AudioSource { Volume = 0.7f });
+        music.Add(new BgmManager { bgms = GameAudio.Music });
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Maths;
+using Yuffo.Game.Content.Parts;
+using Yuffo.Game.Services;
+using Yuffo.Game.Travel;
+using Yuffo.Game.Ui;
+
+namespace Yuffo.Game.Content.Scenes;
+
+/// <summary>The title: the game's name over a sunny field, start, characters, leaderboard and the video button.</summary>
+internal static class TitleScene
+{
+    public const string Name = "Title";
+
+    // The character grid: four to a row, 300 canvas units apart; each scroll click moves the view 500.
+    private const int Columns = 4;
+    private const float Pitch = 300f;
+
+    public static void Build(Scene s)
+    {
+        WorldScene.EnsureMusicPlayer(s);
+        var cam = s.Create("Main Camera", "MainCamera", new Vector3(0f, 0f, -10f));
+        cam.Add(new Camera { Background = Colour.FromBytes(0x9f, 0xe3, 0xff) });
+        Scenery(s);
+
+        var canvas = Hud.Canvas(s);
+        var manager = s.Create("StartManager");
+        manager.Add(new StartManager());
+
+        Hud.Image(s, canvas, "TitleBadge", "Ui/title_badge", new Vector2(960, 800), new Vector2(900, 320));
+        var title = Hud.Text(s, canvas, "TitleLabel", new Vector2(960, 815), 190f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+        title.Text = "Yuffo";
+        title.Object.Require<UiRect>().Size = new Vector2(900, 260);
+
+        var start = Hud.ButtonWith(s, canvas, "StartButton", "Ui/start_button", new Vector2(960, 430), new Vector2(420, 150));
+        var startOp = start.Add(new StartButton());
+        start.Require<Button>().Click = startOp.ClickButton;
+
+        var open = Hud.ButtonWith(s, canvas, "PanelButton", "Ui/panel_button", new Vector2(640, 200), new Vector2(160, 160));
+        var openOp = open.Add(new PanelButton());
+        open.Require<Button>().Click = openOp.drawUI;
+
+        var ranking = Hud.ButtonWith(s, canvas, "LeaderboardButton", "Ui/leaderboard_button", new Vector2(960, 200), new Vector2(160, 160));
+        var rankingOp = ranking.Add(new Ranking());
+        ranking.Require<Button>().Click = rankingOp.RankingButton;
+
+        Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1280, 200), new Vector2(160, 160));
+
+        CharacterPanel(s, canvas);
+    }
+
+    private static void Scenery(Scene s)
+    {
+        float[] xs = { -20f, 0f, 20f };
+        foreach (var x in xs)
+        {
+            s.Create("TitleSky", "Untagged", new Vector3(x, 0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/sky"), -100));
+            s.Create("TitleHills", "Untagged", new Vector3(x, LandScene.FloorTop + 2.1f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/hills"), -99));
+            s.Create("TitleBushes", "Untagged", new Vector3(x, LandScene.FloorTop + 1.0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/bushes"), -98));
+            s.Create("TitleGround", "Untagged", new Vector3(x, LandScene.FloorTop - 1.25f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/ground"), -97));
+        }
+        var hero = s.Create("TitleDog", "Untagged", new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
+        hero.LocalScale = new Vector3(1.6f, 1.6f, 1f);
+        hero.Add(new SpriteRenderer(Art.Get(s, "Zobbo"), 10));
+        hero.Add(new TitleDog());
+        s.Create("Achievements").Add(new Yuffo.Game.Services.Achievement());
+    }
+
+    private static void CharacterPanel(Scene s, SceneObject canvas)
+    {
+        var panel = Hud.Image(s, canvas, "CharacterPanel", "Ui/character_panel", new Vector2(960, 540), new Vector2(1400, 900));
+        var heading = Hud.Text(s, panel, "CharactersLabel", new Vector2(960, 920), 64f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        heading.Text = "Characters";
+        heading.Outline = Colour.Clear;
+        var hint = Hud.Text(s, panel, "UnlockHint", new Vector2(960, 130), 34f, Colour.FromBytes(0x5a, 0x4e, 0x78));
+        hint.Text = "Every minute of best score unlocks a friend";
+        hint.Outline = Colour.Clear;
+
+        Hud.Image(s, panel, "ViewportFrame", "Ui/viewport_frame", new Vector2(900, 520), new Vector2(1240, 660));
+        var mask = Hud.Element(s, panel, "ViewportMask", new Vector2(900, 520));
+        mask.Add(new UiRect(1240, 660) { Clips = true });
+        var view = Hud.Element(s, mask, "Viewport", new Vector2(900, 520));
+        view.Add(new UiRect(1240, 660));
+
+        var roster = SelectButton.Roster;
+        for (int i = 0; i < roster.Count; i++)
+        {
+            var at = new Vector2(900 - Pitch * 1.5f + Pitch * (i % Columns), 700 - Pitch * (i / Columns));
+            var b = Hud.ButtonWith(s, view, roster[i].Button, roster[i].Locked ?? roster[i].Unlocked, at, new Vector2(240, 240));
+            var select = b.Add(new SelectButton());
+            b.Require<Button>().Click = select.characterSelect;
+        }
+
+        var scroller = s.Create("Scroller", "Untagged", null, panel).Add(new PanelButton());
+        var up = Hud.ButtonWith(s, panel, "ScrollUp", "Ui/scroll_up", new Vector2(1590, 700), new Vector2(120, 120));
+        up.Require<Button>().Click = scroller.upButton;
+        var down = Hud.ButtonWith(s, panel, "ScrollDown", "Ui/scroll_down", new Vector2(1590, 340), new Vector2(120, 120));
+        down.Require<Button>().Click = scroller.downButton;
+        var close = Hud.ButtonWith(s, panel, "CloseButton", "Ui/close_button", new Vector2(1610, 930), new Vector2(100, 100));
+        close.Require<Button>().Click = () => panel.SetActive(false);
+    }
+}

@@ -1,1 +1,0 @@
-namespace Yuffo.Game; internal static class Placeholder {}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+
+namespace Yuffo.Game.Player;
+
+/// <summary>The space world's on-screen stick: dragging near it steers the ship at a steady speed.</summary>
+public sealed class JoyStick : Behaviour
+{
+    private SceneObject? sv;
+    private SceneObject? boost;
+    private Yuffo? ss;
+    private Animator? spaceAni;
+    private Quaternion ang;
+    private Camera? mainCam;
+    private Vector2 originPos;
+    private float sprayPower;
+    private float timer;
+
+    protected override void OnFirstFrame()
+    {
+        sv = Scene.FindWithTag("Yuffo");
+        ss = sv!.Require<Yuffo>();
+        boost = Scene.Find("Boost");
+        spaceAni = ss.ship?.Get<Animator>();
+        mainCam = Scene.MainCamera;
+        sprayPower = ss.sprayPower;
+        originPos = Object.Position.To2();
+    }
+
+    protected override void OnFrame()
+    {
+        timer += Time.Delta;
+        if (Input.TouchCount == 0) return;
+        var touch = Input.GetTouch(0);
+        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        {
+            Release();
+            return;
+        }
+        var camZ = mainCam!.Object.Position.Z;
+        var w = mainCam.ScreenToWorld(touch.Position, -camZ);
+        var d = new Vector2(w.X, w.Y) - originPos;
+        if (Vector2.Distance(originPos, new Vector2(w.X, w.Y)) > 8f) return;
+        d = Mathx.NormalisedOrZero(d);
+        spaceAni?.SetTrigger("isBoost");
+        if (d.X >= 0.3f || d.X <= -0.3f)
+        {
+            ang = Mathx.RotationZ(d.X >= 0.3f ? 60f : -240f);
+            TurnBoost();
+        }
+        Object.Position = Mathx.Lerp(originPos, originPos + d / 3f, timer).To3();
+        sv!.Translate((d * sprayPower * Time.Delta).To3());
+    }
+
+    private void Release()
+    {
+        ang = Mathx.RotationZ(90f);
+        TurnBoost();
+        Object.Position = Mathx.Lerp(Object.Position.To2(), originPos, timer).To3();
+    }
+
+    private void TurnBoost()
+    {
+        if (boost is null) return;
+        boost.Rotation = Mathx.Slerp(boost.Rotation, ang, timer * 0.0625f);
+    }
+}

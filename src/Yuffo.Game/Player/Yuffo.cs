@@ -1,0 +1,194 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Run;
+
+namespace Yuffo.Game.Player;
+
+/// <summary>
+/// The player's dog. Its form is its world's: it runs and jumps on land, flaps in the sky, swims in the sea and
+/// stays in its box in space. A solid contact with a hazard explodes it and restarts the run 0.4 s later.
+/// </summary>
+public sealed class Yuffo : Behaviour
+{
+    public float jumpPower;
+    public float flyPower;
+    public float swimPower;
+    public float sprayPower;
+    public YuffoForm yuffoForm;
+    public float minY;
+    public float maxY;
+    public SceneObject? wing;
+    public SceneObject? tail;
+    public SceneObject? ship;
+
+    private Animator? bangAni;
+    private Body? rb;
+    private State state = State.Run;
+    private Camera? mainCam;
+    private float bottomTime;
+    private Colour originColor;
+    private Colour changeColor;
+    private SpriteRenderer? sprite;
+
+    /// <summary>The character every player starts with.</summary>
+    public const string DefaultCharacter = "Zobbo";
+
+    public State CurrentState => state;
+    public float BottomTime => bottomTime;
+
+    protected override void OnCreate()
+    {
+        sprite = Object.Require<SpriteRenderer>();
+        string chosen = Store.GetString(Record.PlayerSprite);
+        // Before the title has run once the choice is empty; an unknown or edited choice logs once.
+        // Either way the dog wears the default character rather than run invisible.
+        sprite.Sprite = (chosen.Length > 0 ? Runtime.Resources.LoadSprite(chosen) : null) ?? Runtime.Resources.LoadSprite(DefaultCharacter);
+        ship = Scene.FindWithTag("Ship");
+        bangAni = Scene.Find("bang")?.Require<Animator>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        rb = Object.Require<Body>();
+        mainCam = Scene.MainCamera;
+        wing = Scene.FindWithTag("Wing");
+        tail = Scene.FindWithTag("Tail");
+        originColor = sprite!.Tint;
+    }
+
+    protected override void OnFrame()
+    {
+        if (yuffoForm is < YuffoForm.landdog or > YuffoForm.spacedog) return;
+        if (yuffoForm == YuffoForm.landdog) minY = -3.3f;
+
+        var p = Object.Position;
+        float x = yuffoForm == YuffoForm.spacedog ? Mathx.Clamp(p.X, -9f, 8f) : p.X;
+        Object.Position = new Vector3(x, Mathx.Clamp(p.Y, minY, maxY), 0f);
+
+        switch (yuffoForm)
+        {
+            case YuffoForm.landdog: landDog(); break;
+            case YuffoForm.skydog: skyDog(); break;
+            case YuffoForm.seadog: seaDog(); break;
+            case YuffoForm.spacedog: spaceDog(); break;
+        }
+    }
+
+    private void SetForm(bool wingShown, bool tailShown, bool shipShown, float gravityScale, bool clearMaterial)
+    {
+        Show(ship, shipShown);
+        Show(wing, wingShown);
+        Show(tail, tailShown);
+        rb!.GravityScale = gravityScale;
+        rb.FreezeRotation = true;
+        if (clearMaterial)
+        {
+            rb.Material = null;
+            if (Object.Get<Collider>() is { } first) first.Material = null;
+        }
+    }
+
+    private static void Show(SceneObject? o, bool shown)
+    {
+        if (o is not null && o.ActiveSelf != shown) o.SetActive(shown);
+    }
+
+    private bool FirstTouch(out Touch touch)
+    {
+        if (Input.TouchCount > 0)
+        {
+            touch = Input.GetTouch(0);
+            return true;
+        }
+        touch = default;
+        return false;
+    }
+
+    public void landDog()
+    {
+        SetForm(wingShown: false, tailShown: false, shipShown: false, gravityScale: 20f, clearMaterial: false);
+        if (FirstTouch(out var t) && state == State.Run && t.Phase == TouchPhase.Began)
+        {
+            rb!.Velocity = new Vector2(0f, jumpPower);
+            state = State.Jump;
+            GameAudio.Play(Scene, SoundEffect.Jump);
+        }
+    }
+
+    public void skyDog()
+    {
+        SetForm(wingShown: true, tailShown: false, shipShown: false, gravityScale: 5f, clearMaterial: true);
+        if (FirstTouch(out var t) && t.Phase == TouchPhase.Began)
+        {
+            rb!.Velocity = new Vector2(0f, flyPower);
+            Flap();
+            GameAudio.Play(Scene, SoundEffect.Flap);
+        }
+        float y = Object.Position.Y;
+        if (y > -4.5f)
+        {
+            bottomTime = 0f;
+            sprite!.Tint = originColor;
+        }
+        else
+        {
+            bottomTime += Time.Delta;
+            changeColor = new Colour(MathF.Abs(MathF.Sin(2f * Time.Time)) + 0.5f, 0f, 0f, 1f);
+            sprite!.Tint = changeColor;
+            Flap();
+            if (bottomTime > 4f)
+            {
+                bottomTime = 0f;
+                Runtime.Trace?.Event("death", ("path", "bottom"));
+                GameAudio.Play(Scene, SoundEffect.Death);
+                GameManager.GM?.resetGame();
+            }
+        }
+    }
+
+    private void Flap()
+    {
+        if (wing is null) return;
+        foreach (var a in wing.GetInChildren<Animator>()) a.SetTrigger("isFlap");
+    }
+
+    public void seaDog()
+    {
+        SetForm(wingShown: false, tailShown: true, shipShown: false, gravityScale: 1f, clearMaterial: true);
+        if (FirstTouch(out var t) && t.Phase is TouchPhase.Began or TouchPhase.Stationary)
+        {
+            rb!.Velocity = new Vector2(0f, swimPower);
+            if (t.Phase == TouchPhase.Began) GameAudio.Play(Scene, SoundEffect.Stroke);
+        }
+    }
+
+    public void spaceDog()
+    {
+        SetForm(wingShown: false, tailShown: false, shipShown: true, gravityScale: 0f, clearMaterial: false);
+        float camX = mainCam?.Object.Position.X ?? 0f;
+        var p = rb!.Position;
+        rb.Position = new Vector2(Mathx.Clamp(p.X, camX - 8f, camX + 8f), Mathx.Clamp(p.Y, minY, maxY));
+    }
+
+    protected override void OnContact(Contact contact)
+    {
+        switch (contact.Other.Tag)
+        {
+            case "Floor":
+                state = State.Run;
+                break;
+            case "Obstacle" or "Enemy" or "LightSign" or "Laser":
+                if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
+                bangAni?.CrossFade("Bang", 0f);
+                Runtime.Trace?.Event("death", ("path", "contact"), ("tag", contact.Other.Tag), ("other", contact.Other.Name));
+                if (GameManager.GM is { } gm) Invoke(gm, "resetGame", 0.4f);
+                break;
+        }
+    }
+}

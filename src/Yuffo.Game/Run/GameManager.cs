@@ -1,0 +1,123 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Services;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Player;
+using Yuffo.Game.Services;
+using Yuffo.Game.Ui;
+using Yuffo.Game.Worlds.Sky;
+using YuffoDog = Yuffo.Game.Player.Yuffo;
+
+namespace Yuffo.Game.Run;
+
+/// <summary>
+/// The run manager of a world scene: the run clock, the difficulty level, the score written every frame,
+/// the spawner of the dog's form with its per-level tuning, the score labels, the phone keys and the
+/// death-and-restart step every death ends in.
+/// </summary>
+public sealed partial class GameManager : Behaviour
+{
+    public static GameManager? GM;
+
+    public Label? currentScore;
+    public Label? highScore;
+    public int gameLevel;
+    public float gameTimer;
+    public Template? wormHoleSpawner;
+
+    private SceneObject? sv;
+    private YuffoDog? form;
+    private BgmManager? bm;
+    private SceneObject? pPanel;
+    private SceneObject? pButton;
+
+    public GameManager()
+    {
+        Operations["resetGame"] = resetGame;
+        Operations["exitGame"] = exitGame;
+    }
+
+    protected override void OnCreate()
+    {
+        Runtime.Screen.NeverSleep = true;
+        Runtime.Screen.SetResolution(854, 480, true);
+        GM = this;
+        if (wormHoleSpawner is not null) Spawn(wormHoleSpawner, new Vector3(9.3f, 0.04f, 0f));
+        pPanel = Scene.Find("PausePanel") ?? throw new InvalidOperationException("The world scene has no PausePanel.");
+        pPanel.SetActive(false);
+        pButton = Scene.Find("PauseButton") ?? throw new InvalidOperationException("The world scene has no PauseButton.");
+    }
+
+    protected override void OnFirstFrame()
+    {
+        sv = Scene.FindWithTag("Yuffo") ?? throw new InvalidOperationException("The world scene has no dog tagged Yuffo.");
+        form = sv.Require<YuffoDog>();
+        gameLevel = 1;
+        bm = (Scene.Find("BgmManager") ?? throw new InvalidOperationException("The world scene has no BgmManager.")).Require<BgmManager>();
+        Runtime.Services.Get<IGameServices>()?.Activate();
+    }
+
+    protected override void OnFrame()
+    {
+        exitGame();
+        float dt = Time.Delta;
+        gameTimer += dt;
+        birdsSpawnTimer += dt;
+        jellySpawnTimer += dt;
+        spaceTimer += dt;
+        seaTimer += dt;
+
+        if (gameTimer >= 180f) gameLevel = 3;
+        else if (gameTimer >= 90f) gameLevel = 2;
+
+        Store.SetInt(Record.Score, Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(gameTimer));
+
+        switch (form!.yuffoForm)
+        {
+            case YuffoForm.landdog: LandSpawn(); break;
+            case YuffoForm.skydog: SkySpawn(); break;
+            case YuffoForm.seadog: seaSpawn(); break;
+            case YuffoForm.spacedog: spaceSpawn(); break;
+        }
+        ApplyLevelTuning();
+    }
+
+    public void exitGame()
+    {
+        if (!Input.IsPhone) return;
+        if (Input.KeyHeld(Key.Escape)) pButton!.Require<PanelButton>().stopGame();
+        if (Input.KeyHeld(Key.Home)) Runtime.Quit();
+    }
+
+    protected override void OnGui()
+    {
+        if (currentScore is not null) currentScore.Text = Store.GetInt(Record.Score).ToString();
+        if (highScore is not null) highScore.Text = "HighScore " + Store.GetInt(Record.HighScore);
+    }
+
+    public void resetGame()
+    {
+        int score = Store.GetInt(Record.Score);
+        if (score > Store.GetInt(Record.HighScore))
+        {
+            Record.Write(Runtime, Record.HighScore, score);
+            if (Runtime.Services.Get<IGameServices>() is { } services)
+                services.ReportScore(score, ServiceIds.Leaderboard, ok =>
+                {
+                    if (ok) services.ShowLeaderboard(ServiceIds.Leaderboard);
+                });
+        }
+        Store.SetInt(Record.Score, 0);
+        Record.Write(Runtime, Record.BeforeGameTime, 0);
+        Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
+        Scenes.Load(Random.Range(2, 6));
+        if (bm is { bgms.Length: > 0 } music)
+        {
+            music.audio!.Clip = music.bgms[Random.Range(0, music.bgms.Length)];
+            music.audio.Play();
+        }
+    }
+}

@@ -1,0 +1,22 @@
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Game.Run;
+
+/// <summary>The six keys of the stored game record. Everything reads and writes the store directly by these names.</summary>
+public static class Record
+{
+    public const string Score = "Score";
+    public const string HighScore = "HighScore";
+    public const string BeforeGameTime = "BeforeGameTime";
+    public const string DeathCount = "DeathCount";
+    public const string PlayerSprite = "PlayerSprite";
+    public const string IsFirst = "isFirst";
+
+    /// <summary>Writes an integer key; the keys a bug report needs ("HighScore", "BeforeGameTime", "DeathCount") go into the trace with their old and new value.</summary>
+    public static void Write(Runtime runtime, string key, int value)
+    {
+        if (runtime.Trace is { } trace && key is HighScore or BeforeGameTime or DeathCount)
+            trace.Event("record", ("key", key), ("old", runtime.Store.GetInt(key)), ("new", value));
+        runtime.Store.SetInt(key, value);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
+using Yuffo.Game.Player;
+using Yuffo.Game.Run;
+using YuffoDog = Yuffo.Game.Player.Yuffo;
+
+namespace Yuffo.Game.Travel;
+
+/// <summary>Spawns a portal at its own position every <see cref="spawnTimer"/> seconds; each lasts 7 s.</summary>
+public sealed class WormHoleSpawner : Behaviour
+{
+    public Template? wormHoleTemplate;
+    public float spawnTimer = 35f;
+    public float timer;
+
+    protected override void OnFrame()
+    {
+        timer += Time.Delta;
+        if (timer < spawnTimer || wormHoleTemplate is null) return;
+        var copy = Spawn(wormHoleTemplate, Object.Position);
+        timer = 0f;
+        Remove(copy, 7f);
+    }
+}
+
+/// <summary>A portal drifting left; the dog that enters it carries its banked seconds to another world.</summary>
+public sealed class WormHole : Behaviour
+{
+    private readonly string[] landScenes = { "Sky", "Sea", "Space" };
+    private readonly string[] skyScenes = { "Space", "Land", "Sea" };
+    private readonly string[] seaScenes = { "Sky", "Space", "Land" };
+    private readonly string[] spaceScenes = { "Sky", "Sea", "Land" };
+
+    public int speed = 5;
+
+    private Body? rb;
+    private SceneObject? sv;
+    private YuffoDog? ss;
+
+    protected override void OnCreate()
+    {
+        sv = Scene.FindWithTag("Yuffo");
+        ss = sv?.Get<YuffoDog>();
+        rb = Object.Require<Body>();
+    }
+
+    protected override void OnFrame() => rb!.Velocity = new Vector2(-speed, 0f);
+
+    protected override void OnTrigger(Collider other)
+    {
+        if (other.Object.Tag != "Yuffo") return;
+        int banked = Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(GameManager.GM?.gameTimer ?? 0f);
+        Record.Write(Runtime, Record.BeforeGameTime, banked);
+        string[]? table = ss?.yuffoForm switch
+        {
+            YuffoForm.landdog => landScenes,
+            YuffoForm.skydog => skyScenes,
+            YuffoForm.seadog => seaScenes,
+            YuffoForm.spacedog => spaceScenes,
+            _ => null,
+        };
+        Runtime.Trace?.Event("wormhole", ("from", Scene.Name), ("banked", banked));
+        Audio.GameAudio.Play(Scene, Audio.SoundEffect.Wormhole);
+        if (table is not null) Scenes.Load(table[Random.Range(0, 3)]);
+    }
+}

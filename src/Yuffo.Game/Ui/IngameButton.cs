@@ -1,0 +1,25 @@
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Game.Ui;
+
+/// <summary>The pause panel's buttons: resume, and back to the title.</summary>
+public sealed class IngameButton : Behaviour
+{
+    public IngameButton()
+    {
+        Operations["AwakenButton"] = AwakenButton;
+        Operations["MenuButton"] = MenuButton;
+    }
+
+    public void AwakenButton()
+    {
+        Scene.Find("PausePanel")?.SetActive(false);
+        Time.Scale = 1f;
+    }
+
+    public void MenuButton()
+    {
+        Time.Scale = 1f;
+        Scenes.Load(1);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Game.Ui;
+
+/// <summary>Opens panels: the pause panel in a world, the character panel on the title, and scrolls that panel's view.</summary>
+public sealed class PanelButton : Behaviour
+{
+    public PanelButton()
+    {
+        Operations["drawUI"] = drawUI;
+        Operations["stopGame"] = stopGame;
+        Operations["upButton"] = upButton;
+        Operations["downButton"] = downButton;
+    }
+
+    public void drawUI() => CanvasChild("CharacterPanel")?.SetActive(true);
+
+    public void stopGame()
+    {
+        Time.Scale = 0f;
+        CanvasChild("PausePanel")?.SetActive(true);
+    }
+
+    public void upButton() => Scroll(-500f);
+
+    public void downButton() => Scroll(500f);
+
+    private void Scroll(float dy)
+    {
+        var view = Scene.Find("Viewport");
+        if (view is null) return;
+        var p = view.Position;
+        view.Position = new Vector3(p.X, p.Y + dy, 0f);
+    }
+
+    private SceneObject? CanvasChild(string name) => Scene.Find("Canvas")?.FindChild(name);
+}

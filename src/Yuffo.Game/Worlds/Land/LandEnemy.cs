@@ -1,0 +1,100 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
+
+namespace Yuffo.Game.Worlds.Land;
+
+/// <summary>A land runner: runs left and, once close to the dog, turns yellow or sprouts a wing and jumps.</summary>
+public sealed class LandEnemy : Behaviour
+{
+    public static LandEnemy? LE;
+
+    public Template? wing;
+    public float movingSpeed = 5f;
+    public float jumpSpeed = 10f;
+
+    private SceneObject? player;
+    private Animator? ani;
+    private SpriteRenderer? sprite;
+    private Body? rb;
+    private bool createWing = true;
+    private int randomIndex;
+    private readonly Colour originColor = new(255f, 255f, 0f);
+    private readonly Colour jumpColor = new(255f, 0f, 0f);
+
+    public LandEnemy() => Operations["ChangeColor"] = () => StartRoutine(ChangeColor());
+
+    /// <summary>0 = jumper, 1 = yellow runner.</summary>
+    public int Kind => randomIndex;
+
+    public bool HasWing => !createWing;
+
+    protected override void OnCreate()
+    {
+        LE = this;
+        createWing = true;
+        ani = Object.Get<Animator>();
+        sprite = Object.Get<SpriteRenderer>();
+        rb = Object.Get<Body>();
+        player = Scene.FindWithTag("Yuffo");
+        randomIndex = Random.Range(0, 2);
+    }
+
+    protected override void OnFrame()
+    {
+        Object.Translate(new Vector3(-movingSpeed * Time.Delta, 0f, 0f));
+        float gap = Object.Position.X - player!.Position.X;
+        if (gap < 5f) JumpOrNot();
+        Remove(Object, 4f);
+    }
+
+    public void JumpOrNot()
+    {
+        if (randomIndex == 1)
+        {
+            if (sprite is not null) sprite.Tint = originColor;
+        }
+        else if (randomIndex == 0)
+        {
+            StartRoutine(Jump());
+            ani?.SetTrigger("Angry");
+        }
+    }
+
+    public IEnumerable<Wait?> Jump()
+    {
+        if (createWing && wing is not null)
+        {
+            var copy = Spawn(wing, Object.Position);
+            copy.SetParent(Object);
+            createWing = false;
+        }
+        yield return Wait.Seconds(0.25f);
+        if (rb is not null) rb.Velocity = new Vector2(0f, jumpSpeed * Time.Delta);
+    }
+
+    public IEnumerable<Wait?> ChangeColor()
+    {
+        if (sprite is not null) sprite.Tint = jumpColor;
+        yield return Wait.Seconds(0.5f);
+        if (sprite is not null) sprite.Tint = originColor;
+    }
+}
+
+/// <summary>Drives the "Destroy" animation while the dog is more than 3 units past its object.</summary>
+public sealed class LandDestroy : Behaviour
+{
+    private SceneObject? player;
+    private Animator? ani;
+
+    protected override void OnCreate()
+    {
+        player = Scene.FindWithTag("Yuffo");
+        ani = Object.Get<Animator>();
+    }
+
+    protected override void OnFrame() => ani?.SetBool("Destroy", player!.Position.X - Object.Position.X > 3f);
+}

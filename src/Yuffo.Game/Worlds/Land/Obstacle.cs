@@ -1,0 +1,63 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Maths;
+
+namespace Yuffo.Game.Worlds.Land;
+
+/// <summary>A still hazard that shrinks and fades once the dog is 9 units past it, and is gone a second later.</summary>
+public sealed class Obstacle : Behaviour
+{
+    private SceneObject? sv;
+    private float timer;
+    private SpriteRenderer? sprite;
+
+    public float FadeTime => timer;
+
+    protected override void OnCreate() => sprite = Object.Get<SpriteRenderer>();
+
+    protected override void OnFirstFrame() => sv = Scene.FindWithTag("Yuffo");
+
+    protected override void OnFrame()
+    {
+        float d = sv!.Position.X - Object.Position.X;
+        if (d < 9f) return;
+        timer += Time.Delta;
+        StartRoutine(scaleDown());
+        StartRoutine(alphaDown());
+        Remove(Object, 1f);
+    }
+
+    public IEnumerable<Wait?> scaleDown()
+    {
+        yield return Wait.Seconds(timer);
+        Object.LocalScale = Mathx.Lerp(Object.LocalScale, Vector3.Zero, timer);
+    }
+
+    public IEnumerable<Wait?> alphaDown()
+    {
+        yield return Wait.Seconds(timer);
+        if (sprite is not null) sprite.Tint = Colour.Lerp(sprite.Tint, new Colour(0f, 0f, 0f, 0f), timer);
+    }
+}
+
+/// <summary>
+/// Carries a land hazard along with the ground: it stands on the floor from its first frame and moves left at
+/// the ground's own speed, so obstacles come at the dog the way the scenery does.
+/// </summary>
+public sealed class GroundScroll : Behaviour
+{
+    public float speed = 5f;
+    public float floorTop = -3.7f;
+
+    /// <summary>From the object's centre down to its feet, in world units.</summary>
+    public float footOffset = 0.5f;
+
+    protected override void OnFirstFrame()
+    {
+        var p = Object.Position;
+        Object.Position = new Vector3(p.X, floorTop + footOffset, p.Z);
+    }
+
+    protected override void OnFrame() => Object.TranslateWorld(new Vector3(-speed * Time.Delta, 0f, 0f));
+}

@@ -1,0 +1,84 @@
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Engine.Tests.Core;
+
+public class SceneLoadTests
+{
+    [Fact]
+    public void A_load_takes_effect_next_frame_and_keeps_only_kept_objects()
+    {
+        var f = new EngineFixture(
+            ("A", s => { s.Create("music", "BgmManager").KeepAcrossLoads(); s.Create("a-only"); }),
+            ("B", s => s.Create("b-only")));
+        f.Open("A");
+        f.Runtime.Scenes.Load("B");
+        Assert.Equal("A", f.Scene.Name);
+        f.Step();
+        Assert.Equal("B", f.Scene.Name);
+        Assert.NotNull(f.Scene.Find("music"));
+        Assert.NotNull(f.Scene.Find("b-only"));
+        Assert.Null(f.Scene.Find("a-only"));
+        Assert.Equal(2, f.Runtime.Scenes.LoadCount);
+    }
+
+    [Fact]
+    public void The_time_scale_outlives_a_load()
+    {
+        var f = new EngineFixture(("A", _ => { }), ("B", _ => { }));
+        f.Open("A");
+        f.Runtime.Time.Scale = 0f;
+        f.Runtime.Scenes.Load(1);
+        f.Step();
+        Assert.Equal("B", f.Scene.Name);
+        Assert.Equal(0f, f.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public void A_held_back_async_load_stops_at_point_nine_and_is_done_only_after_activation()
+    {
+        var gate = new TaskCompletionSource();
+        var f = new EngineFixture(("Loading", _ => { }), ("Title", s => s.Create("title")));
+        f.Runtime.Scenes.AddPreparation(async progress =>
+        {
+            progress.Report(0.5f);
+            await gate.Task;
+        });
+        f.Open("Loading");
+        var load = f.Runtime.Scenes.LoadAsync(1);
+        load.AllowActivation = false;
+        SpinWait.SpinUntil(() => { f.Step(); return load.Progress > 0f; }, 5000);
+        Assert.InRange(load.Progress, 0.44f, 0.46f);
+        gate.SetResult();
+        SpinWait.SpinUntil(() => { f.Step(); return load.Progress >= 0.9f; }, 5000);
+        f.Step(5);
+        Assert.Equal(0.9f, load.Progress);
+        Assert.False(load.IsDone);
+        Assert.Equal("Loading", f.Scene.Name);
+        load.AllowActivation = true;
+        f.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal(1f, load.Progress);
+        Assert.Equal("Title", f.Scene.Name);
+    }
+
+    [Fact]
+    public void Random_whole_numbers_exclude_the_upper_bound_and_floats_include_both()
+    {
+        var r = new Yuffo.Engine.Maths.GameRandom(3);
+        var ints = Enumerable.Range(0, 2000).Select(_ => r.Range(2, 6)).ToHashSet();
+        Assert.Equal(new HashSet<int> { 2, 3, 4, 5 }, ints);
+        var floats = Enumerable.Range(0, 2000).Select(_ => r.Range(-1f, 1f)).ToList();
+        Assert.All(floats, v => Assert.InRange(v, -1f, 1f));
+        Assert.True(floats.Min() < -0.99f && floats.Max() > 0.99f);
+    }
+
+    [Fact]
+    public void Lerps_clamp_their_factor()
+    {
+        Assert.Equal(10f, Yuffo.Engine.Maths.Mathx.Lerp(0f, 10f, 3f));
+        Assert.Equal(0f, Yuffo.Engine.Maths.Mathx.Lerp(0f, 10f, -1f));
+        var c = Yuffo.Engine.Maths.Colour.Lerp(new(255f, 255f, 0f), Yuffo.Engine.Maths.Colour.Clear, 0.5f);
+        Assert.Equal(new Yuffo.Engine.Maths.Colour(127.5f, 127.5f, 0f, 0.5f), c);
+        Assert.Equal(-2, Yuffo.Engine.Maths.Mathx.Truncate(-2.9f));
+    }
+}

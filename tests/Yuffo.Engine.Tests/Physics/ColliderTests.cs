@@ -1,0 +1,175 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Physics;
+
+namespace Yuffo.Engine.Tests.Physics;
+
+public class ColliderTests
+{
+    [Fact]
+    public void A_trigger_entry_reaches_both_objects_once_and_stops_nothing()
+    {
+        var f = new PhysicsFixture();
+        var zone = f.Scene.Create("Zone", position: new Vector3(0f, 2f, 0f));
+        var zoneCollider = zone.Add(new BoxCollider { Size = new Vector2(4f, 1f), IsTrigger = true });
+        var zoneLog = zone.Add(new Recorder());
+        var box = f.Box("Box", 0f, 5f);
+        var boxLog = box.Add(new Recorder());
+
+        f.Step(90);
+
+        Assert.Same(box.Require<BoxCollider>(), Assert.Single(zoneLog.Triggers));
+        Assert.Same(zoneCollider, Assert.Single(boxLog.Triggers));
+        Assert.Empty(zoneLog.Contacts);
+        Assert.Empty(boxLog.Contacts);
+        Assert.True(box.Position.Y < 0f, $"the trigger held the box at {box.Position.Y}");
+    }
+
+    [Theory]
+    [InlineData("Floor")]
+    [InlineData("Box")]
+    public void A_collider_disabled_at_run_time_collides_with_nothing(string which)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var box = f.Box("Box", 0f, 2f);
+        var floorLog = floor.Add(new Recorder());
+        f.Step(60);
+        Assert.Equal(1f, box.Position.Y, 0.03f);
+
+        (which == "Floor" ? floor : box).Require<BoxCollider>().Enabled = false;
+        f.Step(60);
+
+        Assert.True(box.Position.Y < -2f, $"box still at {box.Position.Y}");
+        Assert.Single(floorLog.Contacts);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trigger_made_solid_at_run_time_stops_the_body(bool makeSolid)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        floor.Require<BoxCollider>().IsTrigger = true;
+        var box = f.Box("Box", 0f, 4f);
+        var boxLog = box.Add(new Recorder());
+        f.Step(5);
+
+        if (makeSolid) floor.Require<BoxCollider>().IsTrigger = false;
+        f.Step(120);
+
+        if (makeSolid)
+        {
+            Assert.Equal(1f, box.Position.Y, 0.03f);
+            Assert.Single(boxLog.Contacts);
+        }
+        else
+        {
+            Assert.True(box.Position.Y < -5f);
+            Assert.Single(boxLog.Triggers);
+        }
+    }
+
+    public enum Change { BoxSize, BoxOffset, CircleRadius, CircleOffset, ObjectScale, ChildMoved }
+
+    [Theory]
+    [InlineData(Change.BoxSize, 1.5f)]
+    [InlineData(Change.BoxOffset, 0f)]
+    [InlineData(Change.CircleRadius, 1.5f)]
+    [InlineData(Change.CircleOffset, 1.5f)]
+    [InlineData(Change.ObjectScale, 1.5f)]
+    [InlineData(Change.ChildMoved, 3f)]
+    public void Shape_changes_at_run_time_take_effect(Change change, float restingY)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var o = f.Scene.Create("Thing", position: new Vector3(0f, 1.5f, 0f));
+        o.Add(new Body { FreezeRotation = true });
+        Collider collider = change is Change.CircleRadius or Change.CircleOffset ? new CircleCollider() : new BoxCollider();
+        var holder = o;
+        if (change == Change.ChildMoved)
+        {
+            // the collider hangs one unit below the body's object
+            holder = f.Scene.Create("Foot", position: new Vector3(0f, -1f, 0f), parent: o);
+            o.LocalPosition = new Vector3(0f, 2.5f, 0f);
+        }
+        holder.Add(collider);
+        f.Step(60);
+        float before = change == Change.ChildMoved ? 2f : 1f;
+        Assert.Equal(before, o.Position.Y, 0.03f);
+
+        switch (change)
+        {
+            case Change.BoxSize: ((BoxCollider)collider).Size = new Vector2(1f, 2f); break;
+            case Change.BoxOffset: collider.Offset = new Vector2(0f, 1f); break;
+            case Change.CircleRadius: ((CircleCollider)collider).Radius = 1f; break;
+            case Change.CircleOffset: collider.Offset = new Vector2(0f, -0.5f); break;
+            case Change.ObjectScale: o.LocalScale = new Vector3(2f, 2f, 1f); break;
+            case Change.ChildMoved: holder.LocalPosition = new Vector3(0f, -2f, 0f); break;
+        }
+        f.Step(120);
+
+        Assert.Equal(restingY, o.Position.Y, 0.03f);
+    }
+
+    [Fact]
+    public void A_child_collider_belongs_to_the_parent_body()
+    {
+        var f = new PhysicsFixture();
+        var parent = f.Scene.Create("Dog", position: new Vector3(0f, 3f, 0f));
+        var body = parent.Add(new Body());
+        var child = f.Scene.Create("Head", position: new Vector3(1f, 0f, 0f), parent: parent);
+        var head = child.Add(new CircleCollider());
+        var lone = f.Scene.Create("Lone").Add(new BoxCollider());
+
+        f.Step();
+
+        Assert.Same(body, head.AttachedBody);
+        Assert.Null(lone.AttachedBody);
+        var hit = f.Physics.RayCast(new Vector2(1f, 10f), new Vector2(0f, -1f), 20f, -1);
+        Assert.Same(head, hit?.Collider);
+        Assert.Equal(parent.Position.Y + 0.5f, hit!.Value.Point.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_added_at_run_time_collides(bool toTheFallingBody)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Scene.Create("Floor");
+        var box = f.Scene.Create("Box", position: new Vector3(0f, 3f, 0f));
+        box.Add(new Body { FreezeRotation = true });
+        if (toTheFallingBody) floor.Add(new BoxCollider { Size = new Vector2(40f, 1f) });
+        f.Step(5);
+
+        if (toTheFallingBody) box.Add(new BoxCollider());
+        else floor.Add(new BoxCollider { Size = new Vector2(40f, 1f) });
+        var log = box.Add(new Recorder());
+        if (!toTheFallingBody) box.Add(new BoxCollider());
+        f.Step(120);
+
+        Assert.Equal(1f, box.Position.Y, 0.03f);
+        Assert.Single(log.Contacts);
+    }
+
+    [Fact]
+    public void A_body_added_at_run_time_takes_over_the_colliders_already_there()
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var crate = f.Scene.Create("Crate", position: new Vector3(0f, 4f, 0f));
+        crate.Add(new BoxCollider());
+        var lid = f.Scene.Create("Lid", position: new Vector3(0f, 1f, 0f), parent: crate);
+        lid.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+        f.Step(10);
+        Assert.Equal(4f, crate.Position.Y);
+
+        crate.Add(new Body { FreezeRotation = true });
+        f.Step(120);
+
+        Assert.Equal(1f, crate.Position.Y, 0.03f);
+        Assert.Equal(2f, lid.Position.Y, 0.03f);
+    }
+}

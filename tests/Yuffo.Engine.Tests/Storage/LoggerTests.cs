@@ -1,0 +1,115 @@
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Engine.Tests.Storage;
+
+public sealed class LoggerTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
+    private readonly TempFolder temp = new();
+    private readonly StringWriter stdout = new();
+    private readonly StringWriter stderr = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private Logger NewLogger() => new(stdout, stderr, () => Now);
+
+    [Fact]
+    public void Info_goes_to_stdout_errors_to_stderr_and_both_to_the_file_with_time_and_level()
+    {
+        string file = Path.Combine(temp.Path, "state", Logger.FileName);
+        using (var log = NewLogger())
+        {
+            log.AttachFile(file);
+            log.Info("loaded Land");
+            log.Error("missing Zobbo.svg");
+
+            Assert.Equal("loaded Land" + Environment.NewLine, stdout.ToString());
+            Assert.Equal("missing Zobbo.svg" + Environment.NewLine, stderr.ToString());
+            Assert.Equal(1, log.ErrorCount);
+            Assert.Equal([LogLevel.Info, LogLevel.Error], log.Recent.Select(l => l.Level));
+        }
+
+        Assert.Equal(
+            ["2026-12-22T23:15:01.000Z INFO  loaded Land", "2026-12-22T23:15:01.000Z ERROR missing Zobbo.svg"],
+            File.ReadAllLines(file));
+    }
+
+    [Fact]
+    public void Attaching_keeps_the_previous_run_as_dot_1()
+    {
+        string file = temp.File(Logger.FileName);
+        File.WriteAllText(file, "last run\n");
+        File.WriteAllText(file + ".1", "two runs ago\n");
+
+        using (var log = NewLogger())
+        {
+            log.AttachFile(file);
+            log.Info("this run");
+        }
+
+        Assert.Equal("last run\n", File.ReadAllText(file + ".1"));
+        Assert.Single(File.ReadAllLines(file), l => l.EndsWith("this run"));
+        Assert.Single(File.ReadAllLines(file));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_noted_once_and_logging_carries_on()
+    {
+        string blocker = temp.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        using var log = NewLogger();
+
+        log.AttachFile(Path.Combine(blocker, Logger.FileName));
+        log.Info("still running");
+        log.Error("real problem");
+
+        Assert.Null(log.FilePath);
+        Assert.Equal(2, log.ErrorCount);
+        string[] errors = stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, errors.Length);
+        Assert.Contains("could not open log file", errors[0]);
+        Assert.Equal("real problem", errors[1]);
+        Assert.Contains("still running", stdout.ToString());
+    }
+
+    [Fact]
+    public void Line_breaks_in_a_message_cannot_forge_extra_lines()
+    {
+        string file = temp.File(Logger.FileName);
+        using (var log = NewLogger())
+        {
+            log.AttachFile(file);
+            log.Info("key 'a\nERROR fake'\r\u0001");
+        }
+
+        string line = Assert.Single(File.ReadAllLines(file));
+        Assert.EndsWith("key 'a\\nERROR fake'\\r\\u0001", line);
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_all_arrive_whole()
+    {
+        string file = temp.File(Logger.FileName);
+        const int threads = 8, perThread = 400;
+        using (var log = new Logger(TextWriter.Null, TextWriter.Null))
+        {
+            log.AttachFile(file);
+            Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+            {
+                for (int i = 0; i < perThread; i++)
+                {
+                    if (i % 2 == 0)
+                        log.Info($"t{t} line {i}");
+                    else
+                        log.Error($"t{t} line {i}");
+                }
+            });
+            Assert.Equal(threads * perThread / 2, log.ErrorCount);
+        }
+
+        string[] lines = File.ReadAllLines(file);
+        Assert.Equal(threads * perThread, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"^\S+Z (INFO |ERROR) t\d line \d+$", l));
+        Assert.Equal(threads * perThread, lines.Distinct().Count());
+    }
+}

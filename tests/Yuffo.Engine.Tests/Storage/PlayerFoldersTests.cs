@@ -1,0 +1,67 @@
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Engine.Tests.Storage;
+
+// Paths are Unix-style; the folder rules for every desktop are exercised through the injected platform.
+public sealed class PlayerFoldersTests
+{
+    private const string Cwd = "/work/cwd";
+
+    [Theory]
+    // --data-dir beats everything, then YUFFO_DATA_DIR; relative ones are made absolute against the working folder
+    [InlineData("Linux", "/d", "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/d", "/d", "/d")]
+    [InlineData("Linux", null, "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/e", "/e", "/e")]
+    [InlineData("Linux", "saves/../mine", "", "/work/cwd/mine", "/work/cwd/mine", "/work/cwd/mine")]
+    [InlineData("Linux", "", "YUFFO_DATA_DIR=rel", "/work/cwd/rel", "/work/cwd/rel", "/work/cwd/rel")]
+    [InlineData("Windows", "/d", "APPDATA=/appdata", "/d", "/d", "/d")]
+    // XDG: each variable on its own, defaults under $HOME when unset, empty or relative
+    [InlineData("Linux", null, "", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/home/p/.local/state/yuffo")]
+    [InlineData("Linux", null, "XDG_DATA_HOME=/x/d;XDG_CONFIG_HOME=/x/c;XDG_STATE_HOME=/x/s", "/x/d/yuffo", "/x/c/yuffo", "/x/s/yuffo")]
+    [InlineData("Linux", null, "XDG_DATA_HOME=;XDG_CONFIG_HOME=rel/c;XDG_STATE_HOME=/x/s", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/x/s/yuffo")]
+    [InlineData("Linux", null, "YUFFO_DATA_DIR= ;XDG_CONFIG_HOME=/x/c", "/home/p/.local/share/yuffo", "/x/c/yuffo", "/home/p/.local/state/yuffo")]
+    // Windows and macOS keep everything in one folder; XDG variables mean nothing there
+    [InlineData("Windows", null, "APPDATA=/appdata;XDG_DATA_HOME=/x", "/appdata/Yuffo", "/appdata/Yuffo", "/appdata/Yuffo")]
+    [InlineData("MacOS", null, "XDG_DATA_HOME=/x", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo")]
+    public void Folders_follow_option_then_variable_then_platform(string os, string? option, string env, string data, string config, string state)
+    {
+        var vars = ParseEnv("HOME=/home/p;" + env);
+
+        var folders = PlayerFolders.Resolve(option, name => vars.GetValueOrDefault(name), Enum.Parse<HostOs>(os), Cwd);
+
+        Assert.Equal(new PlayerFolders(data, config, state), folders);
+        Assert.All([folders.Data, folders.Config, folders.State], p => Assert.True(Path.IsPathFullyQualified(p)));
+    }
+
+    [Fact]
+    public void No_home_and_no_override_is_an_error_rather_than_the_working_folder()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            PlayerFolders.Resolve(null, _ => null, HostOs.Linux, Cwd));
+        Assert.Contains("--data-dir", e.Message);
+
+        Assert.Equal("/d", PlayerFolders.Resolve("/d", _ => null, HostOs.Linux, Cwd).State);
+    }
+
+    [Fact]
+    public void EnsureCreated_makes_all_three_folders()
+    {
+        using var temp = new TempFolder();
+        var vars = new Dictionary<string, string>
+        {
+            ["HOME"] = temp.Path,
+            ["XDG_STATE_HOME"] = Path.Combine(temp.Path, "st"),
+        };
+        var folders = PlayerFolders.Resolve(null, n => vars.GetValueOrDefault(n), HostOs.Linux, Cwd);
+
+        folders.EnsureCreated();
+
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, ".local", "share", "yuffo")));
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, ".config", "yuffo")));
+        Assert.True(Directory.Exists(Path.Combine(temp.Path, "st", "yuffo")));
+    }
+
+    private static Dictionary<string, string> ParseEnv(string env) =>
+        env.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(pair => pair.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => kv[1]);
+}

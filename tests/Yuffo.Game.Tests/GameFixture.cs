@@ -1,0 +1,83 @@
+global using Record = Yuffo.Game.Run.Record;
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Run;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)] // the game publishes its managers in statics
+
+namespace Yuffo.Game.Tests;
+
+/// <summary>The real game headless: its catalogue and art, an in-memory record, silent short music.</summary>
+internal sealed class GameFixture : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "yuffo-game-tests-" + Guid.NewGuid().ToString("N"));
+
+    public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false, TextWriter? trace = null)
+    {
+        GameAudio.UseSilence();
+        Log = new Logger(TextWriter.Null, TextWriter.Null);
+        Store = SettingsStore.InMemory(Log);
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Catalogue = YuffoGame.CreateCatalogue(),
+            Store = Store,
+            Log = Log,
+            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, Log)),
+            Seed = seed,
+            Platform = platform,
+            Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),
+        });
+        Directory.CreateDirectory(_data);
+        YuffoGame.Configure(Runtime, _data, offline);
+    }
+
+    public Runtime Runtime { get; }
+    public SettingsStore Store { get; }
+    public Logger Log { get; }
+    public Scene Scene => Runtime.Scenes.Current!;
+    public GameManager GM => GameManager.GM!;
+
+    public Scene Open(string scene)
+    {
+        var s = Runtime.Scenes.Open(scene);
+        return s;
+    }
+
+    /// <summary>Steps frames with no touch.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Step(new InputFrame { Focused = true });
+    }
+
+    /// <summary>Steps one frame with the pointer held at a picture point (origin top left).</summary>
+    public void Hold(Vector2 at, bool escape = false, bool home = false) =>
+        Runtime.Step(new InputFrame { Focused = true, PointerDown = true, PointerPosition = at, EscapeHeld = escape, HomeHeld = home });
+
+    public void Keys(bool escape, bool home) => Runtime.Step(new InputFrame { Focused = true, EscapeHeld = escape, HomeHeld = home });
+
+    /// <summary>Press and release at a picture point over two frames.</summary>
+    public void Tap(Vector2 at)
+    {
+        Hold(at);
+        Runtime.Step(new InputFrame { Focused = true, PointerPosition = at });
+    }
+
+    /// <summary>A canvas point (1920 × 1080, origin bottom left) as a picture point (origin top left).</summary>
+    public static Vector2 CanvasToPicture(Vector2 canvas)
+    {
+        float scale = 480f / 1080f;
+        float offsetX = (854f - 1920f * scale) * 0.5f;
+        return new Vector2(canvas.X * scale + offsetX, 480f - canvas.Y * scale);
+    }
+
+    public SceneObject Dog => Scene.FindWithTag("Yuffo")!;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+}

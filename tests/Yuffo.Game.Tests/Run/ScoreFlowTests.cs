@@ -1,0 +1,110 @@
+using Yuffo.Game.Run;
+
+namespace Yuffo.Game.Tests.Run;
+
+public class ScoreFlowTests
+{
+    [Fact]
+    public void Score_is_the_banked_seconds_plus_the_whole_seconds_of_this_world()
+    {
+        using var g = new GameFixture();
+        g.Store.SetInt(Record.BeforeGameTime, 10);
+        g.Open("Sea");
+        g.Step(312); // 5.2 s
+        Assert.Equal(15, g.Store.GetInt(Record.Score));
+    }
+
+    [Fact]
+    public void While_paused_the_score_is_still_written_every_frame_with_an_unchanged_value()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step(130);
+        g.Runtime.Time.Scale = 0f;
+        float clock = g.GM.gameTimer;
+        g.Store.SetInt(Record.Score, 999);
+        g.Step();
+        Assert.Equal(2, g.Store.GetInt(Record.Score));
+        g.Step(100);
+        Assert.Equal(clock, g.GM.gameTimer);
+        Assert.Equal(2, g.Store.GetInt(Record.Score));
+    }
+
+    [Theory]
+    [InlineData(30, 20, 30)] // a better score becomes the high score
+    [InlineData(20, 20, 20)] // equal is not better
+    [InlineData(5, 20, 20)]
+    public void A_death_settles_the_high_score_strictly_and_clears_the_run(int score, int high, int expectedHigh)
+    {
+        using var g = new GameFixture();
+        g.Store.SetInt(Record.HighScore, high);
+        g.Store.SetInt(Record.DeathCount, 3);
+        g.Open("Land");
+        g.Step();
+        g.Store.SetInt(Record.Score, score);
+        g.Store.SetInt(Record.BeforeGameTime, 4);
+        g.GM.resetGame();
+        Assert.Equal(expectedHigh, g.Store.GetInt(Record.HighScore));
+        Assert.Equal(0, g.Store.GetInt(Record.Score));
+        Assert.Equal(0, g.Store.GetInt(Record.BeforeGameTime));
+        Assert.Equal(4, g.Store.GetInt(Record.DeathCount));
+    }
+
+    [Fact]
+    public void A_death_starts_the_next_run_in_a_random_world_by_index_two_to_five()
+    {
+        using var g = new GameFixture(seed: 11);
+        g.Open("Land");
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            g.Step();
+            g.GM.resetGame();
+            g.Step();
+            seen.Add(g.Scene.BuildIndex);
+        }
+        Assert.Equal(new HashSet<int> { 2, 3, 4, 5 }, seen);
+        Assert.Equal(40, g.Store.GetInt(Record.DeathCount));
+    }
+
+    [Theory]
+    [InlineData(89.9f, 1)]
+    [InlineData(90f, 2)]
+    [InlineData(179.9f, 2)]
+    [InlineData(180f, 3)]
+    public void The_level_rises_at_exactly_90_and_180_seconds(float clock, int level)
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step();
+        g.Runtime.Time.Scale = 0f; // the clock stands where it is put
+        g.GM.gameTimer = clock;
+        g.Step();
+        Assert.Equal(level, g.GM.gameLevel);
+    }
+
+    [Fact]
+    public void The_level_never_falls_within_a_scene()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step();
+        g.GM.gameTimer = 200f;
+        g.Step();
+        g.GM.gameTimer = 10f;
+        g.Step();
+        Assert.Equal(3, g.GM.gameLevel);
+    }
+
+    [Fact]
+    public void The_first_frame_spawner_sees_the_initial_interval_then_the_level_tuning_rules()
+    {
+        using var g = new GameFixture();
+        g.Open("Land");
+        Assert.Equal(5f, g.GM.jellySpawnTime);
+        g.Step();
+        Assert.Equal(0.7f, g.GM.jellySpawnTime);
+        Assert.Equal(3.5f, g.GM.seaSpawnTime);
+        Assert.Equal(6f, g.GM.skySpawnTimer);
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Physics;
+using Yuffo.Game.Run;
+using Yuffo.Game.Travel;
+
+namespace Yuffo.Game.Tests.Travel;
+
+public class WormHoleTests
+{
+    [Fact]
+    public void No_portal_before_35_seconds_then_one_at_the_spawner_for_7_seconds()
+    {
+        using var g = new GameFixture();
+        g.Open("Space");
+        g.Step(34 * 60);
+        Assert.Null(g.Scene.Find("WormHole"));
+        g.Step(61);
+        var portal = g.Scene.Find("WormHole");
+        Assert.NotNull(portal);
+        Assert.InRange(portal!.Position.X, 9.3f - 5f / 60f * 2f, 9.3f);
+        Assert.Equal(0.04f, portal.Position.Y, 2);
+        g.Step(7 * 60 + 2);
+        Assert.Null(g.Scene.Find("WormHole"));
+    }
+
+    [Fact]
+    public void Entering_after_12_9_seconds_banks_12_and_never_returns_to_the_same_world()
+    {
+        using var g = new GameFixture(seed: 3);
+        var destinations = new HashSet<string>();
+        for (int run = 0; run < 12; run++)
+        {
+            g.Store.SetInt(Record.BeforeGameTime, 0);
+            g.Open("Sea");
+            g.Step(774); // 12.9 s
+            var portal = Portal(g, g.Dog.Position);
+            g.Step(2);
+            Assert.Equal(12, g.Store.GetInt(Record.BeforeGameTime));
+            Assert.NotEqual("Sea", g.Scene.Name);
+            destinations.Add(g.Scene.Name);
+        }
+        Assert.Equal(new HashSet<string> { "Sky", "Space", "Land" }, destinations);
+    }
+
+    [Fact]
+    public void Only_the_dogs_collider_counts()
+    {
+        using var g = new GameFixture();
+        g.Open("Space");
+        g.Step(10);
+        var visitor = g.Scene.Create("Visitor", "Enemy", new Vector3(5f, 3f, 0f));
+        visitor.Add(new Body { GravityScale = 0f });
+        visitor.Add(new CircleCollider { Radius = 0.3f });
+        Portal(g, visitor.Position);
+        g.Step(3);
+        Assert.Equal("Space", g.Scene.Name);
+        Assert.Equal(0, g.Store.GetInt(Record.BeforeGameTime));
+    }
+
+    private static SceneObject Portal(GameFixture g, Vector3 at)
+    {
+        var template = Yuffo.Game.Content.Parts.Portals.Portal(g.Scene);
+        return g.Scene.Spawn(template, at, Quaternion.Identity);
+    }
+}
