@@ -16,7 +16,7 @@ public class HeadlessRunTests
     public void A_run_of_N_frames_ends_with_a_summary_of_the_run()
     {
         using var temp = new TempFolder();
-        var run = ProgramRun.Headless(temp.Path, frames: 90, seed: 41);
+        var run = ProgramRun.Headless(temp.Path, frames: 90, seed: 41, "--scene", "Demo");
         Assert.Equal(0, run.ExitCode);
         Assert.Equal("", run.Stderr);
         var s = run.Summary;
@@ -65,7 +65,7 @@ public class HeadlessRunTests
         using var b = new TempFolder();
         using var c = new TempFolder();
         ProgramRun Play(TempFolder t, int seed) =>
-            ProgramRun.Headless(t.Path, 150, seed, "--inputs", t.File("in.txt", TwoClicks), "--trace", t.File("trace.jsonl"));
+            ProgramRun.Headless(t.Path, 150, seed, "--scene", "Demo", "--inputs", t.File("in.txt", TwoClicks), "--trace", t.File("trace.jsonl"));
 
         var first = Play(a, 2024);
         var second = Play(b, 2024);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Yuffo.Game.Content.Demo;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -21,8 +20,7 @@ internal sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
 
     public JsonElement Summary => JsonDocument.Parse(LastLine).RootElement;
 
-    /// <summary>The headless demo scene for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
+    /// <summary>A headless run for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
     public static ProgramRun Headless(string dataDir, int frames, int seed, params string[] more) =>
-        Of(new[] { "--headless", "--scene", DemoScene.Name, "--frames", $"{frames}", "--seed", $"{seed}", "--data-dir", dataDir }
-            .Concat(more).ToArray());
+        Of(new[] { "--headless", "--frames", $"{frames}", "--seed", $"{seed}", "--data-dir", dataDir }.Concat(more).ToArray());
 }
