@@ -3,6 +3,7 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Services;
+using Yuffo.Game.Content.Demo;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -116,7 +117,7 @@ public class HeadlessRunTests
     {
         using var temp = new TempFolder();
         var overlay = new FakeOverlay { IsShown = true };
-        var options = new LaunchOptions { Scene = "Demo", Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
+        var options = new LaunchOptions { Scene = DemoScene.Name, Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null,
                                               rt => rt.Services.Add<IOverlay>(overlay));
         new HeadlessHost().Run(session, CancellationToken.None);

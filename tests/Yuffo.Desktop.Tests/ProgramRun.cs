@@ -20,7 +20,7 @@ internal sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
 
     public JsonElement Summary => JsonDocument.Parse(LastLine).RootElement;
 
-    /// <summary>The headless demo for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
+    /// <summary>A headless run for some frames, keeping its files under <paramref name="dataDir"/>.</summary>
     public static ProgramRun Headless(string dataDir, int frames, int seed, params string[] more) =>
         Of(new[] { "--headless", "--frames", $"{frames}", "--seed", $"{seed}", "--data-dir", dataDir }.Concat(more).ToArray());
 }

@@ -56,7 +56,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
         var tint = image.Colour with { R = image.Colour.R * shade, G = image.Colour.G * shade, B = image.Colour.B * shade };
         state.Blend(BlendMode.AlphaPremultiply);
         // turned about the full picture's centre, so a partly filled bar grows from its left end
-        art.Draw(centre, size, sprite.PixelWidth, false, false, degrees, Tints.Premultiplied(tint), fill);
+        art.Draw(centre, size, false, false, degrees, Tints.Premultiplied(tint), fill);
     }
 
     /// <summary>The nearest held button at or above the element: it and all it holds draw smaller about its centre, and darker.</summary>

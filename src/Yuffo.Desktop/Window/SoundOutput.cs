@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Yuffo.Engine.Audio;
 using Yuffo.Engine.Storage;
@@ -23,6 +25,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     /// <summary>Opens the sound device; null (after one log line) on a machine without one. The mixer is enabled only when a device plays it.</summary>
     public static SoundOutput? Open(AudioMixer mixer, Logger log)
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -35,6 +38,18 @@ internal sealed unsafe class SoundOutput : IDisposable
         mixer.Enabled = true;
         return new SoundOutput(mixer, stream);
     }
+
+    // On a machine without a sound card the Linux sound library prints a screenful of its own errors while the device
+    // is looked for; the one line above says all a player needs.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsaError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
     /// <summary>Hands the device every buffer half it has finished playing; silence fills what the game has not mixed yet.</summary>
     public void Feed()

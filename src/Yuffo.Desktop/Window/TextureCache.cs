@@ -11,26 +11,19 @@ namespace Yuffo.Desktop.Window;
 /// A texture is rebuilt when it is drawn a quarter larger than it was made, or after the window's scale changed a lot.
 /// Pictures prepared on worker threads are handed in through <see cref="Offer"/> and uploaded here, on the main thread.
 /// </summary>
-/// <summary>
-/// A texture and the scale it was rasterised at (texture pixels per art pixel). Its size is rounded up to whole
-/// pixels, so the art fills it exactly only from the top left corner.
-/// </summary>
+/// <summary>A texture and the scale it was rasterised at (texture pixels per art pixel); the art fills it edge to edge.</summary>
 internal readonly record struct ArtTexture(Texture2D Texture, float Scale)
 {
     /// <summary>
-    /// Draws the art's rectangle of <paramref name="size"/> window pixels centred on <paramref name="centre"/>, turned by
+    /// Draws the art at <paramref name="size"/> window pixels centred on <paramref name="centre"/>, turned by
     /// <paramref name="degrees"/> (clockwise on screen), showing the left <paramref name="fill"/> of it.
     /// </summary>
-    public void Draw(Vector2 centre, Vector2 size, float artWidth, bool flipX, bool flipY, float degrees, Color tint, float fill = 1f)
+    public void Draw(Vector2 centre, Vector2 size, bool flipX, bool flipY, float degrees, Color tint, float fill = 1f)
     {
-        float k = size.X / artWidth / Scale; // window pixels per texture pixel
         float tw = Texture.Width, th = Texture.Height;
-        var dest = new Vector2(tw * k, th * k);
-        // the rounding margin sits at the right and bottom; a mirrored texture moves it to the other side
-        var origin = new Vector2(flipX ? dest.X - size.X * 0.5f : size.X * 0.5f, flipY ? dest.Y - size.Y * 0.5f : size.Y * 0.5f);
-        float shown = fill >= 1f ? tw : size.X * fill / k;
+        float shown = fill >= 1f ? tw : tw * fill;
         var source = new Rectangle(flipX ? tw - shown : 0f, 0f, flipX ? -shown : shown, flipY ? -th : th);
-        Raylib.DrawTexturePro(Texture, source, new Rectangle(centre.X, centre.Y, shown * k, dest.Y), origin, degrees, tint);
+        Raylib.DrawTexturePro(Texture, source, new Rectangle(centre.X, centre.Y, size.X * shown / tw, size.Y), size * 0.5f, degrees, tint);
     }
 }
 

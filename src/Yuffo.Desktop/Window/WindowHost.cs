@@ -129,9 +129,11 @@ internal sealed class WindowHost : IHost
         var at = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _pointer.Position = view.WindowToPicture(at);
         _pointer.MouseDown = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
-        _pointer.Space = Raylib.IsKeyDown(KeyboardKey.Space);
+        // a gamepad's bottom face button is the game's one button too, and its start button is Escape
+        bool pad = Raylib.IsGamepadAvailable(0);
+        _pointer.Space = Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
         _pointer.Up = Raylib.IsKeyDown(KeyboardKey.Up);
-        _pointer.Escape = Raylib.IsKeyDown(KeyboardKey.Escape);
+        _pointer.Escape = Raylib.IsKeyDown(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
         _pointer.Home = Raylib.IsKeyDown(KeyboardKey.Home);
         return _pointer.ToFrame(Raylib.IsWindowFocused());
     }

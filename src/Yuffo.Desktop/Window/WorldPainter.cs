@@ -69,7 +69,7 @@ internal sealed class WorldPainter(TextureCache textures)
     private void Draw(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees, Color tint)
     {
         if (w < 0.25f || h < 0.25f || tint.A == 0) return;
-        textures.Get(sprite, w / sprite.PixelWidth)?.Draw(centre, new Vector2(w, h), sprite.PixelWidth, flipX, flipY, degrees, tint);
+        textures.Get(sprite, w / sprite.PixelWidth)?.Draw(centre, new Vector2(w, h), flipX, flipY, degrees, tint);
     }
 
     private static void DrawLine(LineRenderer l, Camera camera, PictureView view, float ppu)
@@ -79,12 +79,13 @@ internal sealed class WorldPainter(TextureCache textures)
         float width = MathF.Max(1f, l.Width * ppu);
         if (l.Glow.A > 0f)
         {
-            var soft = Tints.Premultiplied(l.Glow with { A = l.Glow.A * 0.35f });
+            // two soft layers under the line: a wide faint one and a narrower full one
+            var soft = Tints.Premultiplied(l.Glow with { A = l.Glow.A * 0.5f });
             var glow = Tints.Premultiplied(l.Glow);
-            Raylib.DrawLineEx(a, b, width * 3.2f, soft);
-            Raylib.DrawLineEx(a, b, width * 2f, glow);
-            Raylib.DrawCircleV(a, width, glow);
-            Raylib.DrawCircleV(b, width, glow);
+            Raylib.DrawLineEx(a, b, width * 4f, soft);
+            Raylib.DrawLineEx(a, b, width * 2.2f, glow);
+            Raylib.DrawCircleV(a, width * 1.1f, glow);
+            Raylib.DrawCircleV(b, width * 1.1f, glow);
         }
         var colour = Tints.Premultiplied(l.Colour);
         Raylib.DrawLineEx(a, b, width, colour);

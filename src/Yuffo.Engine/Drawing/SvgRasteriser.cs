@@ -25,7 +25,9 @@ public static class SvgRasteriser
 
     /// <summary>
     /// Parses <paramref name="svgFile"/> and draws it at <paramref name="pixelsPerArtPixel"/> into a premultiplied RGBA picture
-    /// of ceil(width × scale) × ceil(height × scale) pixels. Called from loading work on any thread.
+    /// of ceil(width × scale) × ceil(height × scale) pixels. Called from loading work on any thread. The art is stretched
+    /// by under a pixel to fill the picture exactly, so art that fills its rectangle stays opaque to the last pixel and
+    /// tiles laid side by side meet without a seam.
     /// </summary>
     public static RgbaImage Rasterise(string svgFile, float pixelsPerArtPixel)
     {
@@ -50,7 +52,7 @@ public static class SvgRasteriser
                                 ?? throw new InvalidOperationException("Skia could not make a drawing surface.");
             var canvas = surface.Canvas;
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(scale);
+            canvas.Scale(width / bounds.Width, height / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
             canvas.Flush();
