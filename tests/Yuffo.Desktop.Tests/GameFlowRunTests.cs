@@ -17,13 +17,23 @@ public class GameFlowRunTests
     public void From_launch_scripted_clicks_on_start_reach_a_world()
     {
         using var temp = new TempFolder();
-        // the loading scene's background work takes as many frames as the machine needs, so keep clicking
-        var run = ProgramRun.Headless(temp.Path, 6000, 4, "--inputs", temp.File("in.txt", ClicksOnStart(120, 6000)));
+        var run = ProgramRun.Headless(temp.Path, 600, 4, "--inputs", temp.File("in.txt", ClicksOnStart(120, 600)));
         Assert.Equal(0, run.ExitCode);
         var summary = run.Summary;
         Assert.Contains(summary.GetProperty("scene").GetString(), new[] { "Land", "Sky", "Sea", "Space" });
-        Assert.True(summary.GetProperty("sceneLoads").GetInt32() >= 3);
+        Assert.Equal(3, summary.GetProperty("sceneLoads").GetInt32());
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
+    }
+
+    [Fact]
+    public void A_run_from_launch_repeats_frame_for_frame()
+    {
+        using var a = new TempFolder();
+        using var b = new TempFolder();
+        var first = ProgramRun.Headless(a.Path, 400, 8, "--inputs", a.File("in.txt", ClicksOnStart(120, 400)), "--trace", a.File("t.jsonl"));
+        var second = ProgramRun.Headless(b.Path, 400, 8, "--inputs", b.File("in.txt", ClicksOnStart(120, 400)), "--trace", b.File("t.jsonl"));
+        Assert.Equal(first.LastLine, second.LastLine);
+        Assert.Equal(File.ReadAllText(a.File("t.jsonl")), File.ReadAllText(b.File("t.jsonl")));
     }
 
     [Fact]

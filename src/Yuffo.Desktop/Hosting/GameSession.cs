@@ -46,6 +46,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>True when the run is over: the game quit, or --frames were counted.</summary>
     public bool Finished => Runtime.QuitRequested || (Options.Frames is { } n && Frames >= n);
 
+    /// <summary>A run that must play the same frames on any machine: scripted, or counted with --frames.</summary>
+    public bool Repeatable => Scripted || Options.Frames is not null;
+
     /// <summary>True while scripted input stands in for the player.</summary>
     public bool Scripted => _script is not null;
 
@@ -98,6 +101,7 @@ internal sealed class GameSession : IDisposable
         var input = _script?.Sample(frame) ?? real;
         Frames = frame;
         if (Runtime.Halted) return;
+        if (Repeatable) Runtime.Scenes.WaitForPreparation();
         Runtime.Step(input);
     }
 

@@ -102,6 +102,17 @@ public sealed class SceneManager
         return load;
     }
 
+    /// <summary>
+    /// Blocks until the background work of the running asynchronous load has finished. Runs that must repeat frame for
+    /// frame (scripted input, a fixed number of frames) call it before each frame, so loading takes the same frames on
+    /// any machine.
+    /// </summary>
+    public void WaitForPreparation()
+    {
+        if (_async?.Work is { IsCompleted: false } work)
+            try { work.Wait(); } catch (AggregateException) { /* reported by the frame that polls it */ }
+    }
+
     /// <summary>The first step of every frame: a requested load takes effect, an allowed asynchronous load activates.</summary>
     internal void ApplyPending()
     {

@@ -79,6 +79,7 @@ public class TitleTests
         var fills = new List<float>();
         for (int i = 0; i < 600 && g.Scene.Name == "LoadingScene"; i++)
         {
+            g.Runtime.Scenes.WaitForPreparation(); // the bar's frames, not the machine's speed
             g.Step();
             if (g.Scene.Name == "LoadingScene") fills.Add(bar.FillAmount);
         }
