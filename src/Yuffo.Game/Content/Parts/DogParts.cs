@@ -23,7 +23,9 @@ internal static class DogParts
         var dog = s.Create("Yuffo", "Yuffo", start);
         dog.Layer = DogLayer;
         dog.Add(new SpriteRenderer(null, Layers.Dog));
-        dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = 1f });
+        // the form sets the gravity scale every frame; start with it too, so the first physics step already obeys it
+        float gravity = t.Form switch { YuffoForm.landdog => 20f, YuffoForm.skydog => 5f, YuffoForm.seadog => 1f, _ => 0f };
+        dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = gravity });
         dog.Add(new BoxCollider { Size = new Vector2(0.8f, 0.8f), Offset = new Vector2(0f, -0.05f) });
         dog.Add(new YuffoDog
         {

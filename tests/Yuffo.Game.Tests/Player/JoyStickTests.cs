@@ -1,0 +1,68 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Drawing;
+using Yuffo.Game.Content.Scenes;
+
+namespace Yuffo.Game.Tests.Player;
+
+public class JoyStickTests
+{
+    /// <summary>A world point on the plane z = 0 as a picture point (origin top left), for the space camera at x 0.</summary>
+    private static Vector2 Picture(GameFixture g, Vector3 world)
+    {
+        var screen = g.Scene.MainCamera!.WorldToScreen(world);
+        return new Vector2(screen.X, 480f - screen.Y);
+    }
+
+    private static GameFixture Space()
+    {
+        var g = new GameFixture();
+        g.Open("Space");
+        g.Step(2);
+        return g;
+    }
+
+    [Fact]
+    public void Dragging_near_the_stick_moves_the_dog_at_spray_power_whatever_the_distance()
+    {
+        using var near = Space();
+        using var far = Space();
+        float Moved(GameFixture g, float reach)
+        {
+            var start = g.Dog.Position;
+            var at = Picture(g, SpaceScene.StickRest + new Vector3(reach, 0f, 0f));
+            for (int i = 0; i < 30; i++) g.Hold(at);
+            return g.Dog.Position.X - start.X;
+        }
+        float a = Moved(near, 1f), b = Moved(far, 6f);
+        // 29 steering frames at 6 u/s (the first is the touch's began frame, which steers too)
+        Assert.InRange(a, 2.8f, 3.1f);
+        Assert.Equal(a, b, 2);
+    }
+
+    [Fact]
+    public void A_touch_beyond_8_units_of_the_stick_does_nothing()
+    {
+        using var g = Space();
+        var start = g.Dog.Position;
+        var at = Picture(g, SpaceScene.StickRest + new Vector3(8.5f, 0f, 0f));
+        for (int i = 0; i < 20; i++) g.Hold(at);
+        Assert.Equal(start.X, g.Dog.Position.X, 3);
+        Assert.Equal("Idle", g.Dog.FindChild("Ship")!.Require<Animator>().CurrentState);
+    }
+
+    [Fact]
+    public void A_touch_on_the_rest_position_boosts_but_moves_nothing()
+    {
+        using var g = Space();
+        var start = g.Dog.Position;
+        var boost = g.Scene.Find("Boost")!;
+        var turn = boost.LocalRotation; // the ship under it rocks with its own animation
+        g.Hold(Picture(g, SpaceScene.StickRest));
+        g.Hold(Picture(g, SpaceScene.StickRest));
+        Assert.Equal(start.X, g.Dog.Position.X, 3);
+        Assert.Equal(start.Y, g.Dog.Position.Y, 3);
+        Assert.Equal("Boost", g.Dog.FindChild("Ship")!.Require<Animator>().CurrentState);
+        Assert.Equal(turn, boost.LocalRotation);
+    }
+}
