@@ -22,7 +22,10 @@ public static class YuffoGame
     {
         var services = new LocalGameServices(runtime, dataFolder, offline);
         runtime.Services.Add<IGameServices>(services);
-        runtime.Services.Add<IOverlay>(services);
+        runtime.Services.AddOverlay(services);
+        var adverts = new LocalAdvertising(runtime, offline);
+        runtime.Services.Add<IAdvertising>(adverts);
+        runtime.Services.AddOverlay(adverts);
         runtime.Scenes.AddPreparation(progress => Task.Run(() =>
         {
             GameAudio.Prepare();

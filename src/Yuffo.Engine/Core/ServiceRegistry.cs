@@ -12,6 +12,19 @@ public sealed class ServiceRegistry
     public T Require<T>() where T : class =>
         Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered.");
 
-    /// <summary>The platform screen over the game, if a platform registered one.</summary>
-    public Services.IOverlay? Overlay => Get<Services.IOverlay>();
+    private readonly List<Services.IOverlay> _overlays = new();
+
+    /// <summary>Registers a screen a platform may draw over the game.</summary>
+    public void AddOverlay(Services.IOverlay overlay) => _overlays.Add(overlay);
+
+    /// <summary>The platform screen shown over the game now, if any.</summary>
+    public Services.IOverlay? Overlay
+    {
+        get
+        {
+            foreach (var o in _overlays)
+                if (o.IsShown) return o;
+            return null;
+        }
+    }
 }

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Engine.Services;
+
+/// <summary>
+/// The desktop's advertising service: a card of the game's own drawn over the game. A video counts as watched once it
+/// has been shown for <see cref="VideoSeconds"/> of real time; closed sooner it was skipped. Offline nothing is ready.
+/// </summary>
+public sealed class LocalAdvertising : IAdvertising, IOverlay
+{
+    public const double VideoSeconds = 3.0;
+
+    private readonly Runtime _runtime;
+    private readonly bool _offline;
+    private readonly Stopwatch _shown = new();
+    private readonly List<string> _lines = new();
+    private Action<AdResult>? _result;
+    private bool _video;
+
+    public LocalAdvertising(Runtime runtime, bool offline)
+    {
+        _runtime = runtime;
+        _offline = offline;
+    }
+
+    public bool Initialized { get; private set; }
+    public bool IsShown { get; private set; }
+    public string Title => _video ? "Video" : "Yuffo";
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            _lines.Clear();
+            if (_video)
+            {
+                double left = VideoSeconds - _shown.Elapsed.TotalSeconds;
+                _lines.Add("Thank you for watching!");
+                _lines.Add(left > 0 ? $"Close in {Math.Ceiling(left):0} s to finish the video" : "The video is over: close it");
+            }
+            else
+            {
+                _lines.Add("Thirteen friends wait in the character panel.");
+                _lines.Add("Each minute of best score brings one home.");
+            }
+            return _lines;
+        }
+    }
+
+    public void Initialize(string gameId, bool testMode)
+    {
+        Initialized = true;
+        _runtime.Trace?.Event("advert", ("call", "initialize"), ("game", gameId), ("test", testMode));
+    }
+
+    public bool IsReady(string placement) => Initialized && !_offline && !IsShown;
+
+    public void Show()
+    {
+        _runtime.Trace?.Event("advert", ("call", "show"));
+        Open(video: false, null);
+    }
+
+    public void Show(string placement, Action<AdResult> result)
+    {
+        _runtime.Trace?.Event("advert", ("call", "show"), ("placement", placement));
+        if (!IsReady(placement))
+        {
+            _runtime.Post(() => result(AdResult.Failed));
+            return;
+        }
+        Open(video: true, result);
+    }
+
+    public void Close()
+    {
+        if (!IsShown) return;
+        IsShown = false;
+        var outcome = _shown.Elapsed.TotalSeconds >= VideoSeconds ? AdResult.Finished : AdResult.Skipped;
+        _runtime.Trace?.Event("advert", ("call", "close"), ("result", _video ? outcome.ToString() : "none"));
+        if (_result is { } result)
+        {
+            _result = null;
+            _runtime.Post(() => result(outcome));
+        }
+    }
+
+    private void Open(bool video, Action<AdResult>? result)
+    {
+        _video = video;
+        _result = result;
+        _shown.Restart();
+        IsShown = true;
+    }
+}
