@@ -13,16 +13,21 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
 
     private readonly Runtime _runtime;
     private readonly bool _offline;
-    private readonly Stopwatch _shown = new();
+    private readonly Func<double> _clock;
+    private double _shownAt;
     private readonly List<string> _lines = new();
     private Action<AdResult>? _result;
     private bool _video;
 
-    public LocalAdvertising(Runtime runtime, bool offline)
+    /// <param name="clock">Real seconds, rising; the machine's own clock unless a test gives one.</param>
+    public LocalAdvertising(Runtime runtime, bool offline, Func<double>? clock = null)
     {
         _runtime = runtime;
         _offline = offline;
+        _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     }
+
+    private double ShownFor => _clock() - _shownAt;
 
     public bool Initialized { get; private set; }
     public bool IsShown { get; private set; }
@@ -35,7 +40,7 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
             _lines.Clear();
             if (_video)
             {
-                double left = VideoSeconds - _shown.Elapsed.TotalSeconds;
+                double left = VideoSeconds - ShownFor;
                 _lines.Add("Thank you for watching!");
                 _lines.Add(left > 0 ? $"Close in {Math.Ceiling(left):0} s to finish the video" : "The video is over: close it");
             }
@@ -77,7 +82,7 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
     {
         if (!IsShown) return;
         IsShown = false;
-        var outcome = _shown.Elapsed.TotalSeconds >= VideoSeconds ? AdResult.Finished : AdResult.Skipped;
+        var outcome = ShownFor >= VideoSeconds ? AdResult.Finished : AdResult.Skipped;
         _runtime.Trace?.Event("advert", ("call", "close"), ("result", _video ? outcome.ToString() : "none"));
         if (_result is { } result)
         {
@@ -90,7 +95,7 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
     {
         _video = video;
         _result = result;
-        _shown.Restart();
+        _shownAt = _clock();
         IsShown = true;
     }
 }

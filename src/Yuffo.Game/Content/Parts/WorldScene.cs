@@ -46,6 +46,7 @@ internal static class WorldScene
 
         var manager = s.Create("GameManager");
         var gm = manager.Add(new GameManager { currentScore = score, highScore = high, wormHoleSpawner = Portals.Spawner(s) });
+        manager.Add(new Services.AdsHelper());
         w.Extras?.Invoke(s, gm, dog);
     }
 

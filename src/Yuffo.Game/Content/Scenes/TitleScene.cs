@@ -47,7 +47,9 @@ internal static class TitleScene
         var rankingOp = ranking.Add(new Ranking());
         ranking.Require<Button>().Click = rankingOp.RankingButton;
 
-        Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1280, 200), new Vector2(160, 160));
+        var advert = Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1280, 200), new Vector2(160, 160));
+        var ads = advert.Add(new AdsHelper());
+        advert.Require<Button>().Click = ads.ShowRewardedAd;
 
         CharacterPanel(s, canvas);
     }

@@ -1,0 +1,45 @@
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Services;
+using Yuffo.Game.Run;
+
+namespace Yuffo.Game.Services;
+
+/// <summary>An advert at every seventh death, then back to the title; a rewarded video on request, its outcome logged.</summary>
+public sealed class AdsHelper : Behaviour
+{
+    public AdsHelper()
+    {
+        Operations["ShowRewardedAd"] = ShowRewardedAd;
+        Operations["Initialize"] = Initialize;
+    }
+
+    private IAdvertising? Service => Runtime.Services.Get<IAdvertising>();
+
+    protected override void OnFirstFrame() => Initialize();
+
+    public void Initialize() => Service?.Initialize(ServiceIds.AdvertGameId, false);
+
+    protected override void OnFrame()
+    {
+        if (Store.GetInt(Record.DeathCount) != 7) return;
+        Record.Write(Runtime, Record.DeathCount, 0);
+        Service?.Show();
+        Scenes.Load(1);
+    }
+
+    public void ShowRewardedAd()
+    {
+        if (Service is not { } ads || !ads.IsReady(ServiceIds.VideoPlacement)) return;
+        ads.Show(ServiceIds.VideoPlacement, HandleShowResult);
+    }
+
+    public void HandleShowResult(AdResult result)
+    {
+        switch (result)
+        {
+            case AdResult.Finished: Log.Info("The ad was successfully shown."); break;
+            case AdResult.Skipped: Log.Info("The ad was skipped before reaching the end."); break;
+            case AdResult.Failed: Log.Error("The ad failed to be shown."); break;
+        }
+    }
+}
