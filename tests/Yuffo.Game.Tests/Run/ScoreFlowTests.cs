@@ -59,12 +59,13 @@ public class ScoreFlowTests
         for (int i = 0; i < 40; i++)
         {
             g.Step();
+            g.Store.SetInt(Record.DeathCount, i % 6); // never the seventh death: that one shows an advert and the title
             g.GM.resetGame();
+            Assert.Equal(i % 6 + 1, g.Store.GetInt(Record.DeathCount));
             g.Step();
             seen.Add(g.Scene.BuildIndex);
         }
         Assert.Equal(new HashSet<int> { 2, 3, 4, 5 }, seen);
-        Assert.Equal(40, g.Store.GetInt(Record.DeathCount));
     }
 
     [Theory]
@@ -106,5 +107,28 @@ public class ScoreFlowTests
         Assert.Equal(0.7f, g.GM.jellySpawnTime);
         Assert.Equal(3.5f, g.GM.seaSpawnTime);
         Assert.Equal(6f, g.GM.skySpawnTimer);
+    }
+}
+
+public class DeathCountTests
+{
+    [Fact]
+    public void Deaths_without_the_title_count_up_to_seven_and_the_seventh_returns_to_zero_and_the_title()
+    {
+        using var g = new GameFixture();
+        g.Open("Land");
+        var counts = new List<int>();
+        for (int i = 0; i < 7; i++)
+        {
+            g.Step();
+            g.GM.resetGame();
+            counts.Add(g.Store.GetInt(Record.DeathCount));
+            g.Step();
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6, 7 }, counts);
+        Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
+        ((Yuffo.Engine.Services.IOverlay)g.Runtime.Services.Get<Yuffo.Engine.Services.IAdvertising>()!).Close();
+        g.Step();
+        Assert.Equal("Title", g.Scene.Name);
     }
 }
