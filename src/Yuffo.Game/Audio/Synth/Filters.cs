@@ -40,7 +40,7 @@ internal struct Biquad
         Finish(cos, alpha, a0);
     }
 
-    // Unity gain at the centre frequency.
+    // A gain of one at the centre frequency.
     public void BandPass(float centreHz, float q, int sampleRate)
     {
         Prepare(centreHz, q, sampleRate, out float cos, out float alpha);
