@@ -35,10 +35,12 @@ internal static class Hud
         paused.Outline = Colour.Clear;
 
         var resume = ButtonWith(s, panel, "ResumeButton", "Ui/resume_button", new Vector2(960, 560), new Vector2(360, 120));
+        Caption(s, resume, "Resume", new Vector2(960, 560));
         var resumeOp = resume.Add(new IngameButton());
         resume.Require<Button>().Click = resumeOp.AwakenButton;
 
         var menu = ButtonWith(s, panel, "MenuButton", "Ui/menu_button", new Vector2(960, 410), new Vector2(360, 120));
+        Caption(s, menu, "Menu", new Vector2(960, 410));
         var menuOp = menu.Add(new IngameButton());
         menu.Require<Button>().Click = menuOp.MenuButton;
 
@@ -67,6 +69,14 @@ internal static class Hud
         o.Add(new Button());
         o.Add(new ClickSound());
         return o;
+    }
+
+    /// <summary>A button's word, in the free space right of its icon.</summary>
+    private static void Caption(Scene s, SceneObject button, string text, Vector2 buttonCentre)
+    {
+        var label = Text(s, button, text + "Caption", buttonCentre + new Vector2(50, 0), 54f, Colour.White);
+        label.Object.Require<UiRect>().Size = new Vector2(220, 80);
+        label.Text = text;
     }
 
     public static Label Text(Scene s, SceneObject parent, string name, Vector2 at, float size, Colour colour)
