@@ -358,8 +358,8 @@ public sealed class Scene
         _behaviours.RemoveAll(b => b.Object.IsRemoved);
     }
 
-    /// <summary>Removes everything not kept across loads; returns the kept roots.</summary>
-    internal List<SceneObject> Unload()
+    /// <summary>Removes everything not kept across loads; returns the kept roots and the routines they still run.</summary>
+    internal (List<SceneObject> Kept, List<Routine> Routines) Unload()
     {
         var kept = new List<SceneObject>();
         foreach (var o in _objects)
@@ -369,14 +369,17 @@ public sealed class Scene
         foreach (var k in kept)
             foreach (var c in k.SelfAndDescendants().SelectMany(d => d.Components))
                 Physics.Left(c);
-        _routines.RemoveAll(r => r.Owner.IsRemoved);
+        var routines = _routines.Where(r => !r.Finished && !r.Owner.IsRemoved).ToList();
         _objects.Clear();
         _behaviours.Clear();
         _routines.Clear();
         _invocations.Clear();
         _pendingRemovals.Clear();
-        return kept;
+        return (kept, routines);
     }
+
+    /// <summary>Routines of objects kept across a load go on in the new scene.</summary>
+    internal void TakeRoutines(List<Routine> routines) => _routines.AddRange(routines);
 
     private void Snapshot()
     {

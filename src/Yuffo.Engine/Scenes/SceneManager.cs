@@ -155,13 +155,14 @@ public sealed class SceneManager
     private void Switch(SceneDefinition def)
     {
         _runtime.Store.Flush();
-        var kept = Current?.Unload() ?? new List<SceneObject>();
+        var (kept, routines) = Current?.Unload() ?? (new List<SceneObject>(), new List<Routine>());
         var scene = new Scene(_runtime, def.Name, def.BuildIndex);
         Current = scene;
         LoadCount++;
         _runtime.Trace?.SceneLoaded(def.Name, def.BuildIndex);
         scene.BeginBuild();
         foreach (var k in kept) scene.TakeKept(k);
+        scene.TakeRoutines(routines);
         def.Build(scene);
         scene.EndBuild();
         Loaded?.Invoke(scene);

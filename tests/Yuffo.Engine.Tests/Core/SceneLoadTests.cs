@@ -82,3 +82,32 @@ public class SceneLoadTests
         Assert.Equal(-2, Yuffo.Engine.Maths.Mathx.Truncate(-2.9f));
     }
 }
+
+public class KeptRoutineTests
+{
+    [Fact]
+    public void A_routine_of_a_kept_object_goes_on_after_a_load()
+    {
+        var marks = new List<string>();
+        static IEnumerable<Wait?> Twice(List<string> marks)
+        {
+            marks.Add("before");
+            yield return Wait.Seconds(0.1f);
+            marks.Add("after");
+        }
+        var f = new EngineFixture(
+            ("A", s =>
+            {
+                var music = s.Create("music");
+                music.KeepAcrossLoads();
+                music.Add(new Probe()).First = p => p.Start(Twice(marks));
+            }),
+            ("B", _ => { }));
+        f.Open("A");
+        f.Step();
+        f.Runtime.Scenes.Load("B");
+        f.Step(10);
+        Assert.Equal("B", f.Scene.Name);
+        Assert.Equal(new[] { "before", "after" }, marks);
+    }
+}
