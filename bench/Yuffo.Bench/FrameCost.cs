@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
+using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Storage;
@@ -78,6 +80,12 @@ internal static class FrameCost
             var floor = scene.Create("Floor", position: new Vector3(0f, -1f, 0f));
             floor.Add(new BoxCollider { Size = new Vector2(4000f, 1f) });
             int columns = (int)MathF.Ceiling(MathF.Sqrt(objects));
+            // one animation for all: a flip-book of two pictures, a tint pulse and an event every pass
+            var a = new Sprite("a", "a.svg", 100, 100);
+            var b = new Sprite("b", "b.svg", 100, 100);
+            var pulse = new AnimatorController().Bool("on").State("pulse", new AnimationClip("pulse", 0.5f)
+                .Sprites(4f, a, b).Tint(0f, Colour.White).Tint(0.25f, new Colour(1f, 0.5f, 0.5f)).Tint(0.5f, Colour.White)
+                .Event(0.25f, "beat"));
             for (int i = 0; i < objects; i++)
             {
                 // one in eight falls onto the floor; the rest drift in their own cells of a grid
@@ -87,6 +95,11 @@ internal static class FrameCost
                     : new Vector3((i % columns) * 2.5f, 6f + (i / columns) * 2.5f, 0f);
                 var o = scene.Create($"Thing{i}", position: at);
                 o.Add(new SpriteRenderer(null));
+                if (i % 4 == 1)
+                {
+                    o.Add(new Beat());
+                    o.Add(new Animator(pulse));
+                }
                 if (!bare)
                 {
                     o.Add(new Body { GravityScale = falls ? 1f : 0f, FreezeRotation = !falls });
@@ -123,4 +136,12 @@ internal static class FrameCost
             else Object.TranslateWorld(new Vector3(velocity * Time.Delta, 0f));
         }
     }
+}
+
+/// <summary>The operation a bench animation's event runs.</summary>
+internal sealed class Beat : Behaviour
+{
+    public Beat() => Operations["beat"] = () => Count++;
+
+    public int Count { get; private set; }
 }

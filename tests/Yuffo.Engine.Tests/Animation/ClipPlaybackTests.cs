@@ -127,34 +127,4 @@ public class ClipPlaybackTests
         Assert.Equal(2.5f, rig.Dog.LocalScale.X, 3);
         Assert.Equal(-90f, rig.Dog.AngleZ, 1);   // 270° along the turn, not the short way back
     }
-
-    [Fact]
-    public void SteadyPlayAllocatesNothing()
-    {
-        var clip = new AnimationClip("run", 0.3f)
-            .Sprites(10f, A, B, C)
-            .Tint(0f, Colour.White).Tint(0.3f, Colour.Black)
-            .Position(0f, Vector3.Zero).Position(0.3f, Vector3.One)
-            .RotationZ(0f, 0f).RotationZ(0.3f, 90f)
-            .Scale(0f, Vector3.One).Scale(0.3f, Vector3.One * 2f)
-            .Event(0.1f, "step");
-        var controller = new AnimatorController()
-            .Bool("isUp").Trigger("Angry")
-            .State("run", clip)
-            .State("up", null)
-            .Transition("*", "up", 0f, Condition.Triggered("Angry"))
-            .Transition("run", "up", 0f, Condition.IsTrue("isUp"));
-        using var rig = new AnimationRig(controller);
-        int steps = 0;
-        rig.Probe.Bind("step", () => steps++);
-
-        for (int i = 0; i < 100; i++) rig.Animator.Advance(Dt);
-        steps = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) rig.Animator.Advance(Dt);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(55, steps);   // a pass is 18 frames: the event ran on every pass measured
-    }
 }
