@@ -33,6 +33,7 @@ public class WormHoleTests
         {
             g.Store.SetInt(Record.BeforeGameTime, 0);
             g.Open("Sea");
+            g.GM.seaEnemies = Array.Empty<Template>(); // an empty sea, so nothing ends the run before the portal
             g.Step(774); // 12.9 s
             var portal = Portal(g, g.Dog.Position);
             g.Step(2);

@@ -29,5 +29,6 @@ internal static class SeaScene
             new BackgroundLayer("Backgrounds/Sea/floor", -3.9f, 2f, -98),
             new BackgroundLayer("Backgrounds/Sea/bubbles", 0f, 1.2f, 15),
         },
+        Extras = (scene, gm, dog) => gm.seaEnemies = SeaHazards.All(scene),
     });
 }

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Physics;
+
+namespace Yuffo.Game.Worlds.Sea;
+
+/// <summary>
+/// A puffer fish: enters at (17, 0), swims left bobbing on a sine of the game clock, and is gone past x = -20.
+/// Its collider breathes between about 0.1 and 0.23.
+/// </summary>
+public sealed class Fish : Behaviour
+{
+    public float period;
+    public float amplitude;
+    public float speed;
+
+    private CircleCollider? col;
+    private Vector2 movePos;
+    private bool isBig;
+
+    /// <summary>True while the collider is shrinking.</summary>
+    public bool IsBig => isBig;
+
+    protected override void OnFirstFrame()
+    {
+        Object.Position = new Vector3(17f, 0f, 0f);
+        period = Random.Range(5f, 7f);
+        amplitude = Random.Range(2f, 6f);
+        speed = Random.Range(1, 3);
+        col = Object.Get<CircleCollider>();
+    }
+
+    protected override void OnFrame()
+    {
+        // a step per frame, not per second: one breath takes about 66 frames
+        col!.Radius += isBig ? -0.004f : 0.004f;
+        if (col.Radius > 0.23f) isBig = true;
+        else if (col.Radius <= 0.1f) isBig = false;
+
+        // the wave follows the game clock, so fish of one kind swim in step whenever they came
+        movePos = new Vector2(Object.Position.X - period * Time.Delta, MathF.Sin(Time.Time * speed) * amplitude);
+        Object.Position = new Vector3(movePos, 0f);
+        if (Object.Position.X < -20f) Remove(Object);
+    }
+}
