@@ -11,11 +11,11 @@ internal static class SeaScene
     // Tuning, found by playing:
     // - gravity scale 1 lets the dog sink gently; holding a still finger rises at a steady 3.5 u/s, a little
     //   faster than it sinks, so the dog can be parked at any depth with short holds.
-    // - minY -3.3 lets the dog rest on the sand line rather than sink into it; maxY 4.1 keeps it just under
+    // - minY -3.3 lets the dog rest on the sand line rather than sink into it; maxY 3.8 keeps it just under
     //   the bright surface band.
     public const float SwimPower = 3.5f;
     public const float MinY = -3.3f;
-    public const float MaxY = 4.1f;
+    public const float MaxY = 3.8f;
 
     public static void Build(Scene s) => WorldScene.Build(s, new WorldSetup
     {

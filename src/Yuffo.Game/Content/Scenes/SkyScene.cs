@@ -16,10 +16,10 @@ internal static class SkyScene
     // - gravity scale 5 (g about 49 u/s²): a flap at 11 u/s lifts 1.2 units over 0.22 s, so steady tapping
     //   holds a height and a pause drops the dog fast enough to feel heavy.
     // - minY -4.6 lies below the -4.5 line, so a dog that stops flapping sinks onto the clouds and the bottom
-    //   rule can run; maxY 4.5 keeps it on screen.
+    //   rule can run; maxY 4.2 keeps it on screen and clear of the score.
     public const float FlyPower = 11f;
     public const float MinY = -4.6f;
-    public const float MaxY = 4.5f;
+    public const float MaxY = 4.2f;
 
     public static void Build(Scene s) => WorldScene.Build(s, new WorldSetup
     {
