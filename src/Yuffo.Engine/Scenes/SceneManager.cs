@@ -87,16 +87,10 @@ public sealed class SceneManager
         var load = new AsyncLoad(def);
         if (!_prepared && _preparations.Count > 0)
         {
+            // the jobs run side by side; the bar shows their mean progress
             var jobs = _preparations.ToArray();
-            var progress = new Progress(this, jobs.Length);
-            load.Work = Task.Run(async () =>
-            {
-                for (int i = 0; i < jobs.Length; i++)
-                {
-                    progress.Job = i;
-                    await jobs[i](progress).ConfigureAwait(false);
-                }
-            });
+            var progress = new float[jobs.Length];
+            load.Work = Task.WhenAll(jobs.Select((job, i) => Task.Run(() => job(new Progress(this, progress, i)))));
         }
         _async = load;
         return load;
@@ -168,11 +162,15 @@ public sealed class SceneManager
         Loaded?.Invoke(scene);
     }
 
-    private sealed class Progress(SceneManager owner, int jobs) : IProgress<float>
+    private sealed class Progress(SceneManager owner, float[] jobs, int index) : IProgress<float>
     {
-        public int Job { get; set; }
-
-        public void Report(float value) =>
-            Volatile.Write(ref owner._preparationProgress, (Job + Math.Clamp(value, 0f, 1f)) / jobs);
+        public void Report(float value)
+        {
+            lock (jobs)
+            {
+                jobs[index] = Math.Clamp(value, 0f, 1f);
+                Volatile.Write(ref owner._preparationProgress, jobs.Sum() / jobs.Length);
+            }
+        }
     }
 }
