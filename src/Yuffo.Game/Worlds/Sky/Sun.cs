@@ -19,28 +19,32 @@ public sealed class Sun : Behaviour
     private Animator? ani;
     private LineRenderer? line;
 
+    /// <summary>The last spawn point.</summary>
+    public Vector2 PhotonSpawnPos => photonSpawnPos;
+
     protected override void OnCreate()
     {
         S = this;
-        ani = Object.Get<Animator>();
-        line = Object.Get<LineRenderer>();
+        ani = Object.Require<Animator>();
+        line = Object.Require<LineRenderer>();
     }
 
     protected override void OnFrame()
     {
         if (angry)
         {
-            if (photonLength < 1f && photons.Count > 0)
+            // one photon at a time: the routine holds photonLength at 1 until its wait is over
+            if (photonLength < 1f)
             {
                 StartRoutine(SpawnPhoton());
-                ani?.SetBool("Angry", true);
-                SunFlower.SF?.Angry();
+                ani!.SetBool("Angry", true);
+                SunFlower.SF!.ani!.SetBool("Angry", true);
             }
             return;
         }
-        if (line is not null) line.Enabled = false;
-        ani?.SetBool("Angry", false);
-        SunFlower.SF?.Calm();
+        line!.Enabled = false;
+        ani!.SetBool("Angry", false);
+        SunFlower.SF!.ani!.SetBool("Angry", false);
     }
 
     public IEnumerable<Wait?> SpawnPhoton()
@@ -48,37 +52,33 @@ public sealed class Sun : Behaviour
         float x = Random.Range(-3.5f, 8.3f);
         float y = Random.Range(-3.5f, 4.5f);
         photonSpawnPos = new Vector2(x, y);
-        var template = photons[Random.Range(0, photons.Count)];
-        if (line is not null)
-        {
-            line.Enabled = true;
-            line.Start = Object.Position;
-        }
         var at = new Vector3(x, y, 0f);
+        var template = photons[Random.Range(0, photons.Count)];
+        line!.Enabled = true;
+        line.SetPosition(0, Object.Position);
         Spawn(template, at);
-        if (line is not null) line.End = at;
+        line.SetPosition(1, at);
         photonLength += 1f;
-        yield return Wait.Seconds(GameManager.GM?.photonSpawnTime ?? 0.4f);
+        yield return Wait.Seconds(GameManager.GM!.photonSpawnTime);
         photonLength = 0f;
     }
 }
 
-/// <summary>The sky's sunflower, which shows the sun's anger.</summary>
+/// <summary>The sky's sunflower, which bristles while the sun is angry.</summary>
 public sealed class SunFlower : Behaviour
 {
     public static SunFlower? SF;
 
-    private Animator? ani;
+    internal Animator? ani;
 
     public SunFlower() => Operations["Angry"] = Angry;
 
     protected override void OnCreate()
     {
-        ani = Object.Get<Animator>();
+        ani = Object.Require<Animator>();
         SF = this;
     }
 
-    public void Angry() => ani?.SetBool("Angry", true);
-
-    internal void Calm() => ani?.SetBool("Angry", false);
+    /// <summary>Not called by the game itself; an animation event may name it.</summary>
+    public void Angry() => ani!.SetBool("Angry", true);
 }
