@@ -18,9 +18,10 @@ internal static class Hud
 
     public static (Label Score, Label High) Build(Scene s, SceneObject canvas)
     {
-        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(250, 1010), new Vector2(420, 110));
-        var score = Text(s, plate, "CurrentScore", new Vector2(250, 1010), 76f, Colour.White);
-        var high = Text(s, canvas, "HighScoreLabel", new Vector2(250, 925), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+        // top centre: the dog lives on the left of the screen in every world
+        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(960, 1010), new Vector2(420, 110));
+        var score = Text(s, plate, "CurrentScore", new Vector2(960, 1010), 76f, Colour.White);
+        var high = Text(s, canvas, "HighScoreLabel", new Vector2(960, 925), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
 
         var pause = ButtonWith(s, canvas, "PauseButton", "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
         var panelButton = pause.Add(new PanelButton());
