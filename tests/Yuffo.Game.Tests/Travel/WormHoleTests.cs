@@ -13,6 +13,7 @@ public class WormHoleTests
     {
         using var g = new GameFixture();
         g.Open("Space");
+        g.GM.spaceEnemies = Array.Empty<Template>(); // no hazards: a death would reload the world before the portal comes
         g.Step(34 * 60);
         Assert.Null(g.Scene.Find("WormHole"));
         g.Step(61);

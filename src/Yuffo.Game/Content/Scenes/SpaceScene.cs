@@ -4,6 +4,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Maths;
 using Yuffo.Game.Content.Parts;
 using Yuffo.Game.Player;
+using Yuffo.Game.Worlds.Space;
 
 namespace Yuffo.Game.Content.Scenes;
 
@@ -38,6 +39,10 @@ internal static class SpaceScene
             var stick = scene.Create("JoyStick", "Untagged", StickRest);
             stick.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_knob"), 31));
             stick.Add(new JoyStick());
+
+            gm.spaceEnemies = SpaceHazards.Enemies(scene);
+            var edges = scene.Create("EdgeWatch");
+            edges.Add(new BO { bo = SpaceHazards.Marker(scene), Yuffo = dog });
         },
     });
 }

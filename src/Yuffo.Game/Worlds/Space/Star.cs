@@ -1,0 +1,206 @@
+using System.Numerics;
+using Yuffo.Engine.Animation;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Maths;
+using Yuffo.Engine.Physics;
+
+namespace Yuffo.Game.Worlds.Space;
+
+public enum StarMode
+{
+    Star = 0,
+    Blackhole = 1,
+}
+
+/// <summary>
+/// A star of the space world: glides to a destination on the side opposite its partner, lights two to five of
+/// its light points (harmless for 2 s, then solid), turns for three periods and burns out. Switched by
+/// "changeMode" it becomes a black hole that is swallowed as soon as it arrives.
+/// </summary>
+public sealed class Star : Behaviour
+{
+    public StarMode sm = StarMode.Star;
+    public int starKind;
+
+    private SceneObject[] lightPoints = Array.Empty<SceneObject>();
+    private readonly List<SpriteRenderer> sr = new(5);
+    private List<SpriteRenderer>? selectPoints;
+    private Animator? ani;
+    private Vector2 dest;
+    private readonly List<Vector2> rightPoints = new();
+    private readonly List<Vector2> leftPoints = new();
+    private SceneObject? otherStar;
+    private int changeStar;
+    private float timer;
+    private float rotNum;
+    private float rotCount;
+    private float rotDirection;
+    private float rotTime;
+    private bool arrive;
+    private bool isReady;
+    private bool isSelect;
+    private bool isLightCol;
+
+    public Star() => Operations["changeMode"] = changeMode;
+
+    public Vector2 Destination => dest;
+    /// <summary>1 = a right-side destination, 0 = a left-side one.</summary>
+    public int Side => changeStar;
+    public SceneObject? Partner => otherStar;
+    public bool Arrived => arrive;
+    public IReadOnlyList<SpriteRenderer> SelectedPoints => selectPoints ?? (IReadOnlyList<SpriteRenderer>)Array.Empty<SpriteRenderer>();
+    public float TurnPeriods => rotNum;
+    public float TurnsLeft => rotCount;
+    /// <summary>0 = turning left, 1 = turning right, 3 = turns over.</summary>
+    public float TurnDirection => rotDirection;
+    public IReadOnlyList<Vector2> RightPoints => rightPoints;
+    public IReadOnlyList<Vector2> LeftPoints => leftPoints;
+
+    protected override void OnCreate()
+    {
+        sm = StarMode.Star;
+        arrive = false;
+        ani = Object.Get<Animator>();
+        // scene-wide: a star born beside another collects that star's points too
+        lightPoints = Scene.FindAllWithTag("LightSign").ToArray();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        spawnPoints();
+        foreach (var point in lightPoints)
+        {
+            var sprite = point.Require<SpriteRenderer>();
+            sr.Add(sprite);
+            sprite.Enabled = false;
+        }
+        posFInder();
+        starKind = 0;
+    }
+
+    private void spawnPoints()
+    {
+        rightPoints.Add(new Vector2(7f, 2f));
+        rightPoints.Add(new Vector2(7f, -2f));
+        rightPoints.Add(new Vector2(4f, 2f));
+        rightPoints.Add(new Vector2(0f, 0f));
+        leftPoints.Add(new Vector2(-7f, 2f));
+        leftPoints.Add(new Vector2(-7f, -2f));
+        leftPoints.Add(new Vector2(-4f, -2f));
+    }
+
+    private void posFInder()
+    {
+        var found = Scene.FindAllWithTag("Enemy");
+        // by name, not identity: a copy of the same template is never a partner
+        found.RemoveAll(o => o.Name == Object.Name);
+        otherStar = found.Count > 0 ? found[^1] : null;
+        changeStar = Random.Range(0, 2);
+        if (otherStar is not null)
+        {
+            // a partner that is no star has no side to keep clear of
+            if (otherStar.Get<Star>() is { } partner)
+                while (partner.changeStar == changeStar) changeStar = Random.Range(0, 2);
+            Log.Info(Object.Name + "+" + changeStar);
+        }
+        dest = changeStar == 1 ? rightPoints[Random.Range(0, 4)] : leftPoints[Random.Range(0, 3)];
+    }
+
+    protected override void OnFrame()
+    {
+        timer += Time.Delta;
+        var now = Mathx.Lerp(Object.Position.To2(), dest, timer * 0.25f);
+        Object.Position = now.To3();
+        if (Vector2.Distance(now, dest) < 0.3f) arrive = true;
+
+        if (rotDirection == 3f && starKind == 0)
+        {
+            ani?.SetTrigger("isLost");
+            Remove(Object, 3f);
+        }
+
+        if (!arrive) return;
+        if (sm == StarMode.Blackhole)
+        {
+            inhalation();
+            return;
+        }
+        if (!isReady) StartRoutine(starReady());
+        StarRot();
+    }
+
+    private IEnumerable<Wait?> starReady()
+    {
+        isReady = true;
+        int n = Random.Range(2, 6);
+        selectPoints = new List<SpriteRenderer>();
+        for (int i = 0; i < n && sr.Count > 0; i++)
+        {
+            int k = Random.Range(0, sr.Count);
+            sr[k].Enabled = true;
+            selectPoints.Add(sr[k]);
+            sr.RemoveAt(k);
+        }
+        ani?.SetBool("isTwinkle", true);
+        isLightCol = true;
+        yield return Wait.Seconds(2f);
+        ani?.SetBool("isTwinkle", false);
+        isLightCol = false;
+    }
+
+    private void StarRot()
+    {
+        if (rotCount == 0f && !isSelect)
+        {
+            rotNum = 3f;
+            rotDirection = Random.Range(0, 2);
+            rotCount = rotNum;
+            isSelect = true;
+        }
+
+        if (rotDirection is 0f or 1f)
+        {
+            if (!isLightCol)
+            {
+                foreach (var point in selectPoints!)
+                    // a point of a neighbour that has burnt out meanwhile is gone with it
+                    if (!point.Object.IsRemoved) point.Object.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f) });
+                isLightCol = true;
+            }
+            if (rotDirection == 0f)
+            {
+                ani?.SetBool("isLeft", true);
+                if (ani?.GetBool("isRight") == true) ani.SetBool("isRight", false);
+            }
+            else
+            {
+                ani?.SetBool("isRight", true);
+                if (ani?.GetBool("isLeft") == true) ani.SetBool("isLeft", false);
+            }
+        }
+
+        // counts calls, not seconds: one period is 420 frames whatever their length
+        rotTime += 1f / 60f;
+        if (rotTime >= 7f && rotCount != 0f)
+        {
+            rotDirection = Random.Range(0, 2);
+            rotTime = 0f;
+            rotCount -= 1f;
+            if (rotCount == 0f) rotDirection = 3f;
+        }
+    }
+
+    private void inhalation() => Remove(Object);
+
+    private void changeMode()
+    {
+        sm = StarMode.Blackhole;
+        ani?.SetBool("isRight", false);
+        ani?.SetBool("isLeft", false);
+        if (selectPoints is not null)
+            foreach (var point in selectPoints) point.Object.SetActive(false);
+        // normalised to the star's 1 s turning clips: a tenth of a pass
+        ani?.CrossFade("SuperNova", 0.1f);
+    }
+}
