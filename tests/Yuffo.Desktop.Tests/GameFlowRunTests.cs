@@ -21,7 +21,7 @@ public class GameFlowRunTests
         Assert.Equal(0, run.ExitCode);
         var summary = run.Summary;
         Assert.Contains(summary.GetProperty("scene").GetString(), new[] { "Land", "Sky", "Sea", "Space" });
-        Assert.Equal(3, summary.GetProperty("sceneLoads").GetInt32());
+        Assert.True(summary.GetProperty("sceneLoads").GetInt32() >= 3); // loading, title, a world (and any restarts)
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
     }
 

@@ -9,13 +9,13 @@ internal static class Tints
     /// <summary>Art textures hold premultiplied colour, so their tints must be premultiplied too.</summary>
     public static Color Premultiplied(Colour c)
     {
-        var s = c.Saturated;
+        var s = c.Saturate();
         return new Color(Byte(s.R * s.A), Byte(s.G * s.A), Byte(s.B * s.A), Byte(s.A));
     }
 
     public static Color Straight(Colour c)
     {
-        var s = c.Saturated;
+        var s = c.Saturate();
         return new Color(Byte(s.R), Byte(s.G), Byte(s.B), Byte(s.A));
     }
 

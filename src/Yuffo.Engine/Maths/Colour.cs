@@ -18,7 +18,7 @@ public readonly record struct Colour(float R, float G, float B, float A)
     }
 
     /// <summary>Each channel clamped into 0..1, as a renderer shows it.</summary>
-    public Colour Saturated => new(Mathx.Clamp01(R), Mathx.Clamp01(G), Mathx.Clamp01(B), Mathx.Clamp01(A));
+    public Colour Saturate() => new(Mathx.Clamp01(R), Mathx.Clamp01(G), Mathx.Clamp01(B), Mathx.Clamp01(A));
 
     public static Colour operator *(Colour a, Colour b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 

@@ -111,3 +111,15 @@ public class KeptRoutineTests
         Assert.Equal(new[] { "before", "after" }, marks);
     }
 }
+
+public class ColourTests
+{
+    [Fact]
+    public void A_colour_prints_its_channels_and_saturates_only_when_asked()
+    {
+        var c = new Yuffo.Engine.Maths.Colour(255f, -1f, 0.5f);
+        Assert.Contains("255", c.ToString());
+        Assert.Equal(new Yuffo.Engine.Maths.Colour(1f, 0f, 0.5f, 1f), c.Saturate());
+        Assert.Equal(255f, c.R);
+    }
+}
