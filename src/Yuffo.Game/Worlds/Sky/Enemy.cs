@@ -8,43 +8,59 @@ using Yuffo.Game.Run;
 namespace Yuffo.Game.Worlds.Sky;
 
 /// <summary>
-/// A sky bird that flies left and, within 13 units of the dog, rises, dives, or spins its wing, reddens and dashes.
-/// It is gone 4 s after it first reacts.
+/// What the sky's two birds share: they fly left and, once close enough to the dog, react by the kind drawn when
+/// they were made — rise, dive, or the bird's own reaction.
 /// </summary>
-public sealed class Enemy : Behaviour
+public abstract class Bird : Behaviour
 {
-    public static Enemy? E1;
-
     public SceneObject? player;
-    private Body? rb;
+    protected Body? rb;
     public float Speed;
     public float UpSpeed;
     public float baseSpeed = -5f;
     public float DownSpeed;
-    private int value;
+    protected int value;
     public float seconds;
     public SceneObject? wing;
-    private Vector3 rotation;
-    private float timer;
-    private SpriteRenderer? sprite;
-    public float colorSeconds = 0.01f;
+    protected Vector3 rotation;
+    protected float timer;
 
-    /// <summary>0 rises, 1 dives, 2 spins, reddens and dashes.</summary>
+    protected Bird() => Operations["SpeedUP"] = SpeedUP;
+
+    /// <summary>0 rises, 1 dives, 2 the kind's own reaction.</summary>
     public int Value => value;
 
     /// <summary>Seconds since creation or since the last push.</summary>
     public float Timer => timer;
 
+    /// <summary>The gap below which the bird reacts.</summary>
+    protected abstract float ReactionDistance { get; }
+
+    /// <summary>The upward push is drawn from min up to but excluding max; so is the downward one.</summary>
+    protected abstract (int Min, int Max) UpRange { get; }
+    protected abstract (int Min, int Max) DownRange { get; }
+
+    /// <summary>Publishes the bird in its kind's static and fetches what it needs besides its body.</summary>
+    protected abstract void Publish();
+
+    protected abstract void OwnReaction();
+
+    public abstract void FlyEnemy();
+
+    public abstract void DownEnemy();
+
     protected override void OnCreate()
     {
-        E1 = this;
+        Publish();
         rb = Object.Require<Body>();
-        sprite = Object.Require<SpriteRenderer>();
-        UpSpeed = Random.Range(10, 30);
-        DownSpeed = Random.Range(-40, -15);
+        Fetch();
+        UpSpeed = Random.Range(UpRange.Min, UpRange.Max);
+        DownSpeed = Random.Range(DownRange.Min, DownRange.Max);
         value = Random.Range(0, 3);
         rotation = new Vector3(0f, 0f, 60f);
     }
+
+    protected virtual void Fetch() { }
 
     protected override void OnFrame()
     {
@@ -55,20 +71,51 @@ public sealed class Enemy : Behaviour
         timer += Time.Delta;
         Object.Translate(new Vector3(baseSpeed * Time.Delta, 0f, 0f));
         float gap = Object.Position.X - player!.Position.X;
-        if (!(gap < 13f)) return;
+        if (!(gap < ReactionDistance)) return;
         switch (value)
         {
             case 0: FlyEnemy(); break;
             case 1: DownEnemy(); break;
-            case 2:
-                SpeedUP();
-                StartRoutine(ColorChange());
-                Remove(Object, 4f);
-                break;
+            case 2: OwnReaction(); break;
         }
     }
 
-    public void FlyEnemy()
+    public void SpeedUP()
+    {
+        // a bird whose wings are drawn in its frames may have no separate wing part
+        wing?.Rotate(rotation);
+        // timer is never reset for a bird of its own reaction, so from 1.2 s of life the dash holds every frame
+        if (timer >= 1.2f) rb!.Velocity = new Vector2(Speed, 0f);
+    }
+}
+
+/// <summary>
+/// A sky bird that reacts within 13 units of the dog: it rises, dives, or spins its wing, reddens and dashes.
+/// It is gone 4 s after it first reacts.
+/// </summary>
+public sealed class Enemy : Bird
+{
+    public static Enemy? E1;
+
+    private SpriteRenderer? sprite;
+    public float colorSeconds = 0.01f;
+
+    protected override float ReactionDistance => 13f;
+    protected override (int Min, int Max) UpRange => (10, 30);
+    protected override (int Min, int Max) DownRange => (-40, -15);
+
+    protected override void Publish() => E1 = this;
+
+    protected override void Fetch() => sprite = Object.Require<SpriteRenderer>();
+
+    protected override void OwnReaction()
+    {
+        SpeedUP();
+        StartRoutine(ColorChange());
+        Remove(Object, 4f);
+    }
+
+    public override void FlyEnemy()
     {
         if (timer >= seconds)
         {
@@ -78,7 +125,7 @@ public sealed class Enemy : Behaviour
         Remove(Object, 4f);
     }
 
-    public void DownEnemy()
+    public override void DownEnemy()
     {
         if (timer >= seconds)
         {
@@ -86,13 +133,6 @@ public sealed class Enemy : Behaviour
             timer = 0f;
         }
         Remove(Object, 4f);
-    }
-
-    public void SpeedUP()
-    {
-        wing!.Rotate(rotation);
-        // timer is never reset for this kind, so from 1.2 s of life the dash holds every frame
-        if (timer >= 1.2f) rb!.Velocity = new Vector2(Speed, 0f);
     }
 
     /// <summary>One hundred steps, each taking <see cref="colorSeconds"/> off green and blue of a copy of the tint.</summary>
@@ -115,66 +155,32 @@ public sealed class Enemy : Behaviour
 /// A sky bird that passes harmlessly until it is within 6 units of the dog; then it turns solid and rises, dives
 /// or simply holds its line. It is gone 4 s after it first reacts (7 s when it only holds its line).
 /// </summary>
-public sealed class Enemy2 : Behaviour
+public sealed class Enemy2 : Bird
 {
     public static Enemy2? E2;
 
-    public SceneObject? player;
-    private Body? rb;
-    public float Speed;
-    public float UpSpeed;
-    public float baseSpeed = -5f;
-    public float DownSpeed;
-    private int value;
-    public float seconds;
-    public SceneObject? wing;
-    private Vector3 rotation;
-    private float timer;
     private BoxCollider? boxCollider;
     private Animator? ani;
 
-    public Enemy2() => Operations["SpeedUP"] = SpeedUP;
+    protected override float ReactionDistance => 6f;
+    protected override (int Min, int Max) UpRange => (10, 40);
+    protected override (int Min, int Max) DownRange => (-40, -10);
 
-    /// <summary>0 rises, 1 dives, 2 holds its line.</summary>
-    public int Value => value;
+    protected override void Publish() => E2 = this;
 
-    /// <summary>Seconds since creation or since the last push.</summary>
-    public float Timer => timer;
-
-    protected override void OnCreate()
+    protected override void Fetch()
     {
-        E2 = this;
-        rb = Object.Require<Body>();
         boxCollider = Object.Require<BoxCollider>();
         ani = Object.Require<Animator>();
-        UpSpeed = Random.Range(10, 40);
-        DownSpeed = Random.Range(-40, -10);
-        value = Random.Range(0, 3);
-        rotation = new Vector3(0f, 0f, 60f);
     }
 
-    protected override void OnFrame()
+    protected override void OwnReaction()
     {
-        int level = GameManager.GM!.gameLevel;
-        if (level == 1) Speed = -7f;
-        if (level == 2) Speed = -9f;
-        if (level == 3) Speed = -11f;
-        timer += Time.Delta;
-        Object.Translate(new Vector3(baseSpeed * Time.Delta, 0f, 0f));
-        float gap = Object.Position.X - player!.Position.X;
-        if (!(gap < 6f)) return;
-        switch (value)
-        {
-            case 0: FlyEnemy(); break;
-            case 1: DownEnemy(); break;
-            case 2:
-                boxCollider!.IsTrigger = false;
-                Remove(Object, 7f);
-                break;
-        }
+        boxCollider!.IsTrigger = false;
+        Remove(Object, 7f);
     }
 
-    public void FlyEnemy()
+    public override void FlyEnemy()
     {
         if (timer >= seconds)
         {
@@ -186,7 +192,7 @@ public sealed class Enemy2 : Behaviour
         Remove(Object, 4f);
     }
 
-    public void DownEnemy()
+    public override void DownEnemy()
     {
         if (timer >= seconds)
         {
@@ -196,13 +202,5 @@ public sealed class Enemy2 : Behaviour
             timer = 0f;
         }
         Remove(Object, 4f);
-    }
-
-    /// <summary>Not called by the bird itself; an animation event may name it.</summary>
-    public void SpeedUP()
-    {
-        // the crow's wings are drawn in its frames, so a template may give it no separate wing part
-        wing?.Rotate(rotation);
-        if (timer >= 1.2f) rb!.Velocity = new Vector2(Speed, 0f);
     }
 }
