@@ -65,4 +65,17 @@ public class JoyStickTests
         Assert.Equal("Boost", g.Dog.FindChild("Ship")!.Require<Animator>().CurrentState);
         Assert.Equal(turn, boost.LocalRotation);
     }
+
+    [Fact]
+    public void Steering_lights_the_flame_and_it_goes_out_soon_after()
+    {
+        using var g = Space();
+        var flame = g.Scene.Find("Ship")!.FindChild("Flame")!;
+        Assert.False(flame.ActiveSelf);
+        var at = Picture(g, SpaceScene.StickRest + new Vector3(2f, 1f, 0f));
+        for (int i = 0; i < 5; i++) g.Hold(at);
+        Assert.True(flame.ActiveSelf);
+        g.Step(20);
+        Assert.False(flame.ActiveSelf);
+    }
 }

@@ -19,13 +19,14 @@ internal static class Animations
             .TransitionAtEnd("Flap", "Glide");
     }
 
-    /// <summary>The ship rocks forward while "isBoost" is set; the flame flickers on its own.</summary>
+    /// <summary>The ship rocks forward and lights its flame while "isBoost" is set.</summary>
     public static AnimatorController Ship()
     {
         return new AnimatorController()
             .Trigger("isBoost")
             .State("Idle", new AnimationClip("hover", 1.6f).RotationZ(0f, 0f).RotationZ(0.8f, 3f).RotationZ(1.6f, 0f))
-            .State("Boost", new AnimationClip("boost", 0.2f, loop: false).RotationZ(0f, 0f).RotationZ(0.1f, -6f).RotationZ(0.2f, 0f))
+            .State("Boost", new AnimationClip("boost", 0.2f, loop: false).RotationZ(0f, 0f).RotationZ(0.1f, -6f).RotationZ(0.2f, 0f)
+                .Event(0f, "ignite"))
             .Transition("*", "Boost", 0f, Condition.Triggered("isBoost"))
             .TransitionAtEnd("Boost", "Idle", 0.1f);
     }

@@ -54,6 +54,7 @@ internal static class DogParts
         var flame = s.Create("Flame", "Untagged", new Vector3(-0.38f, 0f, 0f), boost);
         flame.Add(new SpriteRenderer(Art.Get(s, "Player/boost_1"), Layers.Attachment));
         flame.Add(new Animator(Animations.Flame(s)));
+        ship.Add(new Thruster { flame = flame });
 
         var bang = s.Create("bang", "Untagged", Vector3.Zero, dog);
         bang.Add(new SpriteRenderer(Art.Get(s, "Fx/bang_1"), Layers.Effect) { Tint = Engine.Maths.Colour.Clear });
