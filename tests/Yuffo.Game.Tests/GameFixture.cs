@@ -14,10 +14,15 @@ namespace Yuffo.Game.Tests;
 /// <summary>The real game headless: its catalogue and art, an in-memory record, silent short music.</summary>
 internal sealed class GameFixture : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "yuffo-game-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data;
+    private readonly bool _ownsData;
 
-    public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false, TextWriter? trace = null)
+    /// <param name="dataFolder">another fixture's folder, to play a restart of the game on the same files</param>
+    public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false, TextWriter? trace = null,
+                       string? dataFolder = null)
     {
+        _ownsData = dataFolder is null;
+        _data = dataFolder ?? Path.Combine(Path.GetTempPath(), "yuffo-game-tests-" + Guid.NewGuid().ToString("N"));
         GameAudio.UseSilence();
         Log = new Logger(TextWriter.Null, TextWriter.Null);
         Store = SettingsStore.InMemory(Log);
@@ -36,6 +41,7 @@ internal sealed class GameFixture : IDisposable
     }
 
     public Runtime Runtime { get; }
+    public string DataFolder => _data;
     public SettingsStore Store { get; }
     public Logger Log { get; }
     public Scene Scene => Runtime.Scenes.Current!;
@@ -78,6 +84,7 @@ internal sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        if (!_ownsData) return;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 }

@@ -34,22 +34,29 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void A_held_back_async_load_stops_at_point_nine_and_is_done_only_after_activation()
+    public async Task A_held_back_async_load_stops_at_point_nine_and_is_done_only_after_activation()
     {
         var gate = new TaskCompletionSource();
+        var halfway = new TaskCompletionSource();
         var f = new EngineFixture(("Loading", _ => { }), ("Title", s => s.Create("title")));
         f.Runtime.Scenes.AddPreparation(async progress =>
         {
             progress.Report(0.5f);
+            halfway.SetResult();
             await gate.Task;
         });
         f.Open("Loading");
         var load = f.Runtime.Scenes.LoadAsync(1);
         load.AllowActivation = false;
-        SpinWait.SpinUntil(() => { f.Step(); return load.Progress > 0f; }, 5000);
-        Assert.InRange(load.Progress, 0.44f, 0.46f);
+        // a stalled worker fails here with its own message rather than at a later check
+        var first = await Task.WhenAny(halfway.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+        Assert.True(first == halfway.Task, "the background work never started");
+        f.Step();
+        Assert.InRange(load.Progress, 0.44f, 0.46f); // half the work is 0.45 of the bar
         gate.SetResult();
-        SpinWait.SpinUntil(() => { f.Step(); return load.Progress >= 0.9f; }, 5000);
+        f.Runtime.Scenes.WaitForPreparation();
+        f.Step();
+        Assert.Equal(0.9f, load.Progress);
         f.Step(5);
         Assert.Equal(0.9f, load.Progress);
         Assert.False(load.IsDone);

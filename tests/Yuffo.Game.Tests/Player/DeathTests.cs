@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Run;
@@ -30,6 +31,7 @@ public class DeathTests
         Hazard(g, tag, g.Dog.Position + new Vector3(0.3f, 0f, 0f));
         g.Step(2);
         Assert.Equal(!kills, g.Dog.Require<BoxCollider>().Enabled);
+        Assert.Equal(kills, g.Scene.Find("bang")!.Require<Animator>().CurrentState == "Bang"); // the explosion plays at once
         g.Step(25); // 0.4 s later the run restarts
         Assert.Equal(kills ? 1 : 0, g.Store.GetInt(Record.DeathCount));
     }

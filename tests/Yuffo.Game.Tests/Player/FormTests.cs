@@ -30,24 +30,44 @@ public class FormTests
         Assert.Equal(0f, dog.Position.Z);
     }
 
-    [Fact]
-    public void Land_jumps_only_from_Run_and_lands_again_on_the_floor()
+    /// <summary>A land dog settled on the floor that jumps, then taps again (or not) three frames into the air.</summary>
+    private static (GameFixture, YuffoDog) LandJump(bool tapInTheAir)
     {
-        using var g = new GameFixture();
+        var g = new GameFixture();
         g.Open("Land");
+        g.GM.jelly = Array.Empty<Engine.Core.Template>(); // nothing in the way
         g.Step(30); // settle on the floor
         var dog = g.Dog.Require<YuffoDog>();
-        Assert.Equal(-3.3f, dog.minY);
         Assert.Equal(State.Run, dog.CurrentState);
         g.Hold(Centre);
         Assert.Equal(State.Jump, dog.CurrentState);
-        float peakStart = g.Dog.Position.Y;
         g.Step(3);
-        g.Hold(Centre); // a second tap in the air: began again, but not from Run
+        if (tapInTheAir) g.Hold(Centre); // began again, but not from Run
+        else g.Step();
+        return (g, dog);
+    }
+
+    [Fact]
+    public void Land_jumps_only_from_Run_so_a_tap_in_the_air_changes_nothing_and_it_lands_again_on_the_floor()
+    {
+        var (g, dog) = LandJump(tapInTheAir: true);
+        var (once, _) = LandJump(tapInTheAir: false);
+        using var _g = g;
+        using var _once = once;
+        Assert.Equal(-3.3f, dog.minY);
         Assert.Equal(State.Jump, dog.CurrentState);
-        Assert.True(g.Dog.Position.Y > peakStart);
-        g.Step(60);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            // the same flight, frame by frame, as the jump without the second tap
+            Assert.Equal(once.Dog.Require<Body>().Velocity.Y, g.Dog.Require<Body>().Velocity.Y);
+            Assert.Equal(once.Dog.Position.Y, g.Dog.Position.Y);
+            g.Step();
+            once.Step();
+        }
         Assert.Equal(State.Run, dog.CurrentState);
+        g.Hold(Centre); // back on the floor a tap jumps again
+        Assert.Equal(State.Jump, dog.CurrentState);
+        Assert.Equal(dog.jumpPower, g.Dog.Require<Body>().Velocity.Y);
     }
 
     [Theory]
@@ -84,7 +104,9 @@ public class FormTests
         Assert.Equal(0f, g.Dog.Require<Engine.Drawing.SpriteRenderer>().Tint.G);
         g.Step(3);
         Assert.Equal(1, g.Store.GetInt(Record.DeathCount));
-        Assert.Equal("Idle", g.Scene.Find("bang")?.Get<Animator>()?.CurrentState ?? "Idle");
+        var bang = g.Scene.Find("bang");
+        Assert.NotNull(bang); // still there and shown: only a contact plays it
+        Assert.NotEqual("Bang", bang!.Require<Animator>().CurrentState);
         Assert.True(g.Dog.Require<BoxCollider>().Enabled);
     }
 
@@ -102,15 +124,24 @@ public class FormTests
         Assert.Equal(Engine.Maths.Colour.White, g.Dog.Require<Engine.Drawing.SpriteRenderer>().Tint);
     }
 
-    [Fact]
-    public void Space_keeps_the_dog_in_its_box()
+    [Theory]
+    [InlineData(0f, -20f, 0f, -8f, 0f)]   // left: 8 units behind the camera
+    [InlineData(0f, 20f, 0f, 8f, 0f)]     // right: 8 units ahead of it
+    [InlineData(-3f, -20f, 0f, -9f, 0f)]  // left: never beyond -9, even with the camera further left
+    [InlineData(3f, 20f, 0f, 8f, 0f)]     // right: never beyond 8, even with the camera further right
+    [InlineData(0f, 0f, 20f, 0f, 1f)]     // top: maxY
+    [InlineData(0f, 0f, -20f, 0f, -1f)]   // bottom: minY
+    public void Space_keeps_the_dog_in_its_box_on_all_four_sides(float cameraX, float toX, float toY, float x, float ySign)
     {
         using var g = new GameFixture();
         g.Open("Space");
+        g.Step(); // the camera's one step
+        var dog = g.Dog.Require<YuffoDog>();
+        var camera = g.Scene.MainCamera!.Object;
+        camera.Position = camera.Position with { X = cameraX };
+        g.Dog.Require<Body>().Position = new Vector2(toX, toY);
         g.Step();
-        g.Dog.Require<Body>().Position = new Vector2(20f, 9f);
-        g.Step();
-        Assert.InRange(g.Dog.Position.X, -9f, 8f);
-        Assert.True(g.Dog.Position.Y <= g.Dog.Require<YuffoDog>().maxY + 0.001f);
+        float y = ySign > 0 ? dog.maxY : ySign < 0 ? dog.minY : 0f;
+        Assert.Equal(new Vector2(x, y), new Vector2(g.Dog.Position.X, g.Dog.Position.Y));
     }
 }

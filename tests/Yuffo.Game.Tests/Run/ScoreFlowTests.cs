@@ -1,3 +1,4 @@
+using Yuffo.Engine.Services;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Tests.Run;
@@ -31,10 +32,10 @@ public class ScoreFlowTests
     }
 
     [Theory]
-    [InlineData(30, 20, 30)] // a better score becomes the high score
-    [InlineData(20, 20, 20)] // equal is not better
-    [InlineData(5, 20, 20)]
-    public void A_death_settles_the_high_score_strictly_and_clears_the_run(int score, int high, int expectedHigh)
+    [InlineData(30, 20, 30, true)] // a better score becomes the high score and goes to the leaderboard
+    [InlineData(20, 20, 20, false)] // equal is not better: nothing is reported and no leaderboard opens
+    [InlineData(5, 20, 20, false)]
+    public void A_death_settles_the_high_score_strictly_and_clears_the_run(int score, int high, int expectedHigh, bool reported)
     {
         using var g = new GameFixture();
         g.Store.SetInt(Record.HighScore, high);
@@ -48,6 +49,10 @@ public class ScoreFlowTests
         Assert.Equal(0, g.Store.GetInt(Record.Score));
         Assert.Equal(0, g.Store.GetInt(Record.BeforeGameTime));
         Assert.Equal(4, g.Store.GetInt(Record.DeathCount));
+        g.Step(); // the report's answer arrives
+        var platform = (LocalGameServices)g.Runtime.Services.Get<IGameServices>()!;
+        Assert.Equal(reported ? new long[] { score } : Array.Empty<long>(), platform.Scores.Select(s => s.Score));
+        Assert.Equal(reported, platform.IsShown);
     }
 
     [Fact]

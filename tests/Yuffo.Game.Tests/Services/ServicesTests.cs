@@ -144,6 +144,10 @@ public class LeaderboardTests
         var platform = Platform(g);
         Assert.True(platform.IsShown);
         Assert.Equal(42, platform.Scores[0].Score);
+
+        // the game starts again on the same folder: the leaderboard is read back from its file
+        using var restarted = new GameFixture(dataFolder: g.DataFolder);
+        Assert.Equal(new long[] { 42 }, Platform(restarted).Scores.Select(s => s.Score));
     }
 
     [Fact]

@@ -26,23 +26,39 @@ public class WormHoleTests
     }
 
     [Fact]
-    public void Entering_after_12_9_seconds_banks_12_and_never_returns_to_the_same_world()
+    public void Entering_after_12_9_seconds_adds_12_to_the_seconds_already_banked()
     {
-        using var g = new GameFixture(seed: 3);
+        using var g = new GameFixture();
+        g.Store.SetInt(Record.BeforeGameTime, 30);
+        g.Open("Sea");
+        g.GM.seaEnemies = Array.Empty<Template>(); // an empty sea, so nothing ends the run before the portal
+        g.Step(774); // 12.9 s
+        Assert.Equal(42, g.Store.GetInt(Record.Score));
+        Portal(g, g.Dog.Position);
+        g.Step(2);
+        Assert.NotEqual("Sea", g.Scene.Name);
+        Assert.Equal(42, g.Store.GetInt(Record.BeforeGameTime));
+        Assert.Equal(42, g.Store.GetInt(Record.Score)); // the new world's first score is the banked seconds
+    }
+
+    [Theory]
+    [InlineData("Land", new[] { "Sky", "Sea", "Space" })]
+    [InlineData("Sky", new[] { "Space", "Land", "Sea" })]
+    [InlineData("Sea", new[] { "Sky", "Space", "Land" })]
+    [InlineData("Space", new[] { "Sky", "Sea", "Land" })]
+    public void A_portal_leads_to_each_of_the_three_other_worlds_and_never_back(string world, string[] others)
+    {
         var destinations = new HashSet<string>();
-        for (int run = 0; run < 12; run++)
+        for (int seed = 1; seed <= 30; seed++)
         {
-            g.Store.SetInt(Record.BeforeGameTime, 0);
-            g.Open("Sea");
-            g.GM.seaEnemies = Array.Empty<Template>(); // an empty sea, so nothing ends the run before the portal
-            g.Step(774); // 12.9 s
-            var portal = Portal(g, g.Dog.Position);
+            using var g = new GameFixture(seed);
+            g.Open(world);
+            g.Step(10); // well before the world's first hazard
+            Portal(g, g.Dog.Position);
             g.Step(2);
-            Assert.Equal(12, g.Store.GetInt(Record.BeforeGameTime));
-            Assert.NotEqual("Sea", g.Scene.Name);
             destinations.Add(g.Scene.Name);
         }
-        Assert.Equal(new HashSet<string> { "Sky", "Space", "Land" }, destinations);
+        Assert.Equal(others.ToHashSet(), destinations);
     }
 
     [Fact]

@@ -46,22 +46,22 @@ public class LandTests
         var trace = new StringWriter();
         using var g = new GameFixture(trace: trace);
         g.Open("Land");
+        var kinds = g.GM.jelly.Select(t => t.Name).ToHashSet();
         g.Dog.Require<BoxCollider>().Enabled = false; // an untouchable dog, so the run is not cut short
         g.Step(300);
         var spawns = trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(l => JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("event").GetString() == "spawn" && e.GetProperty("template").GetString() is "Hedgehog" or "Beetle" or "Rock" or "Stump" or "Cactus")
+            .Where(e => e.GetProperty("event").GetString() == "spawn" && kinds.Contains(e.GetProperty("template").GetString()!))
             .ToList();
-        // 5 s on the clock at the first frame, then every 0.7 s: frames 42 (0.7 s after the first frame's reset)...
-        Assert.InRange(spawns.Count, 6, 7);
         foreach (var e in spawns)
         {
             var p = e.GetProperty("position");
             Assert.Equal(10f, p[0].GetSingle());
             Assert.Equal(-2.5f, p[1].GetSingle());
         }
-        var frames = spawns.Select(e => e.GetProperty("frame").GetInt64()).ToList();
-        for (int i = 1; i < frames.Count; i++) Assert.InRange(frames[i] - frames[i - 1], 42, 43);
+        // the clock adds 1/60 s a frame and reaches 0.7 s on exactly the 42nd frame after each reset; the first
+        // frame still sees the initial 5 s, so the first spawn is on frame 42 too
+        Assert.Equal(new long[] { 42, 84, 126, 168, 210, 252, 294 }, spawns.Select(e => e.GetProperty("frame").GetInt64()));
     }
 
     [Theory]

@@ -235,19 +235,25 @@ public class SkyTests
     }
 
     [Fact]
-    public void The_gull_wing_turns_about_its_root_on_the_back()
+    public void A_spinning_gull_wing_stays_on_the_gull()
     {
         using var g = Sky();
         var gull = StillBird(g, "Gull", value: 2, gap: 10f);
+        var wing = gull.O.FindChild("Wing")!;
         var feather = gull.O.FindChild("Feather")!;
-        Vector3 Root() => feather.Position + Vector3.Transform(new Vector3(-0.27f, -0.15f, 0f), feather.Rotation);
+        g.Step();
+        var pivot = wing.Position - gull.O.Position;
+        float reach = Vector3.Distance(feather.Position, wing.Position);
+        var seen = new HashSet<Vector3>();
         for (int i = 0; i < 8; i++)
         {
-            g.Step();
-            var expected = gull.O.Position + new Vector3(0.07f, 0.09f, 0f);
-            Assert.Equal(expected.X, Root().X, 3);
-            Assert.Equal(expected.Y, Root().Y, 3);
+            seen.Add(feather.Position - gull.O.Position);
+            g.Step(); // a sixth of a turn a frame: the wing goes all the way round
+            Assert.Equal(pivot.X, (wing.Position - gull.O.Position).X, 4);
+            Assert.Equal(pivot.Y, (wing.Position - gull.O.Position).Y, 4);
+            Assert.Equal(reach, Vector3.Distance(feather.Position, wing.Position), 4);
         }
+        Assert.True(seen.Count > 4, "the wing turns");
     }
 
     [Fact]
