@@ -52,6 +52,19 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", false, 100)]
+    [InlineData("--invincible", true, 100)]
+    [InlineData("--game-speed 80", false, 80)]
+    [InlineData("--invincible --game-speed 60", true, 60)]
+    [InlineData("--game-speed 100", false, 100)]
+    public void Assist_options_are_read(string line, bool invincible, int speed)
+    {
+        var (outcome, _, err) = Parse(line);
+        Assert.Equal("", err);
+        Assert.Equal((invincible, speed), (outcome.Options!.Invincible, outcome.Options.GameSpeed));
+    }
+
+    [Theory]
     [InlineData("--platform android", Platform.Android)]
     [InlineData("--platform desktop", Platform.Desktop)]
     [InlineData("--platform ios", Platform.IPhone)]
@@ -73,6 +86,10 @@ public class CommandLineTests
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
     [InlineData("--inputs /no/such/inputs.txt", "cannot read the inputs file")]
     [InlineData("--trace /no/such/folder/trace.jsonl", "folder does not exist")]
+    [InlineData("--game-speed 50", "--game-speed is one of 100, 80, 60, not 50")]
+    [InlineData("--game-speed 0", "--game-speed is one of")]
+    [InlineData("--game-speed fast", "whole number")]
+    [InlineData("--game-speed", "--game-speed")]
     public void A_bad_command_line_is_a_usage_error_with_a_clear_message(string line, string phrase)
     {
         var (outcome, stdout, stderr) = Parse(line);
@@ -113,7 +130,7 @@ public class CommandLineTests
         var run = ProgramRun.Of("--help");
         Assert.Equal(0, run.ExitCode);
         foreach (var option in new[] { "--windowed", "--data-dir", "--seed", "--scene", "--platform", "--headless", "--frames",
-                                       "--screenshot", "--inputs", "--trace", "--mute", "--offline" })
+                                       "--screenshot", "--inputs", "--trace", "--mute", "--offline", "--invincible", "--game-speed" })
             Assert.Contains(option, run.Stdout);
         Assert.DoesNotContain("--verify-screenshot", run.Stdout);
         Assert.Equal("", run.Stderr);

@@ -49,4 +49,20 @@ public class GameFlowRunTests
         Assert.Contains(events, e => e.GetProperty("event").GetString() == "record" && e.GetProperty("key").GetString() == "DeathCount");
         Assert.Equal(2, events.Count(e => e.GetProperty("event").GetString() == "sceneLoad"));
     }
+
+    // world runs stay in this class: the run manager is published in a static, so two at once would meet
+    [Theory]
+    [InlineData("Sky")]
+    [InlineData("Space")]
+    public void An_invincible_run_has_no_death_and_keeps_the_best_score(string world)
+    {
+        using var temp = new TempFolder();
+        // two minutes with no input at all: the sky dog lies on the bottom, the saucer sits where the hazards come
+        var run = ProgramRun.Headless(temp.Path, frames: 7200, seed: 5, "--scene", world, "--invincible");
+        Assert.Equal(0, run.ExitCode);
+        var s = run.Summary;
+        Assert.Equal(0, s.GetProperty("deaths").GetInt32());
+        Assert.Equal(0, s.GetProperty("highScore").GetInt32());
+        Assert.InRange(s.GetProperty("score").GetInt32(), 115, 120); // still the first run, wormholes or not
+    }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using Yuffo.Engine.Input;
+using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Cli;
 
@@ -54,11 +55,25 @@ internal static class CommandLine
         var trace = new Option<string?>("--trace") { Description = "Write the run's events to FILE as JSON lines.", HelpName = "FILE" };
         var mute = new Option<bool>("--mute") { Description = "No sound this run." };
         var offline = new Option<bool>("--offline") { Description = "Never reach the network for game services." };
+        var invincible = new Option<bool>("--invincible") { Description = "Assist: nothing kills the dog (the run sets no records)." };
+        var gameSpeed = new Option<int>("--game-speed")
+        {
+            Description = "Assist: play at 100, 80 or 60 percent of the normal speed (below 100 the run sets no records).",
+            HelpName = "PERCENT",
+            DefaultValueFactory = _ => 100,
+            CustomParser = r =>
+            {
+                if (Whole(r, "--game-speed", int.MinValue, int.MaxValue) is not { } n) return 100;
+                if (!Assist.IsSpeed((int)n)) r.AddError($"--game-speed is one of {string.Join(", ", Assist.Speeds)}, not {n}.");
+                return (int)n;
+            },
+        };
         var verify = new Option<string?>("--verify-screenshot") { Hidden = true, HelpName = "FILE" };
 
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
-            windowed, dataDir, seed, scene, platform, headless, frames, screenshot, inputs, trace, mute, offline, verify,
+            windowed, dataDir, seed, scene, platform, headless, frames, screenshot, inputs, trace, mute, offline, invincible, gameSpeed,
+            verify,
         };
         root.Validators.Add(r =>
         {
@@ -122,6 +137,8 @@ internal static class CommandLine
             TracePath = result.GetValue(trace),
             Mute = result.GetValue(mute),
             Offline = result.GetValue(offline),
+            Invincible = result.GetValue(invincible),
+            GameSpeed = result.GetValue(gameSpeed),
             VerifyScreenshot = result.GetValue(verify),
         }, 0);
     }

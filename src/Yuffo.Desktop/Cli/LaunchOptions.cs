@@ -30,6 +30,12 @@ internal sealed record LaunchOptions
     /// <summary>No network for the services; kept for the services layer.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>Assist: nothing kills the dog.</summary>
+    public bool Invincible { get; init; }
+
+    /// <summary>Assist: percent of the normal game speed (100, 80 or 60).</summary>
+    public int GameSpeed { get; init; } = 100;
+
     /// <summary>Check a screenshot file instead of playing (used by the CI smoke test).</summary>
     public string? VerifyScreenshot { get; init; }
 }

@@ -6,6 +6,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
+using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -89,6 +90,7 @@ internal sealed class GameSession : IDisposable
 
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
         YuffoGame.Configure(runtime, folders.Data, options.Offline);
+        runtime.Services.Add(new Assist { Invincible = options.Invincible, GameSpeed = options.GameSpeed });
         beforeFirstScene?.Invoke(runtime);
         runtime.Scenes.Open(options.Scene);
         return session;

@@ -145,6 +145,7 @@ public sealed class Yuffo : Behaviour
             if (bottomTime > 4f)
             {
                 bottomTime = 0f;
+                if (Assist.Untouchable(Runtime)) return;
                 Runtime.Trace?.Event("death", ("path", "bottom"));
                 GameAudio.Play(Scene, SoundEffect.Death);
                 GameManager.GM?.resetGame();
@@ -183,7 +184,7 @@ public sealed class Yuffo : Behaviour
             case "Floor":
                 state = State.Run;
                 break;
-            case "Obstacle" or "Enemy" or "LightSign" or "Laser":
+            case "Obstacle" or "Enemy" or "LightSign" or "Laser" when !Assist.Untouchable(Runtime):
                 if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
                 bangAni?.CrossFade("Bang", 0f);
                 Runtime.Trace?.Event("death", ("path", "contact"), ("tag", contact.Other.Tag), ("other", contact.Other.Name));

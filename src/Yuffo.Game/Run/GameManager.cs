@@ -27,12 +27,15 @@ public sealed partial class GameManager : Behaviour
     public int gameLevel;
     public float gameTimer;
     public Template? wormHoleSpawner;
+    /// <summary>The small mark beside the score, shown while the run has help.</summary>
+    public SceneObject? assistMark;
 
     private SceneObject? sv;
     private YuffoDog? form;
     private BgmManager? bm;
     private SceneObject? pPanel;
     private SceneObject? pButton;
+    private Assist? assist;
 
     public GameManager()
     {
@@ -49,6 +52,7 @@ public sealed partial class GameManager : Behaviour
         pPanel = Scene.Find("PausePanel") ?? throw new InvalidOperationException("The world scene has no PausePanel.");
         pPanel.SetActive(false);
         pButton = Scene.Find("PauseButton") ?? throw new InvalidOperationException("The world scene has no PauseButton.");
+        assist = Runtime.Services.Get<Assist>();
     }
 
     protected override void OnFirstFrame()
@@ -63,6 +67,7 @@ public sealed partial class GameManager : Behaviour
     protected override void OnFrame()
     {
         exitGame();
+        assist?.Notice();
         float dt = Time.Delta;
         gameTimer += dt;
         birdsSpawnTimer += dt;
@@ -96,12 +101,16 @@ public sealed partial class GameManager : Behaviour
     {
         if (currentScore is not null) currentScore.Text = Store.GetInt(Record.Score).ToString();
         if (highScore is not null) highScore.Text = "HighScore " + Store.GetInt(Record.HighScore);
+        bool assisted = Assist.Assisted(Runtime);
+        if (assistMark is not null && assistMark.ActiveSelf != assisted) assistMark.SetActive(assisted);
     }
 
     public void resetGame()
     {
         int score = Store.GetInt(Record.Score);
-        if (score > Store.GetInt(Record.HighScore))
+        // a run with help counts for nothing: no best score, no leaderboard, so no achievement or unlock either
+        bool assisted = Assist.Assisted(Runtime);
+        if (!assisted && score > Store.GetInt(Record.HighScore))
         {
             Record.Write(Runtime, Record.HighScore, score);
             if (Runtime.Services.Get<IGameServices>() is { } services)
@@ -113,6 +122,7 @@ public sealed partial class GameManager : Behaviour
         Store.SetInt(Record.Score, 0);
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
+        assist?.StartRun();
         Scenes.Load(Random.Range(2, 6));
         if (bm is { bgms.Length: > 0 } music)
         {

@@ -26,6 +26,7 @@ public sealed class StartManager : Behaviour
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Store.SetInt(Record.Score, 0);
         Record.Write(Runtime, Record.DeathCount, 0);
+        Runtime.Services.Get<Assist>()?.StartRun();
         cPanel = SelectButton.HidePanel(Scene);
         SelectButton.ApplyFirstLaunchDefault(Store);
         Runtime.Services.Get<IGameServices>()?.Activate();

@@ -16,12 +16,15 @@ internal static class Hud
         return canvas;
     }
 
-    public static (Label Score, Label High) Build(Scene s, SceneObject canvas)
+    public static (Label Score, Label High, SceneObject AssistMark) Build(Scene s, SceneObject canvas)
     {
         // top centre: the dog lives on the left of the screen in every world
         var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(960, 1010), new Vector2(420, 110));
         var score = Text(s, plate, "CurrentScore", new Vector2(960, 1010), 76f, Colour.White);
         var high = Text(s, canvas, "HighScoreLabel", new Vector2(960, 925), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+        // beside the plate; shown by the run manager only while the run has help
+        var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1212, 1010), new Vector2(72, 72));
+        mark.SetActive(false);
 
         var pause = ButtonWith(s, canvas, "PauseButton", "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
         var panelButton = pause.Add(new PanelButton());
@@ -45,7 +48,7 @@ internal static class Hud
         var menuOp = menu.Add(new IngameButton());
         menu.Require<Button>().Click = menuOp.MenuButton;
 
-        return (score, high);
+        return (score, high, mark);
     }
 
     /// <summary>An element under <paramref name="parent"/> centred on <paramref name="at"/>, in canvas units.</summary>

@@ -42,10 +42,10 @@ internal static class WorldScene
         foreach (var layer in w.Backgrounds) AddChain(s, layer);
 
         var canvas = Hud.Canvas(s);
-        var (score, high) = Hud.Build(s, canvas);
+        var (score, high, mark) = Hud.Build(s, canvas);
 
         var manager = s.Create("GameManager");
-        var gm = manager.Add(new GameManager { currentScore = score, highScore = high, wormHoleSpawner = Portals.Spawner(s) });
+        var gm = manager.Add(new GameManager { currentScore = score, highScore = high, assistMark = mark, wormHoleSpawner = Portals.Spawner(s) });
         manager.Add(new Services.AdsHelper());
         w.Extras?.Invoke(s, gm, dog);
     }

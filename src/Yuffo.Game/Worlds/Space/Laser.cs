@@ -143,11 +143,14 @@ public sealed class Laser : Behaviour
         {
             line.Start = p;
             line.End = hit.Value.Point.To3();
-            sv!.Object.Require<BoxCollider>().Enabled = false;
-            bm!.audio!.PlayOneShot(bm.bgms[7]);
-            bangAni!.CrossFade("Bang", 0f);
-            Runtime.Trace?.Event("death", ("path", "beam"));
-            GameManager.GM?.resetGame();
+            if (!Assist.Untouchable(Runtime))
+            {
+                sv!.Object.Require<BoxCollider>().Enabled = false;
+                bm!.audio!.PlayOneShot(bm.bgms[7]);
+                bangAni!.CrossFade("Bang", 0f);
+                Runtime.Trace?.Event("death", ("path", "beam"));
+                GameManager.GM?.resetGame();
+            }
         }
         // anything else on the dog's layer blocks the ray and the beam keeps last frame's ends
 
