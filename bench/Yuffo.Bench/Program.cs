@@ -1,12 +1,23 @@
 using Yuffo.Bench;
 
-return args.Length > 0 && args[0] == "frame-cost" ? FrameCost.Run(args[1..])
-    : args.Length > 0 && args[0] == "load" ? LoadCost.Run(args[1..])
-    : Usage();
+return args.Length == 0 ? Usage() : args[0] switch
+{
+    "frame-cost" => FrameCost.Run(args[1..]),
+    "load" => LoadCost.Run(args[1..]),
+    "draw" => DrawCost.Run(args[1..]),
+    "logic" => LogicCost.Run(args[1..]),
+    "launch" => LaunchCost.Run(args[1..]),
+    "pacing" => Pacing.Run(args[1..]),
+    _ => Usage(),
+};
 
 static int Usage()
 {
     Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Bench -- frame-cost --objects N --frames F [--warmup W] [--no-physics]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- load [--window-height PIXELS]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- draw [--world Sky|Space|Land|all] [--frames F] [--runs R] [--width W --height H]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|all] [--minutes M]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F]");
     return 2;
 }

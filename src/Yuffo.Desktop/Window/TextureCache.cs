@@ -14,6 +14,9 @@ namespace Yuffo.Desktop.Window;
 /// <summary>A texture and the scale it was rasterised at (texture pixels per art pixel); the art fills it edge to edge.</summary>
 internal readonly record struct ArtTexture(Texture2D Texture, float Scale)
 {
+    /// <summary>When set, every sprite drawn is noted here: the frame-cost bench copies a frame's sprites with it.</summary>
+    internal static List<DrawnSprite>? Record;
+
     /// <summary>
     /// Draws the art at <paramref name="size"/> window pixels centred on <paramref name="centre"/>, turned by
     /// <paramref name="degrees"/> (clockwise on screen), showing the left <paramref name="fill"/> of it.
@@ -23,9 +26,14 @@ internal readonly record struct ArtTexture(Texture2D Texture, float Scale)
         float tw = Texture.Width, th = Texture.Height;
         float shown = fill >= 1f ? tw : tw * fill;
         var source = new Rectangle(flipX ? tw - shown : 0f, 0f, flipX ? -shown : shown, flipY ? -th : th);
-        Raylib.DrawTexturePro(Texture, source, new Rectangle(centre.X, centre.Y, size.X * shown / tw, size.Y), size * 0.5f, degrees, tint);
+        var target = new Rectangle(centre.X, centre.Y, size.X * shown / tw, size.Y);
+        Raylib.DrawTexturePro(Texture, source, target, size * 0.5f, degrees, tint);
+        Record?.Add(new DrawnSprite(Texture.Width, Texture.Height, source, target, size * 0.5f, degrees, tint));
     }
 }
+
+/// <summary>One textured quad as it was drawn.</summary>
+internal readonly record struct DrawnSprite(int TextureWidth, int TextureHeight, Rectangle Source, Rectangle Target, Vector2 Origin, float Degrees, Color Tint);
 
 internal sealed class TextureCache(Logger log) : IDisposable
 {

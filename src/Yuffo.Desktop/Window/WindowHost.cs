@@ -17,6 +17,15 @@ internal sealed class WindowHost : IHost
 {
     private const string Title = "Yuffo";
 
+    /// <summary>How the window is opened; the frame-cost bench opens its window the same way.</summary>
+    internal const ConfigFlags Flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+
+    /// <summary>Ends the window after a drawn frame for which this holds (the launch bench stops at the first title).</summary>
+    internal Func<GameSession, bool>? StopAfterDraw { get; init; }
+
+    /// <summary>Frames drawn so far.</summary>
+    internal long DrawnFrames { get; private set; }
+
     private TextureCache? _textures;
     private readonly PointerKeys _pointer = new();
     private WindowMode _mode;
@@ -40,7 +49,7 @@ internal sealed class WindowHost : IHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
         RaylibLog.Attach(session.Log);
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(Flags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("no window could be opened (is there a display?); --headless runs without one");
@@ -52,7 +61,7 @@ internal sealed class WindowHost : IHost
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, textures, new WorldPainter(textures), new GuiPainter(textures, font), new OverlayPainter(font), sound, stop);
+            Loop(session, textures, new FramePainter(textures, font), sound, stop);
         }
         finally
         {
@@ -63,11 +72,10 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, TextureCache textures, WorldPainter world, GuiPainter gui, OverlayPainter overlay, SoundOutput? sound, CancellationToken stop)
+    private void Loop(GameSession session, TextureCache textures, FramePainter painter, SoundOutput? sound, CancellationToken stop)
     {
         var runtime = session.Runtime;
         var clock = new FrameClock();
-        var state = new DrawState();
         var watch = Stopwatch.StartNew();
         double last = 0;
         while (true)
@@ -94,33 +102,15 @@ internal sealed class WindowHost : IHost
             bool final = closing || session.Finished;
 
             Raylib.BeginDrawing();
-            Draw(runtime, view, world, gui, state);
-            if (runtime.Services.Overlay is { IsShown: true } screen)
-            {
-                overlay.Paint(screen, view, state);
-                state.End();
-            }
+            painter.Paint(runtime, view);
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
+            DrawnFrames++;
             sound?.Feed();
-            if (final) return;
+            if (final || StopAfterDraw?.Invoke(session) == true) return;
             // no vsync (a virtual display, a driver that ignores it): do not spin a core on frames nobody sees
             if (watch.Elapsed.TotalSeconds - now < 0.002) Thread.Sleep(1);
         }
-    }
-
-    private static void Draw(Runtime runtime, PictureView view, WorldPainter world, GuiPainter gui, DrawState state)
-    {
-        Raylib.ClearBackground(Color.Black);
-        if (runtime.Scenes.Current is not { } scene) return;
-        var picture = view.Pixels();
-        state.Scissor(picture);
-        var camera = scene.MainCamera;
-        var sky = camera?.Background ?? Engine.Maths.Colour.Black;
-        Raylib.DrawRectangle(picture.X, picture.Y, picture.Width, picture.Height, Tints.Straight(sky with { A = 1f }));
-        if (camera is not null) world.Paint(scene, camera, view, state);
-        gui.Paint(scene, view, state);
-        state.End();
     }
 
     private InputFrame SampleInput(PictureView view)

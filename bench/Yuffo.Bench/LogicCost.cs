@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Yuffo.Bench;
+
+/// <summary>
+/// The logic frame alone, headless, per world held busy for an hour of play (deaths bring the run straight back):
+/// the frame's mean and 99th percentile, the bytes it allocates in steady play (frames in which no object was made or
+/// removed and no scene loaded) and the collections of each generation after start-up.
+/// </summary>
+internal static class LogicCost
+{
+    public static int Run(string[] args)
+    {
+        var worlds = Stats.Option(args, "--world", "all") is var w && w == "all" ? Busy.Worlds : new[] { w };
+        int minutes = Stats.Option(args, "--minutes", 60);
+        Console.WriteLine($"{minutes} minutes of play a world ({minutes * 3600} logic frames), headless");
+        foreach (var world in worlds) Measure(world, minutes * 3600);
+        return 0;
+    }
+
+    private static (double Mean, double P99) Spread(long[] ticks)
+    {
+        if (ticks.Length == 0) return (0, 0);
+        Array.Sort(ticks);
+        double toMicros = 1e6 / Stopwatch.Frequency;
+        return (ticks.Average() * toMicros, ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(ticks.Length * 0.99) - 1)] * toMicros);
+    }
+
+    private static void Measure(string world, int frames)
+    {
+        var dataDir = Busy.DataDir();
+        using var session = Busy.Start(world, dataDir);
+        var busy = new Busy(world);
+        try
+        {
+            if (!busy.Reach(session))
+            {
+                Console.WriteLine($"{world}: never became busy");
+                return;
+            }
+            for (int i = 0; i < 600; i++) busy.Step(session); // start-up over: the JIT has seen every path once
+
+            var ticks = new long[frames];
+            var steadyTicks = new List<long>(frames);
+            long steadyBytes = 0, steadyWorst = 0, allBytes = 0;
+            int steadyFrames = 0, loads = session.Runtime.Scenes.LoadCount;
+            int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                var scene = session.Runtime.Scenes.Current;
+                int objects = scene?.ObjectCount ?? 0;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long start = Stopwatch.GetTimestamp();
+                busy.Step(session);
+                ticks[i] = Stopwatch.GetTimestamp() - start;
+                long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                allBytes += used;
+                var now = session.Runtime.Scenes.Current;
+                bool steady = now == scene && now?.ObjectCount == objects && session.Runtime.Scenes.LoadCount == loads;
+                loads = session.Runtime.Scenes.LoadCount;
+                if (!steady) continue;
+                steadyFrames++;
+                steadyTicks.Add(ticks[i]);
+                steadyBytes += used;
+                steadyWorst = Math.Max(steadyWorst, used);
+            }
+            watch.Stop();
+            int[] gc = { GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2] };
+
+            var (mean, p99) = Spread(ticks);
+            var (steadyMean, steadyP99) = Spread(steadyTicks.ToArray());
+            Console.WriteLine($"{world}: mean {mean:F1} µs, p99 {p99:F1} µs a logic frame (steady frames: {steadyMean:F1}, p99 {steadyP99:F1}); {watch.Elapsed.TotalSeconds:F2} s for the lot");
+            Console.WriteLine($"  steady frames {steadyFrames} of {frames}: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F0} bytes a frame (worst {steadyWorst}); all frames {allBytes / (double)frames:F0} bytes a frame");
+            Console.WriteLine($"  collections gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; scene loads {session.Runtime.Scenes.LoadCount}");
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+}
