@@ -66,7 +66,7 @@ public sealed class ParticleEffect : Component
             _carry -= 1f;
             float a = random.Range(0f, MathF.Tau);
             float s = Speed * random.Range(0.4f, 1f);
-            _particles.Add(new Particle { Position = Object.Position.To2(), Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * s, Size = size });
+            _particles.Add(new Particle { Position = Object.Position.To2(), Velocity = new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * s, Size = size });
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yuffo.Engine.Maths;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Yuffo.Engine.Physics;
@@ -15,7 +16,7 @@ internal static class AetherMaths
 
     public static Vector2 Rotate(Vector2 v, float radians)
     {
-        float c = MathF.Cos(radians), s = MathF.Sin(radians);
+        float c = PortableMath.Cos(radians), s = PortableMath.Sin(radians);
         return new Vector2(c * v.X - s * v.Y, s * v.X + c * v.Y);
     }
 }

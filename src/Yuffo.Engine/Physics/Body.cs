@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
 using AeBody = nkast.Aether.Physics2D.Dynamics.Body;
 using AeType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AeWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -239,7 +240,7 @@ public sealed class Body : Component
         float a = Native.Rotation;
         if (a == _writtenAngle) return;
         _writtenAngle = a;
-        obj.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
+        obj.Rotation = Mathx.RadiansZ(a);
     }
 
     /// <summary>Leaves the world: the native body goes; its colliders look for a body again.</summary>

@@ -139,7 +139,7 @@ public sealed class Yuffo : Behaviour
         else
         {
             bottomTime += Time.Delta;
-            changeColor = new Colour(MathF.Abs(MathF.Sin(2f * Time.Time)) + 0.5f, 0f, 0f, 1f);
+            changeColor = new Colour(MathF.Abs(PortableMath.Sin(2f * Time.Time)) + 0.5f, 0f, 0f, 1f);
             sprite!.Tint = changeColor;
             Flap();
             if (bottomTime > 4f)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
 
 namespace Yuffo.Game.Travel;
 
@@ -14,7 +15,7 @@ public sealed class TitleDog : Behaviour
     protected override void OnFrame()
     {
         float t = Time.Time * 7f;
-        Object.Position = rest + new Vector3(0f, MathF.Abs(MathF.Sin(t)) * 0.25f, 0f);
+        Object.Position = rest + new Vector3(0f, MathF.Abs(PortableMath.Sin(t)) * 0.25f, 0f);
         string chosen = Store.GetString(Run.Record.PlayerSprite);
         if (chosen == shown || chosen.Length == 0) return;
         shown = chosen;

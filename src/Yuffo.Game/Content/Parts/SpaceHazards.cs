@@ -71,7 +71,7 @@ internal static class SpaceHazards
                 float rad = angle * MathF.PI / 180f;
                 var point = new SceneObject($"LightPoint{i + 1}", "LightSign");
                 point.SetParent(o, keepWorld: false);
-                point.LocalPosition = new Vector3(MathF.Cos(rad) * LightRadius, MathF.Sin(rad) * LightRadius, 0f);
+                point.LocalPosition = new Vector3(PortableMath.Cos(rad) * LightRadius, PortableMath.Sin(rad) * LightRadius, 0f);
                 point.LocalRotation = Mathx.RotationZ(angle - 90f);
                 point.Add(new SpriteRenderer(bar, Layers.Hazard + 1));
                 point.Add(new Animator(points));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 
 namespace Yuffo.Game.Worlds.Sea;
@@ -38,7 +39,7 @@ public sealed class Fish : Behaviour
         else if (col.Radius <= 0.1f) isBig = false;
 
         // the wave follows the game clock, so fish of one kind swim in step whenever they came
-        movePos = new Vector2(Object.Position.X - period * Time.Delta, MathF.Sin(Time.Time * speed) * amplitude);
+        movePos = new Vector2(Object.Position.X - period * Time.Delta, PortableMath.Sin(Time.Time * speed) * amplitude);
         Object.Position = new Vector3(movePos, 0f);
         if (Object.Position.X < -20f) Remove(Object);
     }
