@@ -20,6 +20,7 @@ public static class YuffoGame
     /// <summary>Registers what the game needs before its first scene: the services and the loading scene's work.</summary>
     public static void Configure(Runtime runtime, string dataFolder, bool offline)
     {
+        Run.Runs.Of(runtime);
         var services = new LocalGameServices(runtime, dataFolder, offline);
         runtime.Services.Add<IGameServices>(services);
         runtime.Services.AddOverlay(services);

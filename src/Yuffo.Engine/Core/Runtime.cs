@@ -52,6 +52,7 @@ public sealed class Runtime
         Store = options.Store;
         Log = options.Log;
         Resources = options.Resources;
+        LaunchRandom = new GameRandom(options.Seed);
         Random = new GameRandom(options.Seed);
         Input = new InputState(options.Platform);
         Trace = options.Trace;
@@ -59,7 +60,11 @@ public sealed class Runtime
     }
 
     public GameTime Time { get; } = new();
+    /// <summary>The generator behaviours draw from; the game reseeds it at the start of every run.</summary>
     public GameRandom Random { get; }
+
+    /// <summary>The generator of the launch, seeded once: it draws what lies between runs (their seeds, their worlds).</summary>
+    public GameRandom LaunchRandom { get; }
     public InputState Input { get; }
     public SettingsStore Store { get; }
     public Logger Log { get; }

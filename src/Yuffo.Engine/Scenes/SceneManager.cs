@@ -71,6 +71,9 @@ public sealed class SceneManager
     /// <summary>Raised after a scene was built and its behaviours created.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>Raised just before a scene is built, with the scene of the last frame still current.</summary>
+    public event Action<SceneDefinition>? Opening;
+
     /// <summary>Background work every asynchronous load waits for once (rasterising art, synthesising music).</summary>
     public void AddPreparation(Func<IProgress<float>, Task> work) => _preparations.Add(work);
 
@@ -149,6 +152,7 @@ public sealed class SceneManager
     private void Switch(SceneDefinition def)
     {
         _runtime.Store.Flush();
+        Opening?.Invoke(def);
         var (kept, routines) = Current?.Unload() ?? (new List<SceneObject>(), new List<Routine>());
         var scene = new Scene(_runtime, def.Name, def.BuildIndex);
         Current = scene;

@@ -1,13 +1,20 @@
 using Yuffo.Engine.Audio;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Maths;
 
 namespace Yuffo.Game.Audio;
 
-/// <summary>The music player: survives every scene load and starts a random clip whenever the current one ends.</summary>
+/// <summary>
+/// The music player: survives every scene load and starts a random clip whenever the current one ends. It draws from a
+/// generator of its own, so the music never shifts what a run draws.
+/// </summary>
 public sealed class BgmManager : Behaviour
 {
     public AudioClip[] bgms = Array.Empty<AudioClip>();
     public AudioSource? audio;
+    private GameRandom? choice;
+
+    private GameRandom Choice => choice ??= new GameRandom(Runtime.LaunchRandom.NextSeed());
 
     protected override void OnFirstFrame()
     {
@@ -15,14 +22,21 @@ public sealed class BgmManager : Behaviour
         audio = Object.Require<AudioSource>();
         if (bgms.Length == 0) return;
         // the last entry (the explosion) is never the first clip
-        audio.Clip = bgms[Random.Range(0, Math.Max(1, bgms.Length - 1))];
+        audio.Clip = bgms[Choice.Range(0, Math.Max(1, bgms.Length - 1))];
         audio.Play();
     }
 
     protected override void OnFrame()
     {
         if (audio is null || bgms.Length == 0 || audio.IsPlaying) return;
-        audio.Clip = bgms[Random.Range(0, bgms.Length)];
+        PlayAny();
+    }
+
+    /// <summary>Starts a clip drawn from all entries.</summary>
+    public void PlayAny()
+    {
+        if (audio is null || bgms.Length == 0) return;
+        audio.Clip = bgms[Choice.Range(0, bgms.Length)];
         audio.Play();
     }
 }

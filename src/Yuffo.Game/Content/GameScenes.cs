@@ -10,6 +10,8 @@ public static class GameScenes
     public const string Title = TitleScene.Name;
     public static readonly string[] Worlds = { "Land", "Sky", "Sea", "Space" };
 
+    public static bool IsWorld(string scene) => Array.IndexOf(Worlds, scene) >= 0;
+
     public static SceneCatalogue Create() => new SceneCatalogue()
         .Add(LoadingScene.Name, LoadingScene.Build)
         .Add(TitleScene.Name, TitleScene.Build)

@@ -123,11 +123,9 @@ public sealed partial class GameManager : Behaviour
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
         assist?.StartRun();
-        Scenes.Load(Random.Range(2, 6));
-        if (bm is { bgms.Length: > 0 } music)
-        {
-            music.audio!.Clip = music.bgms[Random.Range(0, music.bgms.Length)];
-            music.audio.Play();
-        }
+        var runs = Runs.Of(Runtime);
+        runs.Die();
+        runs.StartIn(Runtime.LaunchRandom.Range(2, 6));
+        bm?.PlayAny();
     }
 }

@@ -40,12 +40,12 @@ public sealed class StartManager : Behaviour
     }
 }
 
-/// <summary>The title's start button: a random world.</summary>
+/// <summary>The title's start button: a run in a random world.</summary>
 public sealed class StartButton : Behaviour
 {
     private readonly string[] scenes = { "Land", "Sky", "Sea", "Space" };
 
     public StartButton() => Operations["ClickButton"] = ClickButton;
 
-    public void ClickButton() => Scenes.Load(scenes[Random.Range(0, 4)]);
+    public void ClickButton() => Runs.Of(Runtime).StartIn(scenes[Runtime.LaunchRandom.Range(0, 4)]);
 }
