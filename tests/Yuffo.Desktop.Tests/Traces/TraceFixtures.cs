@@ -30,13 +30,13 @@ public class TraceFixtures
     public static readonly TheoryData<string, int, int, string?, string?> Runs = new()
     {
         // loading, the title, the start button into a world, deaths and restarts into random worlds
-        { "launch-to-world", 1500, 4, null, ClicksOnStart(120, 1500) },
+        { "launch-to-world", 1500, 8, null, ClicksOnStart(120, 1500) },
         // the land dog left alone: deaths, restarts into random worlds, the advert after seven deaths back to the title
         { "land-deaths", 2400, 5, "Land", null },
         // the sky dog left alone sinks and dies at the bottom
         { "sky-bottom", 400, 9, "Sky", null },
         // the saucer survives to the first wormhole, which carries it to the land
-        { "space-wormhole", 2500, 4, "Space", null },
+        { "space-wormhole", 2500, 3, "Space", null },
         // the sea dog swimming in strokes
         { "sea-strokes", 1500, 3, "Sea", Strokes(40, 12, 1500) },
     };
