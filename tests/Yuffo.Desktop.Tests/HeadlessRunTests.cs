@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
@@ -103,13 +104,31 @@ public class HeadlessRunTests
         Assert.Contains("   at ", File.ReadAllText(Path.Combine(temp.Path, "crash.log")));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_headless_run_never_loads_the_native_window_library()
     {
-        if (!File.Exists("/proc/self/maps")) return; // only Linux shows what a process has loaded
+        // a process of its own, so what other tests loaded here cannot hide or fake the answer; the system's loader
+        // logs every library the run opens
         using var temp = new TempFolder();
-        Assert.Equal(0, ProgramRun.Headless(temp.Path, 30, 1).ExitCode);
-        Assert.DoesNotContain("libraylib", File.ReadAllText("/proc/self/maps"));
+        var log = Path.Combine(temp.Path, "loaded");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            Environment = { ["LD_DEBUG"] = "files", ["LD_DEBUG_OUTPUT"] = log },
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "yuffo.dll"), "--headless", "--frames", "30",
+                                    "--seed", "1", "--data-dir", Path.Combine(temp.Path, "data") })
+            start.ArgumentList.Add(arg);
+        using var run = Process.Start(start)!;
+        var stdout = run.StandardOutput.ReadToEndAsync();
+        var stderr = run.StandardError.ReadToEndAsync();
+        Assert.True(run.WaitForExit(120_000), "the headless run did not end");
+        Assert.True(run.ExitCode == 0, stderr.Result);
+        Assert.StartsWith("{\"frames\":30,", stdout.Result.TrimEnd().Split('\n')[^1]);
+        var loaded = string.Concat(Directory.GetFiles(temp.Path, "loaded.*").Select(File.ReadAllText));
+        Assert.True(loaded.Contains("libcoreclr"), "the system's loader logged nothing (it needs the GNU C library)");
+        Assert.DoesNotContain("libraylib", loaded);
     }
 
     [Fact]
