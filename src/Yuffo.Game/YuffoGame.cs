@@ -3,6 +3,7 @@ using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Game.Services;
 
 namespace Yuffo.Game;
 
@@ -21,9 +22,10 @@ public static class YuffoGame
     public static void Configure(Runtime runtime, string dataFolder, bool offline)
     {
         Run.Runs.Of(runtime);
-        var services = new LocalGameServices(runtime, dataFolder, offline);
+        var services = new LocalGameServices(runtime, dataFolder, offline, ServiceIds.AchievementCatalogue);
         runtime.Services.Add<IGameServices>(services);
         runtime.Services.AddOverlay(services);
+        runtime.Services.AddNotice(services);
         var adverts = new LocalAdvertising(runtime, offline);
         runtime.Services.Add<IAdvertising>(adverts);
         runtime.Services.AddOverlay(adverts);

@@ -3,12 +3,12 @@ using Yuffo.Engine.Core;
 
 namespace Yuffo.Desktop.Window;
 
-/// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen over them.</summary>
+/// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen or a corner card over them.</summary>
 internal sealed class FramePainter(TextureCache textures, FontFace font)
 {
     private readonly WorldPainter _world = new(textures);
     private readonly GuiPainter _gui = new(textures, font);
-    private readonly OverlayPainter _overlay = new(font);
+    private readonly OverlayPainter _overlay = new(font, textures);
     private readonly DrawState _state = new();
 
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
@@ -29,6 +29,11 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
         if (runtime.Services.Overlay is { IsShown: true } screen)
         {
             _overlay.Paint(screen, view, _state);
+            _state.End();
+        }
+        else if (runtime.Services.Notice is { } notice)
+        {
+            _overlay.PaintNotice(notice, view, _state);
             _state.End();
         }
     }

@@ -7,30 +7,61 @@ using Yuffo.Engine.Services;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>
-/// The platform's own screen (the leaderboard, the achievements) drawn over the game: a dimmed picture, a card with
-/// the title and the lines, and a close button. A click anywhere or Escape closes it.
+/// The platform's own screens drawn over the game: a dimmed picture and a card with the title, the lines, a grid of
+/// pictures (the achievements) and a close button; closed by its button, a click outside the card, Escape or the
+/// gamepad. Also the corner card (a new best), which takes no input at all.
 /// </summary>
-internal sealed class OverlayPainter(FontFace font)
+internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 {
     private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
     private static readonly Colour Cream = Colour.FromBytes(0xff, 0xf4, 0xdf);
     private static readonly Colour Orange = Colour.FromBytes(0xff, 0x9f, 0x43);
+    private static readonly Colour Locked = Colour.FromBytes(0x8c, 0x86, 0xa3);
+    private static readonly Colour Gold = Colour.FromBytes(0xe8, 0xa9, 0x3a);
+
+    // canvas layout (1920 × 1080, origin bottom left)
+    private const int GridColumns = 4;
+    private static readonly Vector2 TileSize = new(380, 200);
+    private static readonly Vector2 CloseCentre = new(960, 130);
+    private static readonly Vector2 CloseSize = new(320, 100);
+    private static readonly Vector2 NoticeCentre = new(1540, 90);
+    private static readonly Vector2 NoticeSize = new(700, 100);
 
     private readonly Label _title = new() { FontSize = 80f, Colour = Ink, Outline = Colour.Clear };
     private readonly Label _line = new() { FontSize = 44f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
     private readonly Label _close = new() { FontSize = 44f, Colour = Colour.White, Text = "Close" };
+    private readonly Label _tileName = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
+    private readonly Label _tileLine = new() { FontSize = 24f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
+    private readonly Label _notice = new() { FontSize = 40f, Colour = Colour.White };
 
-    /// <summary>Closes the screen on a fresh click or Escape; true when it did.</summary>
-    public static bool HandleInput(IOverlay overlay)
+    private static (Vector2 Centre, Vector2 Size) Card(IOverlay overlay) =>
+        overlay.Tiles.Count > 0 ? (new Vector2(960, 540), new Vector2(1640, 1000)) : (new Vector2(960, 540), new Vector2(1100, 900));
+
+    /// <summary>
+    /// Closes the screen on a fresh click of its button or outside its card, on Escape, or on the gamepad's back or
+    /// start button; true when the screen took the input (a click inside the card is taken and does nothing).
+    /// </summary>
+    public static bool HandleInput(IOverlay overlay, PictureView view)
     {
         if (!overlay.IsShown) return false;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.GetTouchPointCount() > 0)
+        bool pad = Raylib.IsGamepadAvailable(0)
+            && (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)
+                || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || pad)
         {
             overlay.Close();
             return true;
         }
-        return false;
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        if (!Raylib.IsMouseButtonPressed(MouseButton.Left) && !touch) return true;
+        var canvas = view.ToCanvas(touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
+        var (centre, size) = Card(overlay);
+        if (Inside(canvas, CloseCentre, CloseSize) || !Inside(canvas, centre, size)) overlay.Close();
+        return true;
     }
+
+    private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
+        MathF.Abs(p.X - centre.X) <= size.X * 0.5f && MathF.Abs(p.Y - centre.Y) <= size.Y * 0.5f;
 
     public void Paint(IOverlay overlay, PictureView view, DrawState state)
     {
@@ -40,24 +71,74 @@ internal sealed class OverlayPainter(FontFace font)
         Raylib.DrawRectangle(picture.X, picture.Y, picture.Width, picture.Height, new Color(20, 14, 36, 170));
 
         float u = view.CanvasUnit;
-        var card = Rect(view, new Vector2(960, 540), new Vector2(1100, 860));
-        Raylib.DrawRectangleRounded(card, 0.08f, 12, Tints.Straight(Cream));
-        Raylib.DrawRectangleRoundedLinesEx(card, 0.08f, 12, MathF.Max(2f, 6f * u), Tints.Straight(Ink));
+        var (centre, size) = Card(overlay);
+        var card = Rect(view, centre, size);
+        Raylib.DrawRectangleRounded(card, 0.06f, 12, Tints.Straight(Cream));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.06f, 12, MathF.Max(2f, 6f * u), Tints.Straight(Ink));
 
+        float top = centre.Y + size.Y * 0.5f;
         _title.Text = overlay.Title;
-        font.Draw(_title, view.FromCanvas(new Vector2(960, 890)), new Vector2(1000, 110) * u, u, 1f);
-        float y = 790;
+        font.Draw(_title, view.FromCanvas(new Vector2(960, top - 80)), new Vector2(1000, 110) * u, u, 1f);
+        float y = top - 170;
         foreach (var line in overlay.Lines)
         {
             _line.Text = line;
             font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
             y -= 54;
         }
+        var tiles = overlay.Tiles;
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var at = new Vector2(960 + (i % GridColumns - (GridColumns - 1) * 0.5f) * TileSize.X, y - 90 - i / GridColumns * TileSize.Y);
+            PaintTile(tiles[i], at, view, state);
+        }
 
-        var button = Rect(view, new Vector2(960, 170), new Vector2(320, 100));
+        state.Blend(BlendMode.Alpha);
+        var button = Rect(view, CloseCentre, CloseSize);
         Raylib.DrawRectangleRounded(button, 0.5f, 12, Tints.Straight(Orange));
         Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Ink));
-        font.Draw(_close, view.FromCanvas(new Vector2(960, 170)), new Vector2(320, 100) * u, u, 1f);
+        font.Draw(_close, view.FromCanvas(CloseCentre), CloseSize * u, u, 1f);
+    }
+
+    // the picture on the left, the name, the detail and locked-or-when on the right
+    private void PaintTile(OverlayTile tile, Vector2 at, PictureView view, DrawState state)
+    {
+        float u = view.CanvasUnit;
+        var pictureAt = at + new Vector2(-125, 0);
+        if (tile.Picture is { } sprite)
+        {
+            float side = 130f * u;
+            var drawn = new Vector2(side, side * sprite.PixelHeight / sprite.PixelWidth);
+            if (textures.Get(sprite, drawn.X / sprite.PixelWidth) is { } art)
+            {
+                state.Blend(BlendMode.AlphaPremultiply);
+                art.Draw(view.FromCanvas(pictureAt), drawn, false, false, 0f, Tints.Premultiplied(Colour.White));
+            }
+        }
+        state.Blend(BlendMode.Alpha);
+        var textAt = at + new Vector2(75, 0);
+        _tileName.Text = tile.Name;
+        _tileName.Colour = tile.Earned ? Ink : Locked;
+        font.Draw(_tileName, view.FromCanvas(textAt + new Vector2(0, 50)), new Vector2(250, 50) * u, u, 1f);
+        _tileLine.Text = tile.Detail;
+        _tileLine.Colour = tile.Earned ? Ink : Locked;
+        font.Draw(_tileLine, view.FromCanvas(textAt + new Vector2(0, 5)), new Vector2(250, 36) * u, u, 1f);
+        _tileLine.Text = tile.Status;
+        _tileLine.Colour = tile.Earned ? Gold : Locked;
+        font.Draw(_tileLine, view.FromCanvas(textAt + new Vector2(0, -35)), new Vector2(250, 36) * u, u, 1f);
+    }
+
+    /// <summary>The corner card in the lower right of the picture, over the game, which goes on under it.</summary>
+    public void PaintNotice(string text, PictureView view, DrawState state)
+    {
+        state.Scissor(view.Pixels());
+        state.Blend(BlendMode.Alpha);
+        float u = view.CanvasUnit;
+        var card = Rect(view, NoticeCentre, NoticeSize);
+        Raylib.DrawRectangleRounded(card, 0.4f, 12, new Color(43, 33, 64, 225));
+        Raylib.DrawRectangleRoundedLinesEx(card, 0.4f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Gold));
+        _notice.Text = text;
+        font.Draw(_notice, view.FromCanvas(NoticeCentre), (NoticeSize - new Vector2(40, 20)) * u, u, 1f);
     }
 
     private static Rectangle Rect(PictureView view, Vector2 centre, Vector2 size)

@@ -41,6 +41,14 @@ internal readonly record struct PictureView(float X, float Y, float Scale)
         return new Vector2(X + (offset + canvas.X * CanvasToPicture) * Scale, Y + (H - canvas.Y * CanvasToPicture) * Scale);
     }
 
+    /// <summary>A window point to a canvas point (origin bottom left, y up): the inverse of <see cref="FromCanvas"/>.</summary>
+    public Vector2 ToCanvas(Vector2 window)
+    {
+        float offset = (W - Canvas.Width * CanvasToPicture) * 0.5f;
+        var p = WindowToPicture(window);
+        return new Vector2((p.X - offset) / CanvasToPicture, (H - p.Y) / CanvasToPicture);
+    }
+
     /// <summary>The picture as whole window pixels, for scissoring: an edge row counts when the picture covers most of it.</summary>
     public (int X, int Y, int Width, int Height) Pixels()
     {

@@ -93,7 +93,7 @@ internal sealed class WindowHost : IHost
             int steps = clock.Advance(now - last);
             last = now;
             // a platform screen takes the click or Escape that closes it; the game does not see them
-            bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown);
+            bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown, view);
             if (!closing)
             {
                 var input = closedOverlay ? new InputFrame { Focused = true } : SampleInput(view);

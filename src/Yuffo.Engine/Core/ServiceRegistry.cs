@@ -17,6 +17,22 @@ public sealed class ServiceRegistry
     /// <summary>Registers a screen a platform may draw over the game.</summary>
     public void AddOverlay(Services.IOverlay overlay) => _overlays.Add(overlay);
 
+    private readonly List<Services.INotice> _notices = new();
+
+    /// <summary>Registers a platform's corner card.</summary>
+    public void AddNotice(Services.INotice notice) => _notices.Add(notice);
+
+    /// <summary>The corner card shown now, if any.</summary>
+    public string? Notice
+    {
+        get
+        {
+            foreach (var n in _notices)
+                if (n.Notice is { } text) return text;
+            return null;
+        }
+    }
+
     /// <summary>The platform screen shown over the game now, if any.</summary>
     public Services.IOverlay? Overlay
     {

@@ -27,6 +27,9 @@ public interface IGameServices
     void ShowAchievements();
 }
 
+/// <summary>One picture of a platform screen's grid (an achievement): a picture, a name and two short lines.</summary>
+public readonly record struct OverlayTile(Drawing.Sprite? Picture, string Name, string Detail, string Status, bool Earned);
+
 /// <summary>A screen that a platform draws over the game (a leaderboard); while shown, logic frames stand still.</summary>
 public interface IOverlay
 {
@@ -38,6 +41,16 @@ public interface IOverlay
     /// <summary>The lines of the screen shown, top first.</summary>
     IReadOnlyList<string> Lines { get; }
 
-    /// <summary>Closes the screen (a click, Escape, its button, or the headless host after a second).</summary>
+    /// <summary>Pictures shown in a grid under the lines (the achievements); empty for a screen of lines only.</summary>
+    IReadOnlyList<OverlayTile> Tiles => Array.Empty<OverlayTile>();
+
+    /// <summary>Closes the screen (its button, a click outside it, Escape, the gamepad, or the headless host after a second).</summary>
     void Close();
+}
+
+/// <summary>A small card a platform shows in a corner over the game for a few seconds; it takes no clicks and halts nothing.</summary>
+public interface INotice
+{
+    /// <summary>The card's text now, or null when no card is shown.</summary>
+    string? Notice { get; }
 }

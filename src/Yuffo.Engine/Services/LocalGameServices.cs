@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Storage;
@@ -6,25 +7,42 @@ namespace Yuffo.Engine.Services;
 
 /// <summary>
 /// The game-services platform of the desktop: the local player, a leaderboard kept in a file of the data folder
-/// (each score with its time, the best first) and achievements, with their screens drawn over the game.
-/// Offline, sign-in and every report fail, so both paths can be played.
+/// (each score with its time, the best first) and the game's achievements kept in another, with their screens drawn
+/// over the game and a corner card for a new best or a new achievement. Offline, sign-in and every report fail, so
+/// both paths can be played; what was earned before is still shown.
 /// </summary>
-public sealed class LocalGameServices : IGameServices, IOverlay
+public sealed class LocalGameServices : IGameServices, IOverlay, INotice
 {
     private const int ScreenRows = 10;
+
+    /// <summary>Real seconds a corner card stays up.</summary>
+    public const double NoticeSeconds = 4.0;
+
     private readonly Runtime _runtime;
     private readonly string _file;
     private readonly bool _offline;
     private readonly List<ScoreEntry> _scores;
-    private readonly HashSet<string> _achievements = new(StringComparer.Ordinal);
+    private readonly IReadOnlyList<AchievementInfo> _catalogue;
+    private readonly AchievementBook _book;
+    private readonly Func<double> _clock;
     private readonly List<string> _lines = new();
+    private readonly List<OverlayTile> _tiles = new();
+    private readonly List<string> _notices = new();
+    private readonly List<string> _newlyEarned = new();
+    private double _noticeSince;
 
-    public LocalGameServices(Runtime runtime, string dataFolder, bool offline)
+    /// <param name="achievements">The game's achievements, in the order its screen lists them.</param>
+    /// <param name="clock">Real seconds, rising; the machine's own clock unless a test gives one.</param>
+    public LocalGameServices(Runtime runtime, string dataFolder, bool offline, IReadOnlyList<AchievementInfo> achievements,
+                             Func<double>? clock = null)
     {
         _runtime = runtime;
         _file = Path.Combine(dataFolder, "leaderboard.json");
         _offline = offline;
         _scores = Load();
+        _catalogue = achievements;
+        _book = AchievementBook.Open(Path.Combine(dataFolder, "achievements.json"), runtime.Log);
+        _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     }
 
     public bool IsActive { get; private set; }
@@ -32,11 +50,50 @@ public sealed class LocalGameServices : IGameServices, IOverlay
     public bool IsShown { get; private set; }
     public string Title { get; private set; } = "";
     public IReadOnlyList<string> Lines => _lines;
+    public IReadOnlyList<OverlayTile> Tiles => _tiles;
 
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
 
-    public IReadOnlyCollection<string> UnlockedAchievements => _achievements;
+    /// <summary>The identifiers of the achievements earned on this machine, in the game's order.</summary>
+    public IReadOnlyList<string> UnlockedAchievements =>
+        _catalogue.Where(a => _book.EarnedAt(a.Id) is not null).Select(a => a.Id).ToList();
+
+    /// <summary>The corner card shown now: each queued card stays up for <see cref="NoticeSeconds"/>, one after another.</summary>
+    public string? Notice
+    {
+        get
+        {
+            if (_notices.Count == 0) return null;
+            double now = _clock();
+            while (_notices.Count > 0 && now - _noticeSince >= NoticeSeconds)
+            {
+                _notices.RemoveAt(0);
+                _noticeSince += NoticeSeconds;
+                if (_notices.Count == 0) _newlyEarned.Clear();
+            }
+            return _notices.Count == 0 ? null : _notices[0];
+        }
+    }
+
+    private void Announce(string text)
+    {
+        if (Notice is null) _noticeSince = _clock();
+        _notices.Add(text);
+        Trace("notice", ("text", text));
+    }
+
+    // achievements earned together share one card, so a big jump of the best does not queue a dozen
+    private void AnnounceEarned(string name)
+    {
+        bool waiting = _newlyEarned.Count > 0 && Notice is not null && _notices[^1].StartsWith("Achievement", StringComparison.Ordinal)
+            && (_notices.Count > 1 || _clock() - _noticeSince < 0.5);
+        if (!waiting) _newlyEarned.Clear();
+        _newlyEarned.Add(name);
+        string text = _newlyEarned.Count == 1 ? $"Achievement earned: {name}" : $"Achievements earned: {string.Join(", ", _newlyEarned)}";
+        if (waiting) _notices[^1] = text;
+        else Announce(text);
+    }
 
     public void Activate()
     {
@@ -61,11 +118,14 @@ public sealed class LocalGameServices : IGameServices, IOverlay
     {
         Trace("showLeaderboard", ("leaderboard", leaderboardId));
         _lines.Clear();
+        _tiles.Clear();
+        _lines.Add(_scores.Count > 0
+            ? $"Your best: {_scores[0].Score}, rank 1 of {_scores.Count} {(_scores.Count == 1 ? "score" : "scores")} on this machine"
+            : "Your best: -");
+        _lines.Add("");
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)
             _lines.Add($"{i + 1,2}.  {_scores[i].Score,6}   {_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
         if (_scores.Count == 0) _lines.Add("No scores yet.");
-        _lines.Add("");
-        _lines.Add(_scores.Count > 0 ? $"Your best: {_scores[0].Score}" : "Your best: -");
         Show("Leaderboard");
     }
 
@@ -75,9 +135,11 @@ public sealed class LocalGameServices : IGameServices, IOverlay
         Trace("reportScore", ("score", score), ("leaderboard", leaderboardId), ("ok", ok));
         if (ok)
         {
-            _scores.Add(new ScoreEntry(score, DateTime.UtcNow));
+            var entry = new ScoreEntry(score, DateTime.UtcNow);
+            _scores.Add(entry);
             _scores.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
             ok = Save();
+            if (ok) Announce($"New best {score}, {Ordinal(_scores.IndexOf(entry) + 1)} on this machine");
         }
         _runtime.Post(() => done(ok));
     }
@@ -86,15 +148,39 @@ public sealed class LocalGameServices : IGameServices, IOverlay
     {
         bool ok = !_offline && IsActive;
         Trace("reportProgress", ("achievement", achievementId), ("percent", percent), ("ok", ok));
-        if (ok && percent >= 100.0) _achievements.Add(achievementId);
+        if (ok && percent >= 100.0 && _book.Earn(achievementId, DateTime.UtcNow))
+        {
+            Trace("earned", ("achievement", achievementId));
+            var name = _catalogue.FirstOrDefault(a => a.Id == achievementId)?.Name ?? achievementId;
+            AnnounceEarned(name);
+        }
     }
 
     public void ShowAchievements()
     {
         Trace("showAchievements");
         _lines.Clear();
-        _lines.Add($"{_achievements.Count} of 12 unlocked");
+        _tiles.Clear();
+        int earned = 0;
+        foreach (var a in _catalogue)
+        {
+            var when = _book.EarnedAt(a.Id);
+            if (when is not null) earned++;
+            var picture = _runtime.Resources.LoadSprite(when is null ? a.LockedPicture ?? a.Picture : a.Picture);
+            string status = when is { } t ? $"Earned {t.ToLocalTime():yyyy-MM-dd}" : "Locked";
+            _tiles.Add(new OverlayTile(picture, a.Name, a.Detail, status, when is not null));
+        }
+        _lines.Add($"{earned} of {_catalogue.Count} earned");
         Show("Achievements");
+    }
+
+    /// <summary>1 as "first", 2 as "second" ... up to "tenth", then "11th", "22nd", "103rd".</summary>
+    public static string Ordinal(int n)
+    {
+        string[] words = ["first", "second", "third", "fourth", "fifth", "sixth", "seventh", "eighth", "ninth", "tenth"];
+        if (n >= 1 && n <= words.Length) return words[n - 1];
+        string suffix = (n % 100) is 11 or 12 or 13 ? "th" : (n % 10) switch { 1 => "st", 2 => "nd", 3 => "rd", _ => "th" };
+        return n + suffix;
     }
 
     public void Close()

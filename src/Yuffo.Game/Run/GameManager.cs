@@ -110,14 +110,13 @@ public sealed partial class GameManager : Behaviour
         int score = Store.GetInt(Record.Score);
         // a run with help counts for nothing: no best score, no leaderboard, so no achievement or unlock either
         bool assisted = Assist.Assisted(Runtime);
-        if (!assisted && score > Store.GetInt(Record.HighScore))
+        int high = Store.GetInt(Record.HighScore);
+        if (!assisted && score > high)
         {
             Record.Write(Runtime, Record.HighScore, score);
-            if (Runtime.Services.Get<IGameServices>() is { } services)
-                services.ReportScore(score, ServiceIds.Leaderboard, ok =>
-                {
-                    if (ok) services.ShowLeaderboard(ServiceIds.Leaderboard);
-                });
+            // the platform answers a new best with a corner card over the next run: the game never stops for it
+            Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, _ => { });
+            Achievement.Report(Runtime, high, score);
         }
         Store.SetInt(Record.Score, 0);
         Record.Write(Runtime, Record.BeforeGameTime, 0);

@@ -33,7 +33,7 @@ public class ScoreFlowTests
 
     [Theory]
     [InlineData(30, 20, 30, true)] // a better score becomes the high score and goes to the leaderboard
-    [InlineData(20, 20, 20, false)] // equal is not better: nothing is reported and no leaderboard opens
+    [InlineData(20, 20, 20, false)] // equal is not better: nothing is reported and no card shows
     [InlineData(5, 20, 20, false)]
     public void A_death_settles_the_high_score_strictly_and_clears_the_run(int score, int high, int expectedHigh, bool reported)
     {
@@ -52,7 +52,8 @@ public class ScoreFlowTests
         g.Step(); // the report's answer arrives
         var platform = (LocalGameServices)g.Runtime.Services.Get<IGameServices>()!;
         Assert.Equal(reported ? new long[] { score } : Array.Empty<long>(), platform.Scores.Select(s => s.Score));
-        Assert.Equal(reported, platform.IsShown);
+        Assert.Equal(reported, platform.Notice is not null); // a corner card, never a screen that stops the next run
+        Assert.False(platform.IsShown);
     }
 
     [Fact]

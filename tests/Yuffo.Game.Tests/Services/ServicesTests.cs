@@ -83,13 +83,13 @@ public class LeaderboardTests
     private static LocalGameServices Platform(GameFixture g) => (LocalGameServices)g.Runtime.Services.Get<Yuffo.Engine.Services.IGameServices>()!;
 
     [Theory]
-    [InlineData(60, 0)]
-    [InlineData(720, 11)]
-    [InlineData(61, -1)]
-    [InlineData(59, -1)]
-    [InlineData(0, -1)]
-    [InlineData(721, -1)]
-    public void An_achievement_is_reported_only_at_a_slot_value(int high, int slot)
+    [InlineData(60, new[] { 1 })]
+    [InlineData(61, new[] { 1 })]
+    [InlineData(59, new int[0])]
+    [InlineData(0, new int[0])]
+    [InlineData(185, new[] { 1, 2, 3 })]
+    [InlineData(721, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
+    public void On_the_title_every_slot_the_high_score_has_reached_is_earned_and_no_screen_stops_the_game(int high, int[] slots)
     {
         using var g = new GameFixture();
         g.Store.SetInt(Record.HighScore, high);
@@ -97,10 +97,100 @@ public class LeaderboardTests
         g.Open("Title");
         g.Step(3);
         var platform = Platform(g);
-        if (slot < 0) Assert.Empty(platform.UnlockedAchievements);
-        else Assert.Equal(new[] { ServiceIds.Achievements[slot] }, platform.UnlockedAchievements);
-        Assert.Equal(slot >= 0, platform.IsShown);
+        Assert.Equal(slots.Select(k => ServiceIds.Achievements[k - 1]), platform.UnlockedAchievements);
+        Assert.False(platform.IsShown);
+        Assert.Equal(slots.Length > 0, platform.Notice is not null);
     }
+
+    [Theory]
+    [InlineData(50, 75, new[] { 1 })]
+    [InlineData(59, 185, new[] { 1, 2, 3 })]
+    [InlineData(60, 119, new int[0])]
+    [InlineData(119, 120, new[] { 2 })]
+    [InlineData(700, 900, new[] { 12 })]
+    public void A_death_that_beats_the_high_score_earns_each_slot_it_reaches_exactly_once(int before, int score, int[] slots)
+    {
+        var trace = new StringWriter();
+        using var g = new GameFixture(trace: trace);
+        g.Store.SetInt(Record.HighScore, before);
+        g.Open("Sea");
+        g.Step();
+        g.Store.SetInt(Record.Score, score);
+        g.GM.resetGame();
+        g.Step(3);
+        var earned = Calls(trace).Where(c => c.GetProperty("call").GetString() == "earned")
+            .Select(c => c.GetProperty("achievement").GetString()).ToList();
+        Assert.Equal(slots.Select(k => ServiceIds.Achievements[k - 1]), earned);
+        Assert.False(Platform(g).IsShown);
+        Assert.Equal($"New best {score}, first on this machine", Platform(g).Notice);
+    }
+
+    [Fact]
+    public void The_title_reports_again_what_the_death_reported_but_nothing_is_earned_twice()
+    {
+        var trace = new StringWriter();
+        using var g = new GameFixture(trace: trace);
+        g.Store.SetInt(Record.HighScore, 50);
+        g.Store.SetInt(Record.IsFirst, 1);
+        g.Open("Land");
+        g.Step();
+        g.Store.SetInt(Record.Score, 75);
+        g.GM.resetGame();
+        g.Step(2);
+        g.Runtime.Scenes.Load("Title");
+        g.Step(3);
+        Assert.Single(Calls(trace), c => c.GetProperty("call").GetString() == "earned");
+        Assert.Equal(new[] { ServiceIds.Achievements[0] }, Platform(g).UnlockedAchievements);
+    }
+
+    [Fact]
+    public void Earned_achievements_survive_a_restart_and_a_damaged_file_and_offline_shows_only_what_happened()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "yuffo-achievements-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Earn(data, offline: false, high: 130);
+            var file = Path.Combine(data, "achievements.json");
+            Assert.True(File.Exists(file));
+            Earn(data, offline: false, high: 190); // slot 3 too: the first good content is now the last good copy
+            File.WriteAllText(file, "{\"earned\": [ {\"id\": "); // torn by a crash of some other tool
+
+            using var offline = new GameFixture(offline: true, dataFolder: data);
+            offline.Store.SetInt(Record.HighScore, 250); // would reach slot 4, but nothing can be reported offline
+            offline.Store.SetInt(Record.IsFirst, 1);
+            offline.Open("Title");
+            offline.Step(3);
+            var platform = Platform(offline);
+            Assert.Equal(ServiceIds.Achievements[..2], platform.UnlockedAchievements);
+            platform.ShowAchievements();
+            Assert.Equal("2 of 12 earned", platform.Lines[0]);
+            Assert.Equal(12, platform.Tiles.Count);
+            Assert.Equal(new[] { "Bear", "Berry", "Slime" }, platform.Tiles.Take(3).Select(t => t.Name));
+            Assert.Equal(new[] { true, true, false, false }, platform.Tiles.Take(4).Select(t => t.Earned));
+            Assert.StartsWith("Earned ", platform.Tiles[0].Status);
+            Assert.Equal("Locked", platform.Tiles[2].Status);
+            Assert.Equal("SelectButton/Bear", platform.Tiles[0].Picture!.Path);
+            Assert.Equal("SelectButton/Unknown_Slime", platform.Tiles[2].Picture!.Path);
+            Assert.Single(Directory.GetFiles(data, "achievements.json.broken-*"));
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static void Earn(string data, bool offline, int high)
+    {
+        using var g = new GameFixture(offline: offline, dataFolder: data);
+        g.Store.SetInt(Record.HighScore, high);
+        g.Store.SetInt(Record.IsFirst, 1);
+        g.Open("Title");
+        g.Step(3);
+    }
+
+    private static List<System.Text.Json.JsonElement> Calls(StringWriter trace) =>
+        trace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.TryGetProperty("call", out _)).ToList();
 
     [Fact]
     public void Signed_out_the_button_asks_for_the_screen_at_once_and_again_after_sign_in()
@@ -133,7 +223,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void A_new_high_score_is_reported_and_its_leaderboard_shown_and_kept_in_the_file()
+    public void A_new_high_score_shows_a_corner_card_over_the_next_run_which_goes_on()
     {
         using var g = new GameFixture();
         g.Open("Sea");
@@ -142,13 +232,65 @@ public class LeaderboardTests
         g.GM.resetGame();
         g.Step();
         var platform = Platform(g);
-        Assert.True(platform.IsShown);
         Assert.Equal(42, platform.Scores[0].Score);
+        Assert.Equal("New best 42, first on this machine", g.Runtime.Services.Notice);
+        Assert.False(platform.IsShown);
+        Assert.False(g.Runtime.Halted);
+        long frame = g.Runtime.Time.Frame;
+        g.Step(10);
+        Assert.Equal(frame + 10, g.Runtime.Time.Frame);
 
         // the game starts again on the same folder: the leaderboard is read back from its file
         using var restarted = new GameFixture(dataFolder: g.DataFolder);
         Assert.Equal(new long[] { 42 }, Platform(restarted).Scores.Select(s => s.Score));
     }
+
+    [Fact]
+    public void The_leaderboard_screen_gives_the_rank_and_the_top_ten()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step();
+        var platform = Platform(g);
+        for (int i = 1; i <= 12; i++) platform.ReportScore(i * 10, ServiceIds.Leaderboard, _ => { });
+        platform.ShowLeaderboard();
+        Assert.Equal("Your best: 120, rank 1 of 12 scores on this machine", platform.Lines[0]);
+        var rows = platform.Lines.Skip(2).ToList();
+        Assert.Equal(10, rows.Count);
+        Assert.StartsWith(" 1.     120", rows[0]);
+        Assert.StartsWith("10.      30", rows[9]);
+    }
+
+    [Fact]
+    public void Corner_cards_follow_one_another_and_achievements_earned_together_share_one()
+    {
+        double now = 0;
+        using var g = new GameFixture();
+        var platform = new LocalGameServices(g.Runtime, g.DataFolder, false, ServiceIds.AchievementCatalogue, () => now);
+        platform.Activate();
+        platform.ReportScore(185, ServiceIds.Leaderboard, _ => { });
+        foreach (var id in ServiceIds.Achievements[..3]) platform.ReportProgress(id, 100.0);
+        Assert.Equal("New best 185, first on this machine", platform.Notice);
+        now += LocalGameServices.NoticeSeconds - 0.1;
+        Assert.Equal("New best 185, first on this machine", platform.Notice);
+        now += 0.2;
+        Assert.Equal("Achievements earned: Bear, Berry, Slime", platform.Notice);
+        now += LocalGameServices.NoticeSeconds;
+        Assert.Null(platform.Notice);
+        platform.ReportProgress(ServiceIds.Achievements[3], 100.0);
+        Assert.Equal("Achievement earned: Polly", platform.Notice);
+    }
+
+    [Theory]
+    [InlineData(1, "first")]
+    [InlineData(3, "third")]
+    [InlineData(10, "tenth")]
+    [InlineData(11, "11th")]
+    [InlineData(12, "12th")]
+    [InlineData(21, "21st")]
+    [InlineData(22, "22nd")]
+    [InlineData(113, "113th")]
+    public void Ranks_read_as_words(int n, string word) => Assert.Equal(word, LocalGameServices.Ordinal(n));
 
     [Fact]
     public void Offline_the_report_fails_and_no_screen_is_shown_but_the_record_keeps_the_score()

@@ -39,15 +39,20 @@ internal static class TitleScene
         var startOp = start.Add(new StartButton());
         start.Require<Button>().Click = startOp.ClickButton;
 
-        var open = Hud.ButtonWith(s, canvas, "PanelButton", "Ui/panel_button", new Vector2(640, 200), new Vector2(160, 160));
+        // the bottom row, left to right: characters, leaderboard, achievements, video
+        var open = Hud.ButtonWith(s, canvas, "PanelButton", "Ui/panel_button", new Vector2(600, 200), new Vector2(160, 160));
         var openOp = open.Add(new PanelButton());
         open.Require<Button>().Click = openOp.drawUI;
 
-        var ranking = Hud.ButtonWith(s, canvas, "LeaderboardButton", "Ui/leaderboard_button", new Vector2(960, 200), new Vector2(160, 160));
+        var ranking = Hud.ButtonWith(s, canvas, "LeaderboardButton", "Ui/leaderboard_button", new Vector2(840, 200), new Vector2(160, 160));
         var rankingOp = ranking.Add(new Ranking());
         ranking.Require<Button>().Click = rankingOp.RankingButton;
 
-        var advert = Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1280, 200), new Vector2(160, 160));
+        var achievements = Hud.ButtonWith(s, canvas, "AchievementsButton", "Ui/achievements_button", new Vector2(1080, 200), new Vector2(160, 160));
+        var achievementsOp = achievements.Add(new Achievement());
+        achievements.Require<Button>().Click = achievementsOp.ShowAchievementUI;
+
+        var advert = Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1320, 200), new Vector2(160, 160));
         var ads = advert.Add(new AdsHelper());
         advert.Require<Button>().Click = ads.ShowRewardedAd;
 
@@ -68,7 +73,6 @@ internal static class TitleScene
         hero.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         hero.Add(new SpriteRenderer(Art.Get(s, "Zobbo"), 10));
         hero.Add(new TitleDog());
-        s.Create("Achievements").Add(new Yuffo.Game.Services.Achievement());
     }
 
     private static void CharacterPanel(Scene s, SceneObject canvas)
