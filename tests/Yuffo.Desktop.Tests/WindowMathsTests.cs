@@ -55,7 +55,7 @@ public class WindowMathsTests
     public void Real_time_becomes_whole_logic_frames(double[] seconds, int[] steps)
     {
         var clock = new FrameClock();
-        Assert.Equal(steps, seconds.Select(clock.Advance));
+        Assert.Equal(steps, seconds.Select(s => clock.Advance(s)));
     }
 
     [Fact]
@@ -63,5 +63,27 @@ public class WindowMathsTests
     {
         var clock = new FrameClock();
         Assert.All(Enumerable.Range(0, 600).Select(_ => clock.Advance(1 / 60.0)), n => Assert.Equal(1, n));
+    }
+
+    [Theory]
+    [InlineData(100, 60)]
+    [InlineData(80, 48)]
+    [InlineData(60, 36)]
+    public void A_slower_game_speed_runs_fewer_logic_frames_a_real_second(int percent, int frames)
+    {
+        var clock = new FrameClock();
+        Assert.Equal(frames, Enumerable.Range(0, 60).Sum(_ => clock.Advance(1 / 60.0, percent / 100.0)));
+    }
+
+    [Theory]
+    [InlineData(1.0, 0.004, 1 / 60.0 - 0.004)]
+    [InlineData(0.6, 0.004, (1 / 60.0 - 0.004 * 0.6) / 0.6)]
+    public void The_next_logic_frame_is_due_when_the_owed_time_makes_a_whole_frame(double speed, double waited, double due)
+    {
+        var clock = new FrameClock();
+        Assert.Equal(0, clock.Advance(waited, speed));
+        double left = clock.UntilNext(speed);
+        Assert.Equal(due, left, 4);
+        Assert.Equal(1, clock.Advance(left, speed)); // waiting exactly that long gives the frame, never a draw without one
     }
 }

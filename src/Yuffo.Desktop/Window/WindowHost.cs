@@ -5,6 +5,7 @@ using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Game;
+using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Window;
 
@@ -18,7 +19,7 @@ internal sealed class WindowHost : IHost
     private const string Title = "Yuffo";
 
     /// <summary>How the window is opened; the frame-cost bench opens its window the same way.</summary>
-    internal const ConfigFlags Flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+    internal const ConfigFlags Flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
 
     /// <summary>Ends the window after a drawn frame for which this holds (the launch bench stops at the first title).</summary>
     internal Func<GameSession, bool>? StopAfterDraw { get; init; }
@@ -75,23 +76,19 @@ internal sealed class WindowHost : IHost
     private void Loop(GameSession session, TextureCache textures, FramePainter painter, SoundOutput? sound, CancellationToken stop)
     {
         var runtime = session.Runtime;
-        var clock = new FrameClock();
-        var watch = Stopwatch.StartNew();
-        double last = 0;
+        var pacer = new FramePacer();
         while (true)
         {
             bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
             HandleKeys(session);
             ApplyWindowMode(runtime.Screen);
 
+            int steps = closing ? 0 : pacer.Next(GameSpeed(runtime), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
             var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var camera = runtime.Scenes.Current?.MainCamera;
             textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
             textures.UploadPrepared(most: 16);
 
-            double now = watch.Elapsed.TotalSeconds;
-            int steps = clock.Advance(now - last);
-            last = now;
             // a platform screen takes the click or Escape that closes it; the game does not see them
             bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown, view);
             if (!closing)
@@ -108,8 +105,6 @@ internal sealed class WindowHost : IHost
             DrawnFrames++;
             sound?.Feed();
             if (final || StopAfterDraw?.Invoke(session) == true) return;
-            // no vsync (a virtual display, a driver that ignores it): do not spin a core on frames nobody sees
-            if (watch.Elapsed.TotalSeconds - now < 0.002) Thread.Sleep(1);
         }
     }
 
@@ -139,6 +134,9 @@ internal sealed class WindowHost : IHost
         }
         if (Raylib.IsKeyPressed(KeyboardKey.M)) session.ToggleMute();
     }
+
+    /// <summary>The assist's game speed as a pace (0.6 for 60 %); normal speed when no assist is registered.</summary>
+    private static double GameSpeed(Runtime runtime) => (runtime.Services.Get<Assist>()?.GameSpeed ?? 100) / 100.0;
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

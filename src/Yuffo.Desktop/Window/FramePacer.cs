@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// The window's pace: a frame is drawn only once at least one logic frame is due, and never more often than the
+/// display refreshes. Vsync does the second where it holds; where it does not (a virtual display, a driver that
+/// ignores it) the wait here does, so no core spins on frames nobody sees.
+/// </summary>
+internal sealed class FramePacer
+{
+    private readonly FrameClock _clock = new();
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+    private double _last;
+    private double _lastFrame = double.NegativeInfinity;
+
+    private double Now => _watch.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Waits for the next frame and returns how many logic frames to step before drawing it (at least one).
+    /// <paramref name="speed"/> is the game's pace (1 normal, 0.6 for 60 %); <paramref name="refreshHz"/> the
+    /// display's refresh rate, 0 when unknown.
+    /// </summary>
+    public int Next(double speed, int refreshHz)
+    {
+        if (refreshHz > 0) SleepUntil(_lastFrame + 1.0 / refreshHz);
+        while (true)
+        {
+            double now = Now;
+            int steps = _clock.Advance(now - _last, speed);
+            _last = now;
+            if (steps > 0)
+            {
+                _lastFrame = now;
+                return steps;
+            }
+            SleepUntil(now + _clock.UntilNext(speed));
+        }
+    }
+
+    private void SleepUntil(double at)
+    {
+        while (true)
+        {
+            double left = at - Now;
+            if (left <= 0) return;
+            // the system's sleep is only good to about a millisecond: sleep the bulk, then yield the rest away
+            if (left > 0.0015) Thread.Sleep((int)((left - 0.0005) * 1000));
+            else Thread.Yield();
+        }
+    }
+}
