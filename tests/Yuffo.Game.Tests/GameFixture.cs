@@ -3,6 +3,7 @@ using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
@@ -37,7 +38,8 @@ internal sealed class GameFixture : IDisposable
             Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),
         });
         Directory.CreateDirectory(_data);
-        YuffoGame.Configure(Runtime, _data, offline);
+        YuffoGame.Configure(Runtime, new LocalGameServices(Runtime, _data, offline, YuffoGame.Achievements),
+                            new LocalAdvertising(Runtime, offline, YuffoGame.HouseAdvert));
     }
 
     public Runtime Runtime { get; }

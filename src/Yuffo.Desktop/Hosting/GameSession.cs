@@ -4,6 +4,7 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Run;
@@ -89,7 +90,10 @@ internal sealed class GameSession : IDisposable
         runtime.Audio.Muted = settings.Muted || options.Mute;
 
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
-        YuffoGame.Configure(runtime, folders.Data, options.Offline);
+        // the desktop's platform and adverts are local stand-ins; another shell hands in its own
+        YuffoGame.Configure(runtime,
+                            new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements),
+                            new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
         runtime.Services.Add(new Assist { Invincible = options.Invincible, GameSpeed = options.GameSpeed });
         beforeFirstScene?.Invoke(runtime);
         runtime.Scenes.Open(options.Scene);

@@ -16,7 +16,7 @@ namespace Yuffo.Desktop.Window;
 /// </summary>
 internal sealed class WindowHost : IHost
 {
-    private const string Title = "Yuffo";
+    private const string Title = YuffoGame.Name;
 
     /// <summary>How the window is opened; the frame-cost bench opens its window the same way.</summary>
     internal const ConfigFlags Flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;

@@ -4,23 +4,30 @@ namespace Yuffo.Engine.Core;
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();
+    private readonly List<Services.IOverlay> _overlays = new();
+    private readonly List<Services.INotice> _notices = new();
 
-    public void Add<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>
+    /// Registers a service under <typeparamref name="T"/>, replacing the one before it. A service that draws screens
+    /// over the game (an <see cref="Services.IOverlay"/>) or corner cards (an <see cref="Services.INotice"/>) is shown
+    /// by the hosts by being one.
+    /// </summary>
+    public void Add<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var old))
+        {
+            if (old is Services.IOverlay oldOverlay) _overlays.Remove(oldOverlay);
+            if (old is Services.INotice oldNotice) _notices.Remove(oldNotice);
+        }
+        _services[typeof(T)] = service;
+        if (service is Services.IOverlay overlay && !_overlays.Contains(overlay)) _overlays.Add(overlay);
+        if (service is Services.INotice notice && !_notices.Contains(notice)) _notices.Add(notice);
+    }
 
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Require<T>() where T : class =>
         Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered.");
-
-    private readonly List<Services.IOverlay> _overlays = new();
-
-    /// <summary>Registers a screen a platform may draw over the game.</summary>
-    public void AddOverlay(Services.IOverlay overlay) => _overlays.Add(overlay);
-
-    private readonly List<Services.INotice> _notices = new();
-
-    /// <summary>Registers a platform's corner card.</summary>
-    public void AddNotice(Services.INotice notice) => _notices.Add(notice);
 
     /// <summary>The corner card shown now, if any.</summary>
     public string? Notice

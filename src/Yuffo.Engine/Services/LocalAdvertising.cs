@@ -13,17 +13,20 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
 
     private readonly Runtime _runtime;
     private readonly bool _offline;
+    private readonly AdvertCard _card;
     private readonly Func<double> _clock;
     private double _shownAt;
     private readonly List<string> _lines = new();
     private Action<AdResult>? _result;
     private bool _video;
 
+    /// <param name="card">The game's own card, shown as the default advert.</param>
     /// <param name="clock">Real seconds, rising; the machine's own clock unless a test gives one.</param>
-    public LocalAdvertising(Runtime runtime, bool offline, Func<double>? clock = null)
+    public LocalAdvertising(Runtime runtime, bool offline, AdvertCard card, Func<double>? clock = null)
     {
         _runtime = runtime;
         _offline = offline;
+        _card = card;
         _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
     }
 
@@ -31,7 +34,7 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
 
     public bool Initialized { get; private set; }
     public bool IsShown { get; private set; }
-    public string Title => _video ? "Video" : "Yuffo";
+    public string Title => _video ? "Video" : _card.Title;
 
     public IReadOnlyList<string> Lines
     {
@@ -46,8 +49,7 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
             }
             else
             {
-                _lines.Add("Thirteen friends wait in the character panel.");
-                _lines.Add("Each minute of best score brings one home.");
+                _lines.AddRange(_card.Lines);
             }
             return _lines;
         }
@@ -99,3 +101,6 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
         IsShown = true;
     }
 }
+
+/// <summary>A game's own advert: its heading and its lines, top first.</summary>
+public sealed record AdvertCard(string Title, IReadOnlyList<string> Lines);

@@ -28,9 +28,8 @@ public class AdvertTests
     private static (GameFixture, AdsHelper, LocalAdvertising) Title(bool offline, Func<double> clock)
     {
         var g = new GameFixture(offline: offline);
-        var ads = new LocalAdvertising(g.Runtime, offline, clock);
+        var ads = new LocalAdvertising(g.Runtime, offline, YuffoGame.HouseAdvert, clock);
         g.Runtime.Services.Add<IAdvertising>(ads);
-        g.Runtime.Services.AddOverlay(ads);
         g.Open("Title");
         g.Step();
         return (g, g.Scene.Find("AdvertButton")!.Require<AdsHelper>(), ads);
