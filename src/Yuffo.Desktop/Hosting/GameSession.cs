@@ -65,7 +65,7 @@ internal sealed class GameSession : IDisposable
         folders.EnsureCreated();
         var log = new Logger(stdout, stderr);
         log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
-        var store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log);
+        var store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record");
         var settings = PlayerSettings.Load(Path.Combine(folders.Config, "settings.json"), log);
 
         Runtime? runtime = null;

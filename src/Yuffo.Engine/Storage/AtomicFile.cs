@@ -4,7 +4,7 @@ namespace Yuffo.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that a crash or power cut cannot tear: the target holds either the old content or the new,
-/// never part of one. Used for the record and the leaderboard.
+/// never part of one. <see cref="StoredFile"/> writes every stored file through it.
 /// </summary>
 public static class AtomicFile
 {

@@ -176,37 +176,6 @@ public sealed class Logger : IDisposable
         + (entry.Level == LogLevel.Error ? " ERROR " : " INFO  ")
         + entry.Text;
 
-    // Log lines often quote player-editable text; keep one entry per line and no raw control characters.
-    private static string Escape(string line)
-    {
-        bool clean = true;
-        foreach (char c in line)
-        {
-            if (char.IsControl(c))
-            {
-                clean = false;
-                break;
-            }
-        }
-        if (clean)
-            return line;
-
-        var sb = new StringBuilder(line.Length + 16);
-        foreach (char c in line)
-        {
-            switch (c)
-            {
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (char.IsControl(c))
-                        sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else
-                        sb.Append(c);
-                    break;
-            }
-        }
-        return sb.ToString();
-    }
+    // Log lines often quote player-editable text; keep one entry per line, reading the way it is stored.
+    private static string Escape(string line) => Quote.Escape(line);
 }

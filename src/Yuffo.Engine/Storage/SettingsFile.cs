@@ -1,36 +1,20 @@
-using System.Buffers;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Yuffo.Engine.Storage;
 
-/// <summary>The settings file format: {"version":1,"ints":{...},"strings":{...}}, read strictly, written by hand.</summary>
+/// <summary>The settings file format: {"version":1,"ints":{...},"strings":{...}}; an entry that does not read is dropped, the rest kept.</summary>
 internal static class SettingsFile
 {
     public const int Version = 1;
 
     /// <summary>Files over this size are not even read.</summary>
-    public const int MaxBytes = 1 << 20;
+    public const int MaxBytes = StoredFile.DefaultMaxBytes;
 
     /// <summary>Longest key or string value, in UTF-16 chars.</summary>
-    public const int MaxTextLength = 4096;
+    public const int MaxTextLength = StoredJson.MaxKeyLength;
 
     /// <summary>Most keys per map.</summary>
     public const int MaxEntries = 10_000;
-
-    private static readonly JsonReaderOptions ReaderOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Disallow,
-        AllowTrailingCommas = false,
-        MaxDepth = 4,
-    };
-
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // the file is never embedded in a page, so keep "C&C" and accents readable for a player editing it
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
 
     public sealed class Contents
     {
@@ -38,57 +22,32 @@ internal static class SettingsFile
         public Dictionary<string, string> Strings { get; } = new(StringComparer.Ordinal);
     }
 
-    private sealed class BadFileException(string reason) : Exception(reason);
-
-    /// <summary>Parses <paramref name="bytes"/>; on failure <paramref name="problem"/> says why in a few words.</summary>
-    public static bool TryParse(ReadOnlySpan<byte> bytes, out Contents contents, out string problem)
+    /// <summary>The reader of the stored file: throws if the file as a whole is not a settings file.</summary>
+    public static Contents Read(JsonElement root, Damage damage)
     {
-        contents = new Contents();
-        problem = "";
-        if (bytes.IsEmpty)
-        {
-            problem = "the file is empty";
-            return false;
-        }
-        if (bytes.Length > MaxBytes)
-        {
-            problem = $"the file is too large ({bytes.Length} bytes)";
-            return false;
-        }
-        // editors on some systems add a byte-order mark
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            bytes = bytes[3..];
+        StoredJson.RequireObject(root);
+        if (!root.TryGetProperty("version", out var version))
+            throw new StoredFormatException("no version");
+        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != Version)
+            throw new StoredFormatException($"unsupported version (expected {Version})");
 
-        try
+        var contents = new Contents();
+        StoredJson.Entries(root, damage, null, (name, value) => name switch
         {
-            var reader = new Utf8JsonReader(bytes, ReaderOptions);
-            ReadRoot(ref reader, contents);
-            return true;
-        }
-        catch (BadFileException e)
-        {
-            problem = e.Message;
-        }
-        catch (JsonException e)
-        {
-            problem = "not valid JSON: " + e.Message;
-        }
-        catch (InvalidOperationException e)
-        {
-            problem = "bad text: " + e.Message;
-        }
-        catch (FormatException e)
-        {
-            problem = "bad text: " + e.Message;
-        }
-        contents = new Contents();
-        return false;
+            "version" => null,
+            "ints" => Map(value, damage, contents.Ints, static v =>
+                v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? (n, null) : (0, $"not a whole number in int range (found {Describe(v)})")),
+            "strings" => Map(value, damage, contents.Strings, static v =>
+                v.ValueKind != JsonValueKind.String ? ("", $"not a string (found {Describe(v)})")
+                : v.GetString() is { } s && IsStorable(s) ? (s, null)
+                : ("", $"a string of {v.GetString()?.Length} characters, over {MaxTextLength} or malformed")),
+            _ => "not a known entry",
+        });
+        return contents;
     }
 
-    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings) =>
+        StoredJson.Write(writer =>
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", Version);
@@ -101,105 +60,27 @@ internal static class SettingsFile
                 writer.WriteString(key, strings[key]);
             writer.WriteEndObject();
             writer.WriteEndObject();
-        }
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
-    }
+        });
 
     /// <summary>True if <paramref name="text"/> fits the caps and is well-formed UTF-16, so it survives a save and reload.</summary>
-    public static bool IsStorable(string text)
+    public static bool IsStorable(string text) => StoredJson.IsStorable(text, MaxTextLength);
+
+    private static string? Map<T>(JsonElement value, Damage damage, Dictionary<string, T> map, Func<JsonElement, (T Value, string? Why)> convert)
     {
-        if (text.Length > MaxTextLength)
-            return false;
-        for (int i = 0; i < text.Length; i++)
+        if (value.ValueKind != JsonValueKind.Object)
+            return $"not an object (found {StoredJson.Kind(value)})";
+        StoredJson.Entries(value, damage, null, (key, entry) =>
         {
-            char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-                i++;
-            else if (char.IsSurrogate(c))
-                return false;
-        }
-        return true;
+            var (converted, why) = convert(entry);
+            if (why == null)
+                map[key] = converted; // duplicates: last one wins
+            return why;
+        }, MaxEntries);
+        return null;
     }
 
-    private static void ReadRoot(ref Utf8JsonReader reader, Contents contents)
-    {
-        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
-            throw new BadFileException("the top level is not a JSON object");
+    private static string Describe(JsonElement value) =>
+        value.ValueKind == JsonValueKind.Number ? value.GetRawText().Length <= 20 ? value.GetRawText() : "a long number" : StoredJson.Kind(value);
 
-        bool sawVersion = false;
-        while (Next(ref reader) != JsonTokenType.EndObject)
-        {
-            string name = ReadKey(ref reader);
-            Next(ref reader);
-            switch (name)
-            {
-                case "version":
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int version) || version != Version)
-                        throw new BadFileException($"unsupported version (expected {Version})");
-                    sawVersion = true;
-                    break;
-                case "ints":
-                    ReadMap(ref reader, "ints", "a whole number in int range", contents.Ints, static (ref Utf8JsonReader r, out int value) =>
-                    {
-                        value = 0;
-                        return r.TokenType == JsonTokenType.Number && r.TryGetInt32(out value);
-                    });
-                    break;
-                case "strings":
-                    ReadMap(ref reader, "strings", $"a string of at most {MaxTextLength} chars", contents.Strings, static (ref Utf8JsonReader r, out string value) =>
-                    {
-                        value = "";
-                        if (r.TokenType != JsonTokenType.String)
-                            return false;
-                        value = r.GetString() ?? "";
-                        return IsStorable(value);
-                    });
-                    break;
-                default:
-                    throw new BadFileException($"unknown entry '{Short(name)}'");
-            }
-        }
-        if (reader.Read())
-            throw new BadFileException("extra content after the settings object");
-        if (!sawVersion)
-            throw new BadFileException("no version");
-    }
-
-    private delegate bool ValueReader<T>(ref Utf8JsonReader reader, out T value);
-
-    private static void ReadMap<T>(ref Utf8JsonReader reader, string mapName, string expected, Dictionary<string, T> map, ValueReader<T> readValue)
-    {
-        if (reader.TokenType != JsonTokenType.StartObject)
-            throw new BadFileException($"'{mapName}' is not an object");
-        while (Next(ref reader) != JsonTokenType.EndObject)
-        {
-            string key = ReadKey(ref reader);
-            Next(ref reader);
-            if (!readValue(ref reader, out T value))
-                throw new BadFileException($"'{mapName}' entry '{Short(key)}' is not {expected} (found {reader.TokenType})");
-            map[key] = value; // duplicates: last one wins
-            if (map.Count > MaxEntries)
-                throw new BadFileException($"'{mapName}' has more than {MaxEntries} entries");
-        }
-    }
-
-    private static JsonTokenType Next(ref Utf8JsonReader reader)
-    {
-        if (!reader.Read())
-            throw new BadFileException("the file ends too early");
-        return reader.TokenType;
-    }
-
-    private static string ReadKey(ref Utf8JsonReader reader)
-    {
-        if (reader.TokenType != JsonTokenType.PropertyName)
-            throw new BadFileException($"expected a name, found {reader.TokenType}");
-        string key = reader.GetString() ?? "";
-        if (!IsStorable(key))
-            throw new BadFileException($"a key is too long or malformed ('{Short(key)}')");
-        return key;
-    }
-
-    internal static string Short(string text) => text.Length <= 40 ? text : text[..40] + "…";
+    internal static string Short(string text) => Quote.Text(text, 40);
 }

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Yuffo.Engine.Storage;
 
 /// <summary>
@@ -20,27 +18,25 @@ public sealed class SettingsStore
     public const int MaxTextLength = SettingsFile.MaxTextLength;
 
     private readonly Logger log;
+    private readonly StoredFile? file;
     private readonly Dictionary<string, int> ints;
     private readonly Dictionary<string, string> strings;
     private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
-    private byte[]? lastGood; // content of the newest file known to read cleanly; becomes the .bak on the next save
     private double? clock;
     private double lastWriteAt = double.NegativeInfinity;
     private double retryAt = double.NegativeInfinity;
-    private string? lastFailure;
 
-    private SettingsStore(string path, Logger log, SettingsFile.Contents contents, byte[]? lastGood, bool dirty)
+    private SettingsStore(StoredFile? file, Logger log, SettingsFile.Contents contents, bool dirty)
     {
-        Path = path;
+        this.file = file;
         this.log = log;
         ints = contents.Ints;
         strings = contents.Strings;
-        this.lastGood = lastGood;
         HasUnsavedChanges = dirty;
     }
 
-    /// <summary>Full path of the settings file.</summary>
-    public string Path { get; }
+    /// <summary>Full path of the settings file ("" for a store in memory).</summary>
+    public string Path => file?.Path ?? "";
 
     /// <summary>Path of the last good copy kept beside the file.</summary>
     public string BackupPath => Path + ".bak";
@@ -49,23 +45,21 @@ public sealed class SettingsStore
     public bool HasUnsavedChanges { get; private set; }
 
     /// <summary>
-    /// Called once at startup. Loads <paramref name="path"/>; an unreadable file is moved aside with a timestamp
-    /// from <paramref name="utcNow"/> and the last good copy is used instead. Never throws for file content or I/O.
+    /// Called once at startup. Loads <paramref name="path"/> through <see cref="StoredFile"/>: entries that do not
+    /// read are dropped, an unreadable file is moved aside with a timestamp from <paramref name="utcNow"/> and the
+    /// last good copy is used instead. <paramref name="label"/> names the file in log lines ("record").
+    /// Never throws for file content or I/O.
     /// </summary>
-    public static SettingsStore Open(string path, Logger log, Func<DateTime>? utcNow = null)
+    public static SettingsStore Open(string path, Logger log, Func<DateTime>? utcNow = null, string label = "settings")
     {
-        string full = System.IO.Path.GetFullPath(path);
-        AtomicFile.DeleteLeftovers(full);
-        var loader = new SettingsLoader(full, log, utcNow ?? (() => DateTime.UtcNow));
-        var (contents, good, dirty) = loader.Load();
-        return new SettingsStore(full, log, contents, good, dirty);
+        var file = new StoredFile(path, label, log, SettingsFile.MaxBytes, utcNow);
+        var contents = file.LoadJson(SettingsFile.Read, () => new SettingsFile.Contents());
+        return new SettingsStore(file, log, contents, file.NeedsSave);
     }
 
     /// <summary>A store that never touches the disk: for tests and throwaway runs.</summary>
     public static SettingsStore InMemory(Logger? log = null) =>
-        new("", log ?? new Logger(TextWriter.Null, TextWriter.Null), new SettingsFile.Contents(), null, false) { memoryOnly = true };
-
-    private bool memoryOnly;
+        new(null, log ?? new Logger(TextWriter.Null, TextWriter.Null), new SettingsFile.Contents(), false);
 
     /// <summary>Reads an integer; an absent key gives 0.</summary>
     public int GetInt(string key) => ints.TryGetValue(key, out int value) ? value : 0;
@@ -134,132 +128,26 @@ public sealed class SettingsStore
     private void Refuse(string key, string why)
     {
         if (refusedKeys.Add(key))
-            log.Error($"setting '{SettingsFile.Short(key)}' not stored: {why}");
+            log.Error($"{file?.Label ?? "setting"} entry {SettingsFile.Short(key)} not stored: {why}");
     }
 
     private void Save()
     {
-        if (memoryOnly)
+        if (file == null)
         {
             HasUnsavedChanges = false;
             return;
         }
         double now = clock ?? double.NegativeInfinity;
-        try
+        if (file.Save(SettingsFile.Serialize(ints, strings)))
         {
-            byte[] bytes = SettingsFile.Serialize(ints, strings);
-            if (bytes.Length > SettingsFile.MaxBytes)
-                throw new IOException($"the settings would take {bytes.Length} bytes, over the {SettingsFile.MaxBytes} byte limit");
-            string? folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
-            if (lastGood != null)
-                AtomicFile.WriteAllBytes(BackupPath, lastGood);
-            AtomicFile.WriteAllBytes(Path, bytes);
-
-            lastGood = bytes;
             HasUnsavedChanges = false;
             lastWriteAt = now;
             retryAt = double.NegativeInfinity;
-            if (lastFailure != null)
-            {
-                lastFailure = null;
-                log.Info($"settings saved to '{Path}' again");
-            }
         }
-        catch (Exception e)
+        else
         {
             retryAt = now + RetryInterval;
-            if (e.Message != lastFailure)
-            {
-                lastFailure = e.Message;
-                log.Error($"could not save settings to '{Path}': {e.Message}; keeping them in memory and retrying");
-            }
-        }
-    }
-
-    /// <summary>Reads the file or its last good copy at startup and explains in one log line if it had to fall back.</summary>
-    private sealed class SettingsLoader(string path, Logger log, Func<DateTime> utcNow)
-    {
-        private string BackupPath => path + ".bak";
-
-        public (SettingsFile.Contents Contents, byte[]? Good, bool Dirty) Load()
-        {
-            if (!File.Exists(path))
-            {
-                if (!File.Exists(BackupPath))
-                    return (new SettingsFile.Contents(), null, false); // first run
-                if (TryRead(BackupPath, out var fromBackup, out byte[]? backupBytes, out string backupProblem))
-                {
-                    log.Info($"settings file '{path}' is missing; restored the last good copy from '{BackupPath}'");
-                    return (fromBackup, backupBytes, true);
-                }
-                log.Error($"settings file '{path}' is missing and the backup '{BackupPath}' could not be read ({backupProblem}); starting with empty settings");
-                return (new SettingsFile.Contents(), null, false);
-            }
-
-            if (TryRead(path, out var contents, out byte[]? bytes, out string problem))
-                return (contents, bytes, false);
-
-            string moved = MoveAside();
-            string head = $"settings file '{path}' could not be read ({problem}); {moved}";
-            if (!File.Exists(BackupPath))
-            {
-                log.Error(head + "; no backup, starting with empty settings");
-                return (new SettingsFile.Contents(), null, false);
-            }
-            if (TryRead(BackupPath, out var backup, out byte[]? good, out string badBackup))
-            {
-                log.Error(head + $"; restored the last good copy from '{BackupPath}'");
-                return (backup, good, true);
-            }
-            log.Error(head + $"; the backup '{BackupPath}' could not be read either ({badBackup}); starting with empty settings");
-            return (new SettingsFile.Contents(), null, false);
-        }
-
-        private static bool TryRead(string file, out SettingsFile.Contents contents, out byte[]? bytes, out string problem)
-        {
-            contents = new SettingsFile.Contents();
-            bytes = null;
-            try
-            {
-                using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read);
-                // check the size before reading, and read one byte past the limit in case it is still growing
-                if (stream.Length > SettingsFile.MaxBytes)
-                {
-                    problem = $"the file is too large ({stream.Length} bytes)";
-                    return false;
-                }
-                var buffer = new byte[SettingsFile.MaxBytes + 1];
-                int total = 0, read;
-                while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
-                    total += read;
-                bytes = buffer[..total];
-            }
-            catch (Exception e)
-            {
-                problem = e.Message;
-                return false;
-            }
-            return SettingsFile.TryParse(bytes, out contents, out problem);
-        }
-
-        private string MoveAside()
-        {
-            string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            string baseName = $"{path}.broken-{stamp}";
-            try
-            {
-                string target = baseName;
-                for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
-                    target = $"{baseName}-{n}";
-                File.Move(path, target);
-                return $"moved it to '{target}'";
-            }
-            catch (Exception e)
-            {
-                return $"could not move it aside ({e.Message}), the next save replaces it";
-            }
         }
     }
 }

@@ -28,27 +28,15 @@ public sealed class SettingsFileTests : IDisposable
         "truncated" => Encoding.UTF8.GetBytes(V1("\"ints\":{\"HighScore\":61")[..^1]),
         "top-level array" => "[1,2,3]"u8.ToArray(),
         "top-level null" => "null"u8.ToArray(),
-        "string where an int belongs" => Bytes(V1("\"ints\":{\"A\":\"61\"}")),
-        "int where a string belongs" => Bytes(V1("\"strings\":{\"A\":61}")),
-        "int out of range" => Bytes(V1("\"ints\":{\"A\":2147483648}")),
-        "fraction" => Bytes(V1("\"ints\":{\"A\":1.5}")),
         "NaN" => Bytes(V1("\"ints\":{\"A\":NaN}")),
-        "nested object" => Bytes(V1("\"ints\":{\"A\":{\"B\":1}}")),
-        "array value" => Bytes(V1("\"strings\":{\"A\":[\"x\"]}")),
         "deep nesting" => Bytes(new string('[', 200_000)),
         "deep nesting in a map" => Bytes(V1("\"ints\":" + string.Concat(Enumerable.Repeat("{\"a\":", 50_000)))),
         "huge file" => Bytes(V1("\"strings\":{\"A\":\"" + new string('x', 1 << 20) + "\"}")),
-        "huge key" => Bytes(V1("\"ints\":{\"" + new string('k', 5000) + "\":1}")),
-        "huge string" => Bytes(V1("\"strings\":{\"A\":\"" + new string('s', 5000) + "\"}")),
         "raw control character" => Bytes(V1("\"strings\":{\"A\":\"a\u0001b\"}")),
-        "lone surrogate" => Bytes(V1("\"strings\":{\"A\":\"\\ud800\"}")),
-        "invalid UTF-8" => [.. Bytes(V1("\"strings\":{\"A\":\"")), 0xC3, 0x28, .. "\"}}"u8],
         "no version" => Bytes("{\"ints\":{}}"),
         "newer version" => Bytes("{\"version\":2,\"ints\":{}}"),
-        "unknown entry" => Bytes(V1("\"cheats\":true")),
         "two objects" => Bytes(V1("\"ints\":{}") + "{}"),
         "comment" => Bytes("{\"version\":1 /* hi */}"),
-        "too many keys" => Bytes(V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 10_001).Select(i => $"\"k{i}\":{i}")) + "}")),
         _ => throw new ArgumentException(name),
     };
 
@@ -59,33 +47,21 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("truncated")]
     [InlineData("top-level array")]
     [InlineData("top-level null")]
-    [InlineData("string where an int belongs")]
-    [InlineData("int where a string belongs")]
-    [InlineData("int out of range")]
-    [InlineData("fraction")]
     [InlineData("NaN")]
-    [InlineData("nested object")]
-    [InlineData("array value")]
     [InlineData("deep nesting")]
     [InlineData("deep nesting in a map")]
     [InlineData("huge file")]
-    [InlineData("huge key")]
-    [InlineData("huge string")]
     [InlineData("raw control character")]
-    [InlineData("lone surrogate")]
-    [InlineData("invalid UTF-8")]
     [InlineData("no version")]
     [InlineData("newer version")]
-    [InlineData("unknown entry")]
     [InlineData("two objects")]
     [InlineData("comment")]
-    [InlineData("too many keys")]
     public void An_unreadable_file_is_moved_aside_logged_once_and_the_store_still_works(string content)
     {
         byte[] bytes = Hostile(content);
         File.WriteAllBytes(path, bytes);
 
-        var store = SettingsStore.Open(path, log, () => Now);
+        var store = SettingsStore.Open(path, log, () => Now, "record");
 
         string aside = temp.File("record.json.broken-20261222T231501Z");
         Assert.Equal(bytes, File.ReadAllBytes(aside));
@@ -99,6 +75,65 @@ public sealed class SettingsFileTests : IDisposable
         store.Flush();
         Assert.Equal(7, SettingsStore.Open(path, log).GetInt("HighScore"));
         Assert.Single(log.Recent);
+    }
+
+    // One bad entry beside the good ones: only that entry goes, named in the one log line.
+    [Theory]
+    [InlineData("string where an int belongs", "\"ints\":{\"HighScore\":61,\"A\":\"61\"},\"strings\":{\"PlayerSprite\":\"Bear\"}", "A")]
+    [InlineData("int where a string belongs", "\"ints\":{\"HighScore\":61},\"strings\":{\"PlayerSprite\":\"Bear\",\"A\":61}", "A")]
+    [InlineData("int out of range", "\"ints\":{\"A\":2147483648,\"HighScore\":61},\"strings\":{\"PlayerSprite\":\"Bear\"}", "A")]
+    [InlineData("fraction", "\"ints\":{\"HighScore\":61,\"A\":1.5},\"strings\":{\"PlayerSprite\":\"Bear\"}", "A")]
+    [InlineData("nested object", "\"ints\":{\"HighScore\":61,\"A\":{\"B\":1}},\"strings\":{\"PlayerSprite\":\"Bear\"}", "A")]
+    [InlineData("array value", "\"ints\":{\"HighScore\":61},\"strings\":{\"A\":[\"x\"],\"PlayerSprite\":\"Bear\"}", "A")]
+    [InlineData("lone surrogate", "\"ints\":{\"HighScore\":61},\"strings\":{\"PlayerSprite\":\"Bear\",\"A\":\"\\ud800\"}", "A")]
+    [InlineData("unknown entry", "\"cheats\":true,\"ints\":{\"HighScore\":61},\"strings\":{\"PlayerSprite\":\"Bear\"}", "cheats")]
+    [InlineData("a section of the wrong kind", "\"ints\":{\"HighScore\":61},\"strings\":{\"PlayerSprite\":\"Bear\"},\"strings\":7", "strings")]
+    public void A_bad_entry_is_dropped_and_named_and_the_rest_is_kept(string name, string body, string key)
+    {
+        _ = name;
+        File.WriteAllText(path, V1(body));
+
+        var store = SettingsStore.Open(path, log, () => Now, "record");
+
+        Assert.Equal(61, store.GetInt("HighScore"));
+        Assert.Equal("Bear", store.GetString("PlayerSprite"));
+        LogLine line = Assert.Single(log.Recent);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains($"'{key}'", line.Text);
+        Assert.StartsWith("record file", line.Text);
+        Assert.Equal(["record.json"], temp.Names()); // nothing moved aside: the file was mostly good
+        Assert.True(store.HasUnsavedChanges); // the next save writes it clean
+    }
+
+    [Fact]
+    public void A_character_name_of_ten_thousand_characters_loses_only_itself()
+    {
+        File.WriteAllText(path, V1("\"ints\":{\"HighScore\":700,\"isFirst\":1},\"strings\":{\"PlayerSprite\":\"" + new string('\u202e', 10_000) + "\"}"));
+
+        var store = SettingsStore.Open(path, log, () => Now, "record");
+        store.Flush();
+
+        Assert.Equal(700, store.GetInt("HighScore"));
+        Assert.Equal("", store.GetString("PlayerSprite"));
+        string text = Assert.Single(log.Recent).Text;
+        Assert.Contains("'PlayerSprite'", text);
+        Assert.DoesNotContain('\u202e', text);
+        Assert.True(text.Length < 500, text);
+        var again = SettingsStore.Open(path, log);
+        Assert.Equal(700, again.GetInt("HighScore"));
+        Assert.Single(log.Recent); // the clean rewrite reads without a word
+    }
+
+    [Fact]
+    public void Keys_past_the_limit_are_dropped_in_one_line()
+    {
+        File.WriteAllText(path, V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 10_007).Select(i => $"\"k{i}\":{i}")) + "}"));
+
+        var store = SettingsStore.Open(path, log, () => Now, "record");
+
+        Assert.Equal(9999, store.GetInt("k9999"));
+        Assert.Equal(0, store.GetInt("k10000"));
+        Assert.Contains("and 2 more", Assert.Single(log.Recent).Text);
     }
 
     [Fact]

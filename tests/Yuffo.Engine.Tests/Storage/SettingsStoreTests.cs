@@ -178,6 +178,7 @@ public sealed class SettingsStoreTests : IDisposable
     {
         Directory.CreateDirectory(path); // nothing can be renamed over a folder
         var store = Open();
+        Assert.Contains("it is a folder", Assert.Single(log.Recent).Text);
         store.SetInt("HighScore", 99);
 
         store.Update(0);
@@ -185,7 +186,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         store.Update(2);
 
-        Assert.Equal(1, log.ErrorCount);
+        Assert.Equal(2, log.ErrorCount);
         Assert.Equal(99, store.GetInt("HighScore"));
         Assert.True(store.HasUnsavedChanges);
 
@@ -196,8 +197,8 @@ public sealed class SettingsStoreTests : IDisposable
         store.Update(5.0);
         Assert.Equal(99, StoredInt("HighScore"));
         Assert.False(store.HasUnsavedChanges);
-        Assert.Equal(1, log.ErrorCount);
-        Assert.Equal([LogLevel.Error, LogLevel.Info], log.Recent.Select(l => l.Level));
+        Assert.Equal(2, log.ErrorCount);
+        Assert.Equal([LogLevel.Error, LogLevel.Error, LogLevel.Info], log.Recent.Select(l => l.Level));
     }
 
     [Fact]

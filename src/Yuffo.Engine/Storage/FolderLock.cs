@@ -1,0 +1,63 @@
+namespace Yuffo.Engine.Storage;
+
+/// <summary>
+/// Keeps a data folder to one copy of the game: the lock lives as long as the process that took it holds the file
+/// open, and the system drops it when that process ends, however it ends (kill -9 included). A second copy on the
+/// same folder is refused instead of both rewriting the same record and one best score silently winning.
+/// </summary>
+public sealed class FolderLock : IDisposable
+{
+    /// <summary>The lock file inside the data folder; it holds nothing and may stay behind.</summary>
+    public const string FileName = "yuffo.lock";
+
+    private FileStream? stream;
+
+    private FolderLock(FileStream stream, string path)
+    {
+        this.stream = stream;
+        Path = path;
+    }
+
+    /// <summary>Full path of the lock file.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// Called once at startup, before any file of the folder is read. Null with <paramref name="problem"/> when
+    /// another copy holds the folder (<paramref name="taken"/> true) or the folder cannot be written. Never throws.
+    /// </summary>
+    public static FolderLock? TryTake(string folder, out string problem, out bool taken)
+    {
+        string path = System.IO.Path.Combine(System.IO.Path.GetFullPath(folder), FileName);
+        problem = "";
+        taken = false;
+        try
+        {
+            // exclusive sharing is an advisory lock of the open file on Unix and a sharing lock on Windows: both end with the process
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FolderLock(stream, path);
+        }
+        catch (IOException e) when (IsSharingClash(e))
+        {
+            taken = true;
+            problem = $"another copy of the game is already using the data folder {Quote.Path(folder)}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"cannot write in the data folder {Quote.Path(folder)}: {e.Message}";
+        }
+        return null;
+    }
+
+    /// <summary>Called when the run ends: lets the next copy in.</summary>
+    public void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+    }
+
+    // EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION on Windows
+    private static bool IsSharingClash(IOException e) =>
+        e is not (FileNotFoundException or DirectoryNotFoundException or PathTooLongException)
+        && (e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021)
+            || e.Message.Contains("used by another process", StringComparison.OrdinalIgnoreCase));
+}
