@@ -93,16 +93,14 @@ public class FormTests
     {
         using var g = new GameFixture();
         g.Open("Sky");
-        g.Step(60); // sinks to minY, below the -4.5 line
         var dog = g.Dog.Require<YuffoDog>();
-        Assert.True(g.Dog.Position.Y <= -4.5f);
-        float spent = dog.BottomTime;
-        int framesToFour = (int)MathF.Floor((4f - spent) * 60f) - 1;
-        g.Step(framesToFour);
+        dog.minY = dog.maxY = -4.5f; // exactly on the line: the bottom clock runs from the first frame
+        g.Step(240); // 240 sixtieths add up to a hair under 4 s in floats: not yet more than 4
         Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
-        Assert.True(g.Dog.Require<Engine.Drawing.SpriteRenderer>().Tint.R >= 0.5f);
-        Assert.Equal(0f, g.Dog.Require<Engine.Drawing.SpriteRenderer>().Tint.G);
-        g.Step(3);
+        var tint = g.Dog.Require<Engine.Drawing.SpriteRenderer>().Tint;
+        Assert.InRange(tint.R, 0.5f, 1.5f); // the warning pulse
+        Assert.Equal((0f, 0f, 1f), (tint.G, tint.B, tint.A));
+        g.Step();
         Assert.Equal(1, g.Store.GetInt(Record.DeathCount));
         var bang = g.Scene.Find("bang");
         Assert.NotNull(bang); // still there and shown: only a contact plays it
