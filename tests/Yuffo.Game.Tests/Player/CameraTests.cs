@@ -85,6 +85,7 @@ public class CameraTests
     {
         using var g = StillDog("Land");
         g.Step(10);
+        Camera(g).Position = Camera(g).Position with { X = 0f }; // 4 units short of where it would go
         g.Runtime.Time.Scale = 0f;
         var camera = Camera(g).Position;
         var tiles = g.Scene.FindComponents<Background>().Select(b => b.Object).ToList();
