@@ -14,7 +14,8 @@ internal static class LogicCost
         var worlds = Stats.Option(args, "--world", "all") is var w && w == "all" ? Busy.Worlds : new[] { w };
         int minutes = Stats.Option(args, "--minutes", 60);
         Console.WriteLine($"{minutes} minutes of play a world ({minutes * 3600} logic frames), headless");
-        foreach (var world in worlds) Measure(world, minutes * 3600);
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        foreach (var world in worlds) Measure(world, minutes * 3600, types);
         return 0;
     }
 
@@ -26,7 +27,7 @@ internal static class LogicCost
         return (ticks.Average() * toMicros, ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(ticks.Length * 0.99) - 1)] * toMicros);
     }
 
-    private static void Measure(string world, int frames)
+    private static void Measure(string world, int frames, AllocationTypes? types)
     {
         var dataDir = Busy.DataDir();
         using var session = Busy.Start(world, dataDir);
@@ -45,6 +46,7 @@ internal static class LogicCost
             long steadyBytes = 0, steadyWorst = 0, allBytes = 0;
             int steadyFrames = 0, loads = session.Runtime.Scenes.LoadCount;
             int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+            if (types is not null) types.On = true;
             var watch = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
@@ -66,6 +68,7 @@ internal static class LogicCost
                 steadyWorst = Math.Max(steadyWorst, used);
             }
             watch.Stop();
+            if (types is not null) types.On = false;
             int[] gc = { GC.CollectionCount(0) - gcBefore[0], GC.CollectionCount(1) - gcBefore[1], GC.CollectionCount(2) - gcBefore[2] };
 
             var (mean, p99) = Spread(ticks);
@@ -73,6 +76,7 @@ internal static class LogicCost
             Console.WriteLine($"{world}: mean {mean:F1} µs, p99 {p99:F1} µs a logic frame (steady frames: {steadyMean:F1}, p99 {steadyP99:F1}); {watch.Elapsed.TotalSeconds:F2} s for the lot");
             Console.WriteLine($"  steady frames {steadyFrames} of {frames}: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F0} bytes a frame (worst {steadyWorst}); all frames {allBytes / (double)frames:F0} bytes a frame");
             Console.WriteLine($"  collections gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; scene loads {session.Runtime.Scenes.LoadCount}");
+            types?.Print();
         }
         finally
         {

@@ -15,10 +15,12 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
     private const float PressedSize = 0.94f;
     private const float PressedShade = 0.82f;
 
+    private readonly GuiOrder _order = new();
+
     public void Paint(Scene scene, PictureView view, DrawState state)
     {
         var picture = view.Pixels();
-        foreach (var element in GuiOrder.Elements(scene))
+        foreach (var element in _order.Of(scene))
         {
             var image = element.Get<UiImage>();
             var label = element.Get<Label>();

@@ -15,6 +15,9 @@ internal sealed class WorldPainter(TextureCache textures)
 {
     private readonly List<(int Order, int Seq, Component Item)> _items = new();
 
+    private static readonly Comparison<(int Order, int Seq, Component Item)> ByOrder =
+        (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
+
     /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
     public static float PixelsPerUnit(Camera camera, PictureView view) =>
         InputState.PictureHeight / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
@@ -23,12 +26,15 @@ internal sealed class WorldPainter(TextureCache textures)
     {
         _items.Clear();
         int seq = 0;
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.Active) continue;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (int j = 0; j < components.Count; j++)
             {
-                switch (c)
+                switch (components[j])
                 {
                     case SpriteRenderer { Enabled: true, Sprite: not null } s: _items.Add((s.SortingOrder, seq++, s)); break;
                     case LineRenderer { Enabled: true } l: _items.Add((l.SortingOrder, seq++, l)); break;
@@ -36,7 +42,7 @@ internal sealed class WorldPainter(TextureCache textures)
                 }
             }
         }
-        _items.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        _items.Sort(ByOrder);
 
         float ppu = PixelsPerUnit(camera, view);
         state.Blend(BlendMode.AlphaPremultiply);
@@ -96,8 +102,10 @@ internal sealed class WorldPainter(TextureCache textures)
     private void DrawParticles(ParticleEffect p, Camera camera, PictureView view, float ppu)
     {
         float life = MathF.Max(1e-4f, p.Lifetime);
-        foreach (var particle in p.Particles)
+        var particles = p.Particles;
+        for (int i = 0; i < particles.Count; i++)
         {
+            var particle = particles[i];
             float left = 1f - Mathx.Clamp01(particle.Age / life);
             float size = particle.Size * left * ppu;
             if (size < 0.5f) continue;

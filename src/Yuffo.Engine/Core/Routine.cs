@@ -30,7 +30,7 @@ public sealed class Routine
             return;
         }
         var wait = _steps.Current;
-        if (wait is null || wait.IsFrame)
+        if (wait is not { } w || w.IsFrame)
         {
             _frameAfter = time.Frame;
             _deadline = double.NegativeInfinity;
@@ -38,7 +38,7 @@ public sealed class Routine
         else
         {
             _frameAfter = time.Frame;
-            _deadline = time.Now + wait.Duration;
+            _deadline = time.Now + w.Duration;
         }
     }
 

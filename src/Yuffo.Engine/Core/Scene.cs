@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly HashSet<SceneObject> _pendingRemovals = new();
     private readonly List<PhysicsEvent> _physicsEvents = new();
     private readonly List<Behaviour> _snapshot = new();
+    private readonly List<Behaviour> _receivers = new();
     private int _building;
 
     internal Scene(Runtime runtime, string name, int buildIndex)
@@ -267,18 +268,28 @@ public sealed class Scene
         }
     }
 
-    private static void DeliverContact(Collider self, Collider other, Vector2 point)
+    private void DeliverContact(Collider self, Collider other, Vector2 point)
     {
-        foreach (var c in self.Object.Components.ToArray())
-            if (c is Behaviour { Created: true, Enabled: true } b && self.Object.Active)
+        foreach (var b in Receivers(self.Object))
+            if (b is { Created: true, Enabled: true } && self.Object.Active)
                 b.OnContact(new Contact(other.Object, other, self, point));
     }
 
-    private static void DeliverTrigger(Collider self, Collider other)
+    private void DeliverTrigger(Collider self, Collider other)
     {
-        foreach (var c in self.Object.Components.ToArray())
-            if (c is Behaviour { Created: true, Enabled: true } b && self.Object.Active)
+        foreach (var b in Receivers(self.Object))
+            if (b is { Created: true, Enabled: true } && self.Object.Active)
                 b.OnTrigger(other);
+    }
+
+    /// <summary>The object's behaviours as they are now, copied into a reused list: a delivery may add or remove components.</summary>
+    private List<Behaviour> Receivers(SceneObject o)
+    {
+        _receivers.Clear();
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) _receivers.Add(b);
+        return _receivers;
     }
 
     internal void RunFirstFrames()

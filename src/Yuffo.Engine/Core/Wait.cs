@@ -1,7 +1,7 @@
 namespace Yuffo.Engine.Core;
 
-/// <summary>What a timed routine yields: a wait of scaled seconds or of one frame.</summary>
-public sealed class Wait
+/// <summary>What a timed routine yields: a wait of scaled seconds or of one frame. A value, so yielding one allocates nothing.</summary>
+public readonly struct Wait
 {
     private Wait(float seconds, bool frame)
     {

@@ -30,6 +30,7 @@ public sealed partial class GameManager : Behaviour
     /// <summary>The small mark beside the score, shown while the run has help.</summary>
     public SceneObject? assistMark;
 
+    private int shownScore = int.MinValue, shownHigh = int.MinValue;
     private SceneObject? sv;
     private YuffoDog? form;
     private BgmManager? bm;
@@ -99,8 +100,12 @@ public sealed partial class GameManager : Behaviour
 
     protected override void OnGui()
     {
-        if (currentScore is not null) currentScore.Text = Store.GetInt(Record.Score).ToString();
-        if (highScore is not null) highScore.Text = "HighScore " + Store.GetInt(Record.HighScore);
+        // the texts are made only when a number changes: steady play allocates nothing
+        int score = Store.GetInt(Record.Score), high = Store.GetInt(Record.HighScore);
+        if (currentScore is not null && (score != shownScore || currentScore.Text.Length == 0)) currentScore.Text = score.ToString();
+        if (highScore is not null && (high != shownHigh || highScore.Text.Length == 0)) highScore.Text = "HighScore " + high;
+        shownScore = score;
+        shownHigh = high;
         bool assisted = Assist.Assisted(Runtime);
         if (assistMark is not null && assistMark.ActiveSelf != assisted) assistMark.SetActive(assisted);
     }
