@@ -24,6 +24,18 @@ public sealed class GameTime
     /// <summary>Logic frames stepped since launch; the current frame's number while it runs.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>The clocks as they stand, to be taken up again by <see cref="Restore"/>.</summary>
+    public Clock Snapshot() => new(Now, RealNow, Frame, Scale);
+
+    /// <summary>Takes up clocks saved by <see cref="Snapshot"/>: a replay goes on from the moment its run began.</summary>
+    public void Restore(in Clock clock)
+    {
+        Now = clock.Now;
+        RealNow = clock.RealNow;
+        Frame = clock.Frame;
+        Scale = clock.Scale;
+    }
+
     internal void Advance()
     {
         Frame++;
@@ -35,3 +47,6 @@ public sealed class GameTime
     /// <summary>True once <paramref name="deadline"/> (in <see cref="Now"/> seconds) has been reached.</summary>
     internal bool Reached(double deadline) => Now >= deadline - 1e-9;
 }
+
+/// <summary>The clocks of a moment: game seconds, real seconds, logic frames and the time scale.</summary>
+public readonly record struct Clock(double Now, double RealNow, long Frame, float Scale);

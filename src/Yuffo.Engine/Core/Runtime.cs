@@ -9,6 +9,9 @@ using Yuffo.Engine.Storage;
 
 namespace Yuffo.Engine.Core;
 
+/// <summary>Sees, and may replace, the input of a logic frame before the game reads it (recorders, replays).</summary>
+public delegate void InputHook(ref InputFrame input);
+
 /// <summary>What a runtime is made from: the host and the command line decide these.</summary>
 public sealed class RuntimeOptions
 {
@@ -77,6 +80,9 @@ public sealed class Runtime
     /// <summary>Services the game and the host share by type (the game-services platform, adverts).</summary>
     public ServiceRegistry Services { get; } = new();
 
+    /// <summary>Called with every frame's input before it is sampled, in the order the hooks were added.</summary>
+    public event InputHook? Sampling;
+
     /// <summary>True once the game asked to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -117,7 +123,16 @@ public sealed class Runtime
         Scenes.ApplyPending();
         var scene = Scenes.Current ?? throw new InvalidOperationException("No scene is open.");
         Time.Advance();
-        Input.Sample(input);
+        if (Sampling is { } hooks)
+        {
+            var sample = input;
+            hooks(ref sample);
+            Input.Sample(sample);
+        }
+        else
+        {
+            Input.Sample(input);
+        }
         _gui.Handle(scene, Input);
         RunPosted();
 

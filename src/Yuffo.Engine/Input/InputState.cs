@@ -12,7 +12,7 @@ public enum Platform { Desktop, Android, IPhone }
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>What the host samples before a logic frame: the pointer (touch 0) and the keys held.</summary>
-public struct InputFrame
+public struct InputFrame : IEquatable<InputFrame>
 {
     public bool PointerDown;
 
@@ -24,6 +24,14 @@ public struct InputFrame
 
     /// <summary>A window that lost focus cancels the touch and reads no keys.</summary>
     public bool Focused;
+
+    public readonly bool Equals(InputFrame other) =>
+        PointerDown == other.PointerDown && PointerPosition.Equals(other.PointerPosition) && EscapeHeld == other.EscapeHeld
+        && HomeHeld == other.HomeHeld && Focused == other.Focused;
+
+    public override readonly bool Equals(object? obj) => obj is InputFrame other && Equals(other);
+
+    public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerPosition, EscapeHeld, HomeHeld, Focused);
 }
 
 /// <summary>The input of the current frame, as behaviours read it.</summary>
@@ -55,6 +63,9 @@ public sealed class InputState
     }
 
     public bool KeyHeld(Key key) => key == Key.Escape ? _escape : _home;
+
+    /// <summary>Goes on as if <paramref name="last"/> had been the last frame sampled: a replay that starts in the middle of a launch sees the same touch phases.</summary>
+    public void Continue(in InputFrame last) => Sample(last);
 
     /// <summary>Turns the host's sample into touch phases: began, moved, stationary, ended, cancelled.</summary>
     internal void Sample(in InputFrame frame)

@@ -21,6 +21,9 @@ public interface IGameServices
 
     void ReportScore(long score, string leaderboardId, Action<bool> done);
 
+    /// <summary>Reports a score with the replay of the run that made it; a platform that keeps no replays drops it.</summary>
+    void ReportScore(long score, string leaderboardId, byte[]? replay, Action<bool> done) => ReportScore(score, leaderboardId, done);
+
     /// <summary>Reports progress in percent; 100 unlocks the achievement.</summary>
     void ReportProgress(string achievementId, double percent);
 

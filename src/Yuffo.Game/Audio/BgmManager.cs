@@ -14,6 +14,9 @@ public sealed class BgmManager : Behaviour
     public AudioSource? audio;
     private GameRandom? choice;
 
+    /// <summary>The clip to begin with instead of a random one (a replay begins with the music its run had).</summary>
+    public int? startClip;
+
     private GameRandom Choice => choice ??= new GameRandom(Runtime.LaunchRandom.NextSeed());
 
     protected override void OnFirstFrame()
@@ -22,7 +25,7 @@ public sealed class BgmManager : Behaviour
         audio = Object.Require<AudioSource>();
         if (bgms.Length == 0) return;
         // the last entry (the explosion) is never the first clip
-        audio.Clip = bgms[Choice.Range(0, Math.Max(1, bgms.Length - 1))];
+        audio.Clip = startClip is int i && i < bgms.Length ? bgms[i] : bgms[Choice.Range(0, Math.Max(1, bgms.Length - 1))];
         audio.Play();
     }
 

@@ -113,6 +113,8 @@ public sealed partial class GameManager : Behaviour
     public void resetGame()
     {
         int score = Store.GetInt(Record.Score);
+        var runs = Runs.Of(Runtime);
+        var replay = runs.Die(score);
         // a run with help counts for nothing: no best score, no leaderboard, so no achievement or unlock either
         bool assisted = Assist.Assisted(Runtime);
         int high = Store.GetInt(Record.HighScore);
@@ -120,15 +122,13 @@ public sealed partial class GameManager : Behaviour
         {
             Record.Write(Runtime, Record.HighScore, score);
             // the platform answers a new best with a corner card over the next run: the game never stops for it
-            Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, _ => { });
+            Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, replay?.ToBytes(), _ => { });
             Achievement.Report(Runtime, high, score);
         }
         Store.SetInt(Record.Score, 0);
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
         assist?.StartRun();
-        var runs = Runs.Of(Runtime);
-        runs.Die();
         runs.StartIn(Runtime.LaunchRandom.Range(2, 6));
         bm?.PlayAny();
     }

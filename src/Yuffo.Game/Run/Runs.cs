@@ -1,24 +1,33 @@
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
 using Yuffo.Engine.Scenes;
+using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Game.Replays;
 
 namespace Yuffo.Game.Run;
 
 /// <summary>
-/// Where runs begin and end. A run starts when the title's start button or a death opens a world, goes on through
-/// wormholes, and ends at its death (or when the title opens). Each start draws a fresh seed from the launch
-/// generator, and the run's generator takes it, mixed, as the first world is built: whatever the run draws comes
-/// from that seed alone, so a run can be played again from its seed, its first world, its character and its input.
+/// Where runs begin and end, and their recording. A run starts when the title's start button or a death opens a
+/// world, goes on through wormholes, and ends at its death (or when the title opens). Each start draws a fresh seed
+/// from the launch generator, and the run's generator takes it as the first world is built, so whatever the run
+/// draws comes from that seed alone. Its input is recorded by logic frame from its first frame to its death: seed,
+/// first world, character and input are all a replay needs.
 /// </summary>
 public sealed class Runs
 {
     private readonly Runtime _runtime;
     private int? _nextSeed;
+    private InputFrame _lastInput = new() { Focused = true };
+    private Replay? _recording;
+    private Playback? _playback;
 
     private Runs(Runtime runtime)
     {
         _runtime = runtime;
         runtime.Scenes.Opening += OnOpening;
+        runtime.Scenes.Loaded += OnLoaded;
+        runtime.Sampling += OnSampling;
     }
 
     /// <summary>The runs of a runtime, made on first use.</summary>
@@ -36,11 +45,17 @@ public sealed class Runs
     /// <summary>The seed of the run going on (or of the last one).</summary>
     public int Seed { get; private set; }
 
-    /// <summary>Raised as the first world of a run is about to be built, its generator already seeded.</summary>
-    public event Action<SceneDefinition>? Started;
+    /// <summary>The run being recorded, without a score until it ends; null between runs and while a replay plays.</summary>
+    public Replay? Recording => _recording;
 
-    /// <summary>Raised when a run ends: its death, or the title opening.</summary>
-    public event Action<bool>? Ended;
+    /// <summary>The replay this runtime plays, if it plays one.</summary>
+    public Playback? Playing => _playback;
+
+    /// <summary>Raised when a recorded run ends in a death, with its replay and the score it claims.</summary>
+    public event Action<Replay>? Finished;
+
+    /// <summary>Raised when a new run begins to record.</summary>
+    public event Action<Replay>? Started;
 
     /// <summary>Starts the next run in the world of that name: the world opens at the start of the next frame.</summary>
     public void StartIn(string world)
@@ -56,36 +71,113 @@ public sealed class Runs
         _runtime.Scenes.Load(buildIndex);
     }
 
-    /// <summary>The run ends in a death; what the next one does is up to the caller.</summary>
-    public void Die()
+    /// <summary>The run ends in a death with <paramref name="score"/>; gives its replay when it was recorded.</summary>
+    public Replay? Die(int score)
     {
-        if (!InRun) return;
+        if (!InRun) return null;
         InRun = false;
-        Ended?.Invoke(true);
+        if (_playback is { } playing)
+        {
+            playing.Died(score);
+            return null;
+        }
+        var done = _recording is { } r ? Claim(r, score) : null;
+        _recording = null;
+        if (done is not null) Finished?.Invoke(done);
+        return done;
     }
+
+    /// <summary>Makes this runtime play <paramref name="replay"/>: call before its first scene opens, then open <see cref="Replay.World"/>.</summary>
+    public Playback Play(Replay replay)
+    {
+        if (_playback is not null || InRun) throw new InvalidOperationException("A replay must be set up before the first scene.");
+        _playback = new Playback(replay);
+        _nextSeed = replay.Seed;
+        return _playback;
+    }
+
+    private static Replay Claim(Replay r, int score) => new()
+    {
+        Rules = r.Rules, Seed = r.Seed, World = r.World, Character = r.Character, Platform = r.Platform, Clock = r.Clock,
+        HighScore = r.HighScore, Deaths = r.Deaths, Music = r.Music, Before = r.Before, Tape = r.Tape, ClaimedScore = score,
+    };
 
     private void OnOpening(SceneDefinition next)
     {
         if (!GameScenes.IsWorld(next.Name))
         {
             _nextSeed = null;
-            if (InRun)
-            {
-                InRun = false;
-                Ended?.Invoke(false);
-            }
+            EndWithoutDeath();
             return;
         }
         if (InRun && _nextSeed is null) return; // a wormhole: the same run goes on
-        if (InRun)
-        {
-            InRun = false;
-            Ended?.Invoke(false);
-        }
+        EndWithoutDeath();
+        if (_playback is { Started: true }) return; // a replay plays one run only
         Seed = _nextSeed ?? _runtime.LaunchRandom.NextSeed();
         _nextSeed = null;
-        _runtime.Random.Reseed(Seed); // mixed by the generator: neighbouring seeds give unrelated runs
         InRun = true;
-        Started?.Invoke(next);
+        if (_playback is { } playing)
+        {
+            // the clocks and the touch take up where the recorded run found them
+            _runtime.Time.Restore(playing.Replay.Clock);
+            _runtime.Input.Continue(playing.Replay.Before);
+            playing.Start();
+        }
+        else
+        {
+            _recording = new Replay
+            {
+                Seed = Seed,
+                World = next.Name,
+                Character = _runtime.Store.GetString(Record.PlayerSprite) is { Length: > 0 } c ? c : "Zobbo",
+                Platform = _runtime.Platform,
+                Clock = _runtime.Time.Snapshot(),
+                HighScore = _runtime.Store.GetInt(Record.HighScore),
+                Deaths = _runtime.Store.GetInt(Record.DeathCount),
+                Music = MusicNow(),
+                Before = _lastInput,
+                Tape = new ReplayTape(),
+            };
+            Started?.Invoke(_recording);
+        }
+        _runtime.Random.Reseed(Seed); // mixed by the generator: neighbouring seeds give unrelated runs
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (_playback is { } playing && InRun && scene.FindComponent<BgmManager>() is { } music)
+            music.startClip ??= playing.Replay.Music;
+    }
+
+    private void EndWithoutDeath()
+    {
+        if (!InRun) return;
+        InRun = false;
+        _recording = null;
+        _playback?.Left();
+    }
+
+    private void OnSampling(ref InputFrame input)
+    {
+        if (_playback is { } playing)
+        {
+            if (InRun && playing.Next() is { } change)
+            {
+                input = change.Input;
+                if (_runtime.Services.Get<Assist>() is { } assist) assist.Invincible = change.Invincible;
+            }
+        }
+        else if (InRun && _recording is { } r)
+        {
+            r.Tape.Add(input, _runtime.Services.Get<Assist>()?.Invincible == true);
+        }
+        _lastInput = input;
+    }
+
+    private int MusicNow()
+    {
+        var clip = _runtime.Scenes.Current?.FindComponent<BgmManager>()?.audio?.Clip;
+        int index = clip is null ? -1 : Array.IndexOf(GameAudio.Music, clip);
+        return Math.Max(0, index);
     }
 }

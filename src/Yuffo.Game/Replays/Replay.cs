@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
+using Yuffo.Game.Content;
+
+namespace Yuffo.Game.Replays;
+
+/// <summary>
+/// A run kept to be played again: where and how it began (seed, world, character, platform, the clocks, the record it
+/// met, the music) and its input by logic frame, with the score it claims once it ended. Stored as a small JSON file.
+/// </summary>
+public sealed class Replay
+{
+    public const string Format = "yuffo-replay";
+    public const int FormatVersion = 1;
+
+    /// <summary>Files above this are refused unread: ten hours of steering, every frame a change, stays well under it.</summary>
+    public const int MaxBytes = 64 << 20;
+
+    private const int MaxFrames = 60 * 60 * 60 * 10;
+    private const int MaxText = 64;
+
+    public int Rules { get; init; } = GameRules.Version;
+    public required int Seed { get; init; }
+    public required string World { get; init; }
+    public required string Character { get; init; }
+    public Platform Platform { get; init; } = Platform.Desktop;
+
+    /// <summary>The clocks just before the run's first frame.</summary>
+    public required Clock Clock { get; init; }
+
+    /// <summary>The stored best score and death count the run began with.</summary>
+    public int HighScore { get; init; }
+    public int Deaths { get; init; }
+
+    /// <summary>The music playing as the run began: an index into the game's music list.</summary>
+    public int Music { get; init; }
+
+    /// <summary>The input of the frame before the run: a touch held over the start shows as held, not as a new one.</summary>
+    public InputFrame Before { get; init; }
+
+    public required ReplayTape Tape { get; init; }
+
+    /// <summary>The score the run ended with; null while it goes on (a bug report written as it plays).</summary>
+    public int? ClaimedScore { get; init; }
+
+    public byte[] ToBytes()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        {
+            w.WriteStartObject();
+            w.WriteString("format", Format);
+            w.WriteNumber("formatVersion", FormatVersion);
+            w.WriteNumber("rules", Rules);
+            w.WriteNumber("seed", Seed);
+            w.WriteString("world", World);
+            w.WriteString("character", Character);
+            w.WriteString("platform", PlatformName(Platform));
+            w.WriteStartObject("clock");
+            w.WriteNumber("now", Clock.Now);
+            w.WriteNumber("real", Clock.RealNow);
+            w.WriteNumber("frame", Clock.Frame);
+            w.WriteNumber("scale", Clock.Scale);
+            w.WriteEndObject();
+            w.WriteNumber("highScore", HighScore);
+            w.WriteNumber("deaths", Deaths);
+            w.WriteNumber("music", Music);
+            w.WritePropertyName("before");
+            WriteInput(w, -1, Before, false);
+            w.WriteNumber("frames", Tape.Frames);
+            w.WriteStartArray("input");
+            foreach (var c in Tape.Changes) WriteInput(w, c.Frame, c.Input, c.Invincible);
+            w.WriteEndArray();
+            if (ClaimedScore is { } score) w.WriteNumber("score", score);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Reads a replay; anything damaged, foreign or made with other rules is a <see cref="ReplayException"/>.</summary>
+    public static Replay Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > MaxBytes) throw new ReplayException($"it is larger than {MaxBytes >> 20} MB");
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+        }
+        catch (JsonException)
+        {
+            throw new ReplayException("it is damaged or cut short (not a whole replay)");
+        }
+        using (doc)
+        {
+            try
+            {
+                return Read(doc.RootElement);
+            }
+            catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or FormatException)
+            {
+                throw new ReplayException("it is damaged: a part of it is missing or of the wrong kind");
+            }
+        }
+    }
+
+    /// <summary>Reads a replay file, with the file's name in the message of any refusal.</summary>
+    public static Replay Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ReplayException($"the replay '{path}' does not exist");
+            if ((info.Attributes & FileAttributes.Directory) != 0) throw new ReplayException($"the replay '{path}' is a folder");
+            if (info.Length > MaxBytes) throw new ReplayException($"the replay '{path}' is larger than {MaxBytes >> 20} MB");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayException($"the replay '{path}' cannot be read: {e.Message}");
+        }
+        try
+        {
+            return Parse(bytes);
+        }
+        catch (ReplayException e)
+        {
+            throw new ReplayException($"the replay '{path}' cannot be played: {e.Message}");
+        }
+    }
+
+    private static Replay Read(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
+            || format.GetString() != Format)
+            throw new ReplayException("it is not a Yuffo replay");
+        int version = root.GetProperty("formatVersion").GetInt32();
+        if (version != FormatVersion)
+            throw new ReplayException($"it is in replay format {version}, and this game reads format {FormatVersion}");
+        int rules = root.GetProperty("rules").GetInt32();
+        if (rules != GameRules.Version)
+            throw new ReplayException($"it was made with version {rules} of the game's rules, and this game plays version {GameRules.Version}");
+
+        string world = Text(root, "world");
+        if (!GameScenes.IsWorld(world)) throw new ReplayException($"it starts in '{world}', which is not a world");
+        var clock = root.GetProperty("clock");
+        var start = new Clock(Finite(clock, "now"), Finite(clock, "real"), clock.GetProperty("frame").GetInt64(), (float)Finite(clock, "scale"));
+        if (start.Now < 0 || start.RealNow < 0 || start.Frame < 0 || start.Scale is < 0f or > 100f)
+            throw new ReplayException("its clocks are out of range");
+
+        int frames = root.GetProperty("frames").GetInt32();
+        if (frames is < 0 or > MaxFrames) throw new ReplayException($"its length of {frames} frames is out of range");
+        var changes = new List<InputChange>();
+        foreach (var e in root.GetProperty("input").EnumerateArray())
+        {
+            var (frame, input, invincible) = ReadInput(e);
+            changes.Add(new InputChange(frame, input, invincible));
+        }
+        int? score = root.TryGetProperty("score", out var s) ? s.GetInt32() : null;
+        if (score < 0) throw new ReplayException("its score is below zero");
+
+        return new Replay
+        {
+            Rules = rules,
+            Seed = root.GetProperty("seed").GetInt32(),
+            World = world,
+            Character = Text(root, "character"),
+            Platform = ReadPlatform(Text(root, "platform")),
+            Clock = start,
+            HighScore = NonNegative(root, "highScore"),
+            Deaths = NonNegative(root, "deaths"),
+            Music = NonNegative(root, "music"),
+            Before = ReadInput(root.GetProperty("before")).Input,
+            Tape = ReplayTape.From(changes, frames),
+            ClaimedScore = score,
+        };
+    }
+
+    // An input is [frame, flags, x, y]: flags 1 held, 2 Escape, 4 Home, 8 focused, 16 invincible; x and y in picture pixels.
+    private static void WriteInput(Utf8JsonWriter w, int frame, in InputFrame input, bool invincible)
+    {
+        w.WriteStartArray();
+        w.WriteNumberValue(frame);
+        int flags = (input.PointerDown ? 1 : 0) | (input.EscapeHeld ? 2 : 0) | (input.HomeHeld ? 4 : 0) | (input.Focused ? 8 : 0) | (invincible ? 16 : 0);
+        w.WriteNumberValue(flags);
+        w.WriteNumberValue(input.PointerPosition.X);
+        w.WriteNumberValue(input.PointerPosition.Y);
+        w.WriteEndArray();
+    }
+
+    private static (int Frame, InputFrame Input, bool Invincible) ReadInput(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) throw new ReplayException("an input entry is not [frame, flags, x, y]");
+        int frame = e[0].GetInt32();
+        int flags = e[1].GetInt32();
+        if (flags is < 0 or > 31) throw new ReplayException($"an input entry has unknown flags {flags}");
+        float x = e[2].GetSingle(), y = e[3].GetSingle();
+        if (!float.IsFinite(x) || !float.IsFinite(y) || x < -InputState.PictureWidth || x > 2 * InputState.PictureWidth
+            || y < -InputState.PictureHeight || y > 2 * InputState.PictureHeight)
+            throw new ReplayException("an input entry points far outside the picture");
+        var input = new InputFrame
+        {
+            PointerDown = (flags & 1) != 0,
+            EscapeHeld = (flags & 2) != 0,
+            HomeHeld = (flags & 4) != 0,
+            Focused = (flags & 8) != 0,
+            PointerPosition = new Vector2(x, y),
+        };
+        return (frame, input, (flags & 16) != 0);
+    }
+
+    private static string Text(JsonElement root, string name)
+    {
+        string text = root.GetProperty(name).GetString() ?? throw new FormatException();
+        if (text.Length is 0 or > MaxText || text.Any(char.IsControl)) throw new ReplayException($"its {name} is not a short name");
+        return text;
+    }
+
+    private static double Finite(JsonElement o, string name)
+    {
+        double v = o.GetProperty(name).GetDouble();
+        return double.IsFinite(v) ? v : throw new ReplayException($"its {name} is not a number");
+    }
+
+    private static int NonNegative(JsonElement o, string name)
+    {
+        int v = o.GetProperty(name).GetInt32();
+        return v >= 0 ? v : throw new ReplayException($"its {name} is below zero");
+    }
+
+    private static string PlatformName(Platform p) => p switch
+    {
+        Platform.Android => "android",
+        Platform.IPhone => "ios",
+        _ => "desktop",
+    };
+
+    private static Platform ReadPlatform(string name) => name switch
+    {
+        "desktop" => Platform.Desktop,
+        "android" => Platform.Android,
+        "ios" => Platform.IPhone,
+        _ => throw new ReplayException($"it names an unknown platform '{name}'"),
+    };
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"replay of a run in {World} (seed {Seed}, {Tape.Frames} frames, score {ClaimedScore?.ToString() ?? "unclaimed"})");
+}
