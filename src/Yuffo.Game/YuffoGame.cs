@@ -3,6 +3,9 @@ using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Engine.Storage;
+using Yuffo.Game.Replays;
+using Yuffo.Game.Run;
 using Yuffo.Game.Services;
 
 namespace Yuffo.Game;
@@ -38,12 +41,40 @@ public static class YuffoGame
     public static void Configure(Runtime runtime, IGameServices platform, IAdvertising adverts)
     {
         Run.Runs.Of(runtime);
+        PrepareSound(runtime);
         runtime.Services.Add(platform);
         runtime.Services.Add(adverts);
-        runtime.Scenes.AddPreparation(progress => Task.Run(() =>
-        {
-            GameAudio.Prepare();
-            progress.Report(1f);
-        }));
     }
+
+    /// <summary>
+    /// Makes a runtime play a replay: no platform, no adverts, the record only what the run met (in the store the
+    /// runtime was made with, which must be an in-memory one), the help it had. Then open <see cref="Replay.World"/>;
+    /// give the runtime <see cref="Replay.Platform"/> and an in-memory store filled by <see cref="FillReplayStore"/>.
+    /// </summary>
+    public static Playback ConfigureReplay(Runtime runtime, Replay replay)
+    {
+        var playback = Run.Runs.Of(runtime).Play(replay);
+        bool invincible = replay.Tape.Changes.Count > 0 && replay.Tape.Changes[0].Invincible;
+        if (runtime.Services.Get<Assist>() is { } assist) assist.Invincible = invincible;
+        else runtime.Services.Add(new Assist { Invincible = invincible });
+        PrepareSound(runtime);
+        return playback;
+    }
+
+    /// <summary>The record a replayed run began with: its best score, deaths and character, nothing else of the player's.</summary>
+    public static void FillReplayStore(SettingsStore store, Replay replay)
+    {
+        store.SetInt(Record.HighScore, replay.HighScore);
+        store.SetInt(Record.DeathCount, replay.Deaths);
+        store.SetInt(Record.Score, 0);
+        store.SetInt(Record.BeforeGameTime, 0);
+        store.SetString(Record.PlayerSprite, replay.Character);
+        store.SetInt(Record.IsFirst, 1);
+    }
+
+    private static void PrepareSound(Runtime runtime) => runtime.Scenes.AddPreparation(progress => Task.Run(() =>
+    {
+        GameAudio.Prepare();
+        progress.Report(1f);
+    }));
 }

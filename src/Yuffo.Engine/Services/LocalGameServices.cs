@@ -15,11 +15,15 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
 {
     private const int ScreenRows = 10;
 
+    /// <summary>The best entries whose replays are kept; a replay is deleted when its entry falls below them.</summary>
+    public const int KeptReplays = ScreenRows;
+
     /// <summary>Real seconds a corner card stays up.</summary>
     public const double NoticeSeconds = 4.0;
 
     private readonly Runtime _runtime;
     private readonly string _file;
+    private readonly string _replays;
     private readonly bool _offline;
     private readonly List<ScoreEntry> _scores;
     private readonly IReadOnlyList<AchievementInfo> _catalogue;
@@ -38,6 +42,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     {
         _runtime = runtime;
         _file = Path.Combine(dataFolder, "leaderboard.json");
+        _replays = Path.Combine(dataFolder, "replays");
         _offline = offline;
         _scores = Load();
         _catalogue = achievements;
@@ -129,20 +134,61 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         Show("Leaderboard");
     }
 
-    public void ReportScore(long score, string leaderboardId, Action<bool> done)
+    public void ReportScore(long score, string leaderboardId, Action<bool> done) => ReportScore(score, leaderboardId, null, done);
+
+    public void ReportScore(long score, string leaderboardId, byte[]? replay, Action<bool> done)
     {
         bool ok = !_offline && IsActive;
         Trace("reportScore", ("score", score), ("leaderboard", leaderboardId), ("ok", ok));
         if (ok)
         {
-            var entry = new ScoreEntry(score, DateTime.UtcNow);
+            var now = DateTime.UtcNow;
+            var entry = new ScoreEntry(score, now, replay is null ? null : SaveReplay(score, now, replay));
             _scores.Add(entry);
             _scores.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
+            DropReplaysBelowKept();
             ok = Save();
             if (ok) Announce($"New best {score}, {Ordinal(_scores.IndexOf(entry) + 1)} on this machine");
         }
         _runtime.Post(() => done(ok));
     }
+
+    /// <summary>The file of an entry's replay, or null when it has none.</summary>
+    public string? ReplayFile(ScoreEntry entry) => entry.Replay is { } name ? Path.Combine(_replays, name) : null;
+
+    // replays/20261224T093015123Z-31.json: the entry's time and score, so two entries never share a file
+    private string? SaveReplay(long score, DateTime time, byte[] replay)
+    {
+        string name = $"{time:yyyyMMdd'T'HHmmssfff'Z'}-{score}.json";
+        try
+        {
+            Directory.CreateDirectory(_replays);
+            AtomicFile.WriteAllBytes(Path.Combine(_replays, name), replay);
+            return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _runtime.Log.Error($"The replay of the score {score} could not be saved: {e.Message}");
+            return null;
+        }
+    }
+
+    private void DropReplaysBelowKept()
+    {
+        for (int i = KeptReplays; i < _scores.Count; i++)
+        {
+            if (ReplayFile(_scores[i]) is not { } file) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _runtime.Log.Error($"An old replay could not be deleted: {e.Message}"); }
+            _scores[i] = _scores[i] with { Replay = null };
+        }
+    }
+
+    /// <summary>A replay named in the leaderboard file is a plain file name of the replays folder, nothing that reaches elsewhere.</summary>
+    private static string? PlainReplayName(string? name) =>
+        name is { Length: > 0 and <= 64 } && name.EndsWith(".json", StringComparison.Ordinal)
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.') && !name.StartsWith('.')
+            ? name : null;
 
     public void ReportProgress(string achievementId, double percent)
     {
@@ -213,7 +259,8 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             using var doc = JsonDocument.Parse(File.ReadAllBytes(_file));
             var list = new List<ScoreEntry>();
             foreach (var e in doc.RootElement.GetProperty("scores").EnumerateArray())
-                list.Add(new ScoreEntry(e.GetProperty("score").GetInt64(), e.GetProperty("time").GetDateTime().ToUniversalTime()));
+                list.Add(new ScoreEntry(e.GetProperty("score").GetInt64(), e.GetProperty("time").GetDateTime().ToUniversalTime(),
+                                        e.TryGetProperty("replay", out var r) && r.ValueKind == JsonValueKind.String ? PlainReplayName(r.GetString()) : null));
             list.Sort((a, b) => b.Score.CompareTo(a.Score));
             return list;
         }
@@ -240,6 +287,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
                     w.WriteStartObject();
                     w.WriteNumber("score", s.Score);
                     w.WriteString("time", s.Time);
+                    if (s.Replay is { } replay) w.WriteString("replay", replay);
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
@@ -256,4 +304,5 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     }
 }
 
-public readonly record struct ScoreEntry(long Score, DateTime Time);
+/// <summary>A score on the leaderboard, with the file name of its replay in the replays folder when one is kept.</summary>
+public readonly record struct ScoreEntry(long Score, DateTime Time, string? Replay = null);

@@ -113,9 +113,9 @@ public sealed class Replay
         byte[] bytes;
         try
         {
+            if (Directory.Exists(path)) throw new ReplayException($"the replay '{path}' is a folder");
             var info = new FileInfo(path);
             if (!info.Exists) throw new ReplayException($"the replay '{path}' does not exist");
-            if ((info.Attributes & FileAttributes.Directory) != 0) throw new ReplayException($"the replay '{path}' is a folder");
             if (info.Length > MaxBytes) throw new ReplayException($"the replay '{path}' is larger than {MaxBytes >> 20} MB");
             bytes = File.ReadAllBytes(path);
         }

@@ -1,0 +1,116 @@
+using System.Text;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
+using Yuffo.Game.Replays;
+
+namespace Yuffo.Game.Tests.Replays;
+
+public class ReplayFileTests
+{
+    private static Replay Sample()
+    {
+        var tape = new ReplayTape();
+        for (int i = 0; i < 300; i++)
+            tape.Add(new InputFrame { Focused = true, PointerDown = i % 50 < 3, PointerPosition = new(100.25f + i / 10, 200.5f) }, invincible: i > 200);
+        return new Replay
+        {
+            Seed = 123456789, World = "Sea", Character = "C&C", Platform = Platform.Android,
+            Clock = new Clock(12.345678901234567, 13.1, 786, 1f), HighScore = 61, Deaths = 3, Music = 2,
+            Before = new InputFrame { Focused = true, PointerDown = true, PointerPosition = new(7f, 8f) },
+            Tape = tape, ClaimedScore = 42,
+        };
+    }
+
+    [Fact]
+    public void A_replay_reads_back_exactly_as_it_was_written()
+    {
+        var a = Sample();
+        var b = Replay.Parse(a.ToBytes());
+        Assert.Equal(a.ToBytes(), b.ToBytes());
+        Assert.Equal(a.Clock, b.Clock); // the clocks to the last bit: the replay's frames add up the same way
+        Assert.Equal(a.Tape.Frames, b.Tape.Frames);
+        Assert.Equal(a.Tape.Changes, b.Tape.Changes);
+        Assert.Equal((a.Seed, a.World, a.Character, a.Platform, a.HighScore, a.Deaths, a.Music, a.Before, a.ClaimedScore),
+                     (b.Seed, b.World, b.Character, b.Platform, b.HighScore, b.Deaths, b.Music, b.Before, b.ClaimedScore));
+    }
+
+    [Fact]
+    public void Frames_that_read_as_the_one_before_add_nothing_to_the_tape()
+    {
+        var tape = Sample().Tape;
+        Assert.Equal(300, tape.Frames);
+        Assert.InRange(tape.Changes.Count, 30, 30 + 300 / 50 * 2 + 2);
+    }
+
+    public static TheoryData<string, string, string> Damage() => new()
+    {
+        { "cut short", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":1,\"seed\":1", "damaged or cut short" },
+        { "not json", "\u0089PNG\r\n", "damaged or cut short" },
+        { "foreign json", "{\"scores\":[]}", "not a Yuffo replay" },
+        { "another format", "{\"format\":\"yuffo-replay\",\"formatVersion\":9}", "replay format 9" },
+        { "other rules", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":999}", "version 999 of the game's rules" },
+        { "a part missing", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":" + GameRules.Version + "}", "damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_foreign_or_other_rules_file_is_refused_with_one_clear_line(string what, string content, string says)
+    {
+        var e = Assert.Throws<ReplayException>(() => Replay.Parse(Encoding.UTF8.GetBytes(content)));
+        Assert.Contains(says, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.False(string.IsNullOrEmpty(what));
+    }
+
+    [Theory]
+    [InlineData("\"world\":\"Sea\"", "\"world\":\"Title\"", "not a world")]
+    [InlineData("\"frames\":300", "\"frames\":200", "runs past its last frame")]
+    [InlineData("\"frames\":300", "\"frames\":-1", "out of range")]
+    [InlineData("\"highScore\":61", "\"highScore\":-5", "below zero")]
+    [InlineData("\"platform\":\"android\"", "\"platform\":\"toaster\"", "unknown platform")]
+    [InlineData("\"seed\":123456789", "\"seed\":\"x\"", "damaged")]
+    [InlineData("[0,9,100.25,200.5]", "[0,99,100.25,200.5]", "unknown flags")]
+    public void A_hand_edited_part_that_makes_no_sense_is_refused(string from, string to, string says)
+    {
+        var text = Encoding.UTF8.GetString(Sample().ToBytes());
+        Assert.Contains(from, text);
+        var e = Assert.Throws<ReplayException>(() => Replay.Parse(Encoding.UTF8.GetBytes(text.Replace(from, to))));
+        Assert.Contains(says, e.Message);
+    }
+
+    [Fact]
+    public void Every_cut_of_a_replay_is_refused_and_never_read_as_a_shorter_run()
+    {
+        var bytes = Sample().ToBytes();
+        for (int n = 0; n < bytes.Length - 1; n += 7)
+            Assert.Throws<ReplayException>(() => Replay.Parse(bytes.AsSpan(0, n)));
+    }
+
+    [Fact]
+    public void Loading_names_the_file_and_refuses_a_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "yuffo-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Contains("is a folder", Assert.Throws<ReplayException>(() => Replay.Load(folder)).Message);
+            var file = Path.Combine(folder, "r.json");
+            Assert.Contains("does not exist", Assert.Throws<ReplayException>(() => Replay.Load(file)).Message);
+            File.WriteAllText(file, "{}");
+            var e = Assert.Throws<ReplayException>(() => Replay.Load(file));
+            Assert.Contains(file, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void The_input_codec_covers_every_field_of_a_frame()
+    {
+        // a field added to the host's input must be recorded too, or replays silently lose it
+        var known = new[] { "PointerDown", "PointerPosition", "EscapeHeld", "HomeHeld", "Focused" };
+        Assert.Equal(known.OrderBy(n => n), typeof(InputFrame).GetFields().Select(f => f.Name).OrderBy(n => n));
+    }
+}
