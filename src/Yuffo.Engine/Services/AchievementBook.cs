@@ -17,26 +17,21 @@ public sealed class AchievementBook
     private const int MaxBytes = 64 * 1024;
     private const int MaxIdLength = 128;
 
-    private readonly StoredBytes? _file;
-    private readonly Logger _log;
+    private readonly StoredFile _file;
     private readonly Dictionary<string, DateTime> _earned = new(StringComparer.Ordinal);
 
-    private AchievementBook(StoredBytes? file, Logger log)
-    {
-        _file = file;
-        _log = log;
-    }
+    private AchievementBook(StoredFile file) => _file = file;
 
     /// <summary>Called once at start: reads <paramref name="path"/> (or its last good copy); a damaged entry is dropped with a log line.</summary>
     public static AchievementBook Open(string path, Logger log)
     {
-        var book = new AchievementBook(new StoredBytes(path, MaxBytes, log, "achievements"), log);
-        if (book._file!.Read(Reads) is { } bytes) book.Parse(bytes);
+        var file = new StoredFile(path, "achievements", log, MaxBytes);
+        var book = new AchievementBook(file);
+        foreach (var (id, when) in file.LoadJson(Read, () => new List<(string, DateTime)>()))
+            book._earned.TryAdd(id, when);
+        if (file.NeedsSave) book.Save(); // a restored or cleaned book is on disk at once
         return book;
     }
-
-    /// <summary>A book kept in memory only, for tests.</summary>
-    public static AchievementBook InMemory(Logger log) => new(null, log);
 
     public int Count => _earned.Count;
 
@@ -51,51 +46,30 @@ public sealed class AchievementBook
         return true;
     }
 
-    private static bool Reads(byte[] bytes)
+    // {"version":1,"earned":[{"id":"…","time":"…"}, …]}; an entry that does not read is dropped, the rest kept
+    private static List<(string Id, DateTime When)> Read(JsonElement root, Damage damage)
     {
-        try
+        StoredJson.RequireObject(root);
+        if (!root.TryGetProperty("earned", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new StoredFormatException("there is no list of earned achievements");
+        var earned = new List<(string, DateTime)>();
+        StoredJson.Items(list, damage, "earned", e =>
         {
-            using var doc = JsonDocument.Parse(bytes);
-            return doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("earned", out var list) && list.ValueKind == JsonValueKind.Array;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
-
-    private void Parse(byte[] bytes)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (!doc.RootElement.TryGetProperty("earned", out var list) || list.ValueKind != JsonValueKind.Array)
-                throw new JsonException("no list of earned achievements");
-            int dropped = 0;
-            foreach (var e in list.EnumerateArray())
-            {
-                if (e.ValueKind == JsonValueKind.Object
-                    && e.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String
-                    && id.GetString() is { Length: > 0 and <= MaxIdLength } name
-                    && e.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.String
-                    && time.TryGetDateTime(out var when))
-                    _earned.TryAdd(name, when.ToUniversalTime());
-                else dropped++;
-            }
-            if (dropped > 0) _log.Error($"{dropped} damaged entr{(dropped == 1 ? "y was" : "ies were")} dropped from the achievements file");
-        }
-        catch (JsonException e)
-        {
-            _log.Error($"the achievements file could not be read ({e.Message}); no achievement is shown as earned");
-        }
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+                || id.GetString() is not { Length: > 0 and <= MaxIdLength } name)
+                return $"no identifier of 1 to {MaxIdLength} characters";
+            if (!e.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String || !time.TryGetDateTime(out var when))
+                return "no time";
+            earned.Add((name, when.ToUniversalTime()));
+            return null;
+        });
+        return earned;
     }
 
     private void Save()
     {
-        if (_file is null) return;
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _file.SaveJson(w =>
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
@@ -109,7 +83,6 @@ public sealed class AchievementBook
             }
             w.WriteEndArray();
             w.WriteEndObject();
-        }
-        _file.Write(ms.ToArray());
+        });
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Json;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Storage;
 
@@ -22,7 +21,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     public const double NoticeSeconds = 4.0;
 
     private readonly Runtime _runtime;
-    private readonly string _file;
+    private readonly StoredFile _file;
     private readonly string _replays;
     private readonly bool _offline;
     private readonly List<ScoreEntry> _scores;
@@ -41,10 +40,11 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
                              Func<double>? clock = null)
     {
         _runtime = runtime;
-        _file = Path.Combine(dataFolder, "leaderboard.json");
+        _file = LeaderboardFile.Open(dataFolder, runtime.Log);
         _replays = Path.Combine(dataFolder, "replays");
         _offline = offline;
-        _scores = Load();
+        _scores = _file.LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>());
+        if (_file.NeedsSave) Save(); // a restored or cleaned leaderboard is on disk at once
         _catalogue = achievements;
         _book = AchievementBook.Open(Path.Combine(dataFolder, "achievements.json"), runtime.Log);
         _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
@@ -145,7 +145,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             var now = DateTime.UtcNow;
             var entry = new ScoreEntry(score, now, replay is null ? null : SaveReplay(score, now, replay));
             _scores.Add(entry);
-            _scores.Sort((a, b) => b.Score != a.Score ? b.Score.CompareTo(a.Score) : a.Time.CompareTo(b.Time));
+            _scores.Sort(LeaderboardFile.BestFirst);
             DropReplaysBelowKept();
             ok = Save();
             if (ok) Announce($"New best {score}, {Ordinal(_scores.IndexOf(entry) + 1)} on this machine");
@@ -183,12 +183,6 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             _scores[i] = _scores[i] with { Replay = null };
         }
     }
-
-    /// <summary>A replay named in the leaderboard file is a plain file name of the replays folder, nothing that reaches elsewhere.</summary>
-    private static string? PlainReplayName(string? name) =>
-        name is { Length: > 0 and <= 64 } && name.EndsWith(".json", StringComparison.Ordinal)
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.') && !name.StartsWith('.')
-            ? name : null;
 
     public void ReportProgress(string achievementId, double percent)
     {
@@ -250,58 +244,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         _runtime.Trace?.Event("platform", all);
     }
 
-    private List<ScoreEntry> Load()
-    {
-        try
-        {
-            if (!File.Exists(_file)) return new();
-            if (new FileInfo(_file).Length > 1 << 20) throw new InvalidDataException("the file is too large");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_file));
-            var list = new List<ScoreEntry>();
-            foreach (var e in doc.RootElement.GetProperty("scores").EnumerateArray())
-                list.Add(new ScoreEntry(e.GetProperty("score").GetInt64(), e.GetProperty("time").GetDateTime().ToUniversalTime(),
-                                        e.TryGetProperty("replay", out var r) && r.ValueKind == JsonValueKind.String ? PlainReplayName(r.GetString()) : null));
-            list.Sort((a, b) => b.Score.CompareTo(a.Score));
-            return list;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException)
-        {
-            var aside = _file + ".broken-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
-            try { File.Move(_file, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _runtime.Log.Error($"The leaderboard file could not be read ({e.Message}); it was moved to {aside} and the leaderboard starts empty.");
-            return new();
-        }
-    }
-
-    private bool Save()
-    {
-        try
-        {
-            using var ms = new MemoryStream();
-            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
-            {
-                w.WriteStartObject();
-                w.WriteStartArray("scores");
-                foreach (var s in _scores)
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber("score", s.Score);
-                    w.WriteString("time", s.Time);
-                    if (s.Replay is { } replay) w.WriteString("replay", replay);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            AtomicFile.WriteAllBytes(_file, ms.ToArray());
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Error($"The leaderboard could not be saved: {e.Message}");
-            return false;
-        }
-    }
+    private bool Save() => _file.SaveJson(w => LeaderboardFile.Write(w, _scores));
 }
 
 /// <summary>A score on the leaderboard, with the file name of its replay in the replays folder when one is kept.</summary>
