@@ -21,15 +21,41 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_rename_throws_and_removes_its_temp_file()
+    public void A_failed_write_throws_and_leaves_the_old_content_whole_and_nothing_else_behind()
     {
-        string target = temp.File("board.json");
-        Directory.CreateDirectory(target);
+        // a name so long that the temporary file beside it cannot be named: the write fails before the rename
+        string file = temp.File(new string('b', 240) + ".json");
+        File.WriteAllText(file, "old old old old");
 
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(target, "{}"u8));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(file, "new"));
 
-        Assert.Equal(["board.json"], temp.Names());
-        Assert.True(Directory.Exists(target));
+        Assert.Equal("old old old old", File.ReadAllText(file));
+        Assert.Equal([Path.GetFileName(file)], temp.Names());
+    }
+
+    [Fact]
+    public async Task At_every_moment_of_a_replace_the_file_holds_the_old_content_or_the_new_whole()
+    {
+        // what a crash or a power cut would leave is what a reader sees at that moment
+        string file = temp.File("board.json");
+        byte[] big = Enumerable.Repeat((byte)'a', 1 << 20).ToArray(), small = Enumerable.Repeat((byte)'b', 300_000).ToArray();
+        AtomicFile.WriteAllBytes(file, big);
+        using var stop = new CancellationTokenSource();
+        var reader = Task.Run(() =>
+        {
+            int reads = 0;
+            while (!stop.IsCancellationRequested || reads == 0)
+            {
+                byte[] seen = File.ReadAllBytes(file);
+                if (!seen.AsSpan().SequenceEqual(big) && !seen.AsSpan().SequenceEqual(small))
+                    return $"a read found {seen.Length} bytes, neither the old content nor the new";
+                reads++;
+            }
+            return null;
+        });
+        for (int i = 0; i < 20; i++) AtomicFile.WriteAllBytes(file, i % 2 == 0 ? small : big);
+        stop.Cancel();
+        Assert.Null(await reader);
     }
 
     [Fact]
