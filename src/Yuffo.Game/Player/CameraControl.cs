@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Maths;
+using Yuffo.Game.Content;
 
 namespace Yuffo.Game.Player;
 
@@ -22,10 +23,10 @@ public sealed class CameraControl : Behaviour
 
     protected override void OnFrame()
     {
-        var form = sv!.Require<Yuffo>().yuffoForm;
+        var world = GameWorlds.Of(sv!.Require<Yuffo>().yuffoForm);
         var cam = Object.Position;
         float followX = (Yuffo ?? sv).Position.X;
-        if (form == YuffoForm.spacedog)
+        if (world is { CameraLead: null })
         {
             if (!isSpace) return;
             newPos = new Vector3(followX, cam.Y, cam.Z);
@@ -35,7 +36,7 @@ public sealed class CameraControl : Behaviour
         }
         isSpace = true;
         timer = Time.Delta;
-        float lead = form is YuffoForm.skydog or YuffoForm.seadog ? 6f : 4f;
+        float lead = world?.CameraLead ?? GameWorlds.DefaultLead;
         newPos = new Vector3(followX + lead, cam.Y, cam.Z);
         Object.Position = Mathx.Lerp(cam, newPos, timer);
     }

@@ -6,6 +6,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Audio;
+using Yuffo.Game.Content;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Player;
@@ -32,6 +33,7 @@ public sealed class Yuffo : Behaviour
     private State state = State.Run;
     private Camera? mainCam;
     private float bottomTime;
+    private float gravity; // the world's, set each frame before the form's move
     private Colour originColor;
     private Colour changeColor;
     private SpriteRenderer? sprite;
@@ -64,28 +66,23 @@ public sealed class Yuffo : Behaviour
 
     protected override void OnFrame()
     {
-        if (yuffoForm is < YuffoForm.landdog or > YuffoForm.spacedog) return;
+        if (GameWorlds.Of(yuffoForm) is not { } world) return;
         if (yuffoForm == YuffoForm.landdog) minY = -3.3f;
 
         var p = Object.Position;
         float x = yuffoForm == YuffoForm.spacedog ? Mathx.Clamp(p.X, -9f, 8f) : p.X;
         Object.Position = new Vector3(x, Mathx.Clamp(p.Y, minY, maxY), 0f);
 
-        switch (yuffoForm)
-        {
-            case YuffoForm.landdog: landDog(); break;
-            case YuffoForm.skydog: skyDog(); break;
-            case YuffoForm.seadog: seaDog(); break;
-            case YuffoForm.spacedog: spaceDog(); break;
-        }
+        gravity = world.Dog.Gravity;
+        world.Move(this);
     }
 
-    private void SetForm(bool wingShown, bool tailShown, bool shipShown, float gravityScale, bool clearMaterial)
+    private void SetForm(bool wingShown, bool tailShown, bool shipShown, bool clearMaterial)
     {
         Show(ship, shipShown);
         Show(wing, wingShown);
         Show(tail, tailShown);
-        rb!.GravityScale = gravityScale;
+        rb!.GravityScale = gravity;
         rb.FreezeRotation = true;
         if (clearMaterial)
         {
@@ -112,7 +109,7 @@ public sealed class Yuffo : Behaviour
 
     public void landDog()
     {
-        SetForm(wingShown: false, tailShown: false, shipShown: false, gravityScale: 20f, clearMaterial: false);
+        SetForm(wingShown: false, tailShown: false, shipShown: false, clearMaterial: false);
         if (FirstTouch(out var t) && state == State.Run && t.Phase == TouchPhase.Began)
         {
             rb!.Velocity = new Vector2(0f, jumpPower);
@@ -123,7 +120,7 @@ public sealed class Yuffo : Behaviour
 
     public void skyDog()
     {
-        SetForm(wingShown: true, tailShown: false, shipShown: false, gravityScale: 5f, clearMaterial: true);
+        SetForm(wingShown: true, tailShown: false, shipShown: false, clearMaterial: true);
         if (FirstTouch(out var t) && t.Phase == TouchPhase.Began)
         {
             rb!.Velocity = new Vector2(0f, flyPower);
@@ -161,7 +158,7 @@ public sealed class Yuffo : Behaviour
 
     public void seaDog()
     {
-        SetForm(wingShown: false, tailShown: true, shipShown: false, gravityScale: 1f, clearMaterial: true);
+        SetForm(wingShown: false, tailShown: true, shipShown: false, clearMaterial: true);
         if (FirstTouch(out var t) && t.Phase is TouchPhase.Began or TouchPhase.Stationary)
         {
             rb!.Velocity = new Vector2(0f, swimPower);
@@ -171,7 +168,7 @@ public sealed class Yuffo : Behaviour
 
     public void spaceDog()
     {
-        SetForm(wingShown: false, tailShown: false, shipShown: true, gravityScale: 0f, clearMaterial: false);
+        SetForm(wingShown: false, tailShown: false, shipShown: true, clearMaterial: false);
         float camX = mainCam?.Object.Position.X ?? 0f;
         var p = rb!.Position;
         rb.Position = new Vector2(Mathx.Clamp(p.X, camX - 8f, camX + 8f), Mathx.Clamp(p.Y, minY, maxY));

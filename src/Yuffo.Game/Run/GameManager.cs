@@ -5,6 +5,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
+using Yuffo.Game.Content;
 using Yuffo.Game.Player;
 using Yuffo.Game.Services;
 using Yuffo.Game.Ui;
@@ -81,13 +82,7 @@ public sealed partial class GameManager : Behaviour
 
         Store.SetInt(Record.Score, Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(gameTimer));
 
-        switch (form!.yuffoForm)
-        {
-            case YuffoForm.landdog: LandSpawn(); break;
-            case YuffoForm.skydog: SkySpawn(); break;
-            case YuffoForm.seadog: seaSpawn(); break;
-            case YuffoForm.spacedog: spaceSpawn(); break;
-        }
+        GameWorlds.Of(form!.yuffoForm)?.Spawn(this);
         ApplyLevelTuning();
     }
 
@@ -129,7 +124,7 @@ public sealed partial class GameManager : Behaviour
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
         assist?.StartRun();
-        runs.StartIn(Runtime.LaunchRandom.Range(2, 6));
+        runs.StartIn(GameWorlds.Draw(Runtime.LaunchRandom).Name);
         bm?.PlayAny();
     }
 }

@@ -104,7 +104,7 @@ public sealed class Runs
 
     private void OnOpening(SceneDefinition next)
     {
-        if (!GameScenes.IsWorld(next.Name))
+        if (!GameWorlds.IsWorld(next.Name))
         {
             _nextSeed = null;
             EndWithoutDeath();

@@ -1,6 +1,7 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
+using Yuffo.Game.Content;
 using Yuffo.Game.Run;
 using Yuffo.Game.Ui;
 
@@ -43,9 +44,7 @@ public sealed class StartManager : Behaviour
 /// <summary>The title's start button: a run in a random world.</summary>
 public sealed class StartButton : Behaviour
 {
-    private readonly string[] scenes = { "Land", "Sky", "Sea", "Space" };
-
     public StartButton() => Operations["ClickButton"] = ClickButton;
 
-    public void ClickButton() => Runs.Of(Runtime).StartIn(scenes[Runtime.LaunchRandom.Range(0, 4)]);
+    public void ClickButton() => Runs.Of(Runtime).StartIn(GameWorlds.Draw(Runtime.LaunchRandom).Name);
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
-using Yuffo.Game.Player;
+using Yuffo.Game.Content;
 using Yuffo.Game.Run;
 using YuffoDog = Yuffo.Game.Player.Yuffo;
 
@@ -28,11 +28,6 @@ public sealed class WormHoleSpawner : Behaviour
 /// <summary>A portal drifting left; the dog that enters it carries its banked seconds to another world.</summary>
 public sealed class WormHole : Behaviour
 {
-    private readonly string[] landScenes = { "Sky", "Sea", "Space" };
-    private readonly string[] skyScenes = { "Space", "Land", "Sea" };
-    private readonly string[] seaScenes = { "Sky", "Space", "Land" };
-    private readonly string[] spaceScenes = { "Sky", "Sea", "Land" };
-
     public int speed = 5;
 
     private Body? rb;
@@ -53,16 +48,10 @@ public sealed class WormHole : Behaviour
         if (other.Object.Tag != "Yuffo") return;
         int banked = Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(GameManager.GM?.gameTimer ?? 0f);
         Record.Write(Runtime, Record.BeforeGameTime, banked);
-        string[]? table = ss?.yuffoForm switch
-        {
-            YuffoForm.landdog => landScenes,
-            YuffoForm.skydog => skyScenes,
-            YuffoForm.seadog => seaScenes,
-            YuffoForm.spacedog => spaceScenes,
-            _ => null,
-        };
+        // the destinations of the dog's world; a form no world claims goes nowhere (the seconds are still banked)
+        string[]? table = ss is null ? null : GameWorlds.Of(ss.yuffoForm)?.Destinations;
         Runtime.Trace?.Event("wormhole", ("from", Scene.Name), ("banked", banked));
         Audio.GameAudio.Play(Scene, Audio.SoundEffect.Wormhole);
-        if (table is not null) Scenes.Load(table[Random.Range(0, 3)]);
+        if (table is not null) Scenes.Load(table[Random.Range(0, table.Length)]);
     }
 }

@@ -10,9 +10,6 @@ using YuffoDog = Yuffo.Game.Player.Yuffo;
 
 namespace Yuffo.Game.Content.Parts;
 
-/// <summary>How a world tunes its dog.</summary>
-internal sealed record DogTuning(YuffoForm Form, float JumpPower, float FlyPower, float SwimPower, float SprayPower, float MinY, float MaxY);
-
 /// <summary>The dog with its wing, tail and ship, and the explosion that goes with it.</summary>
 internal static class DogParts
 {
@@ -24,8 +21,7 @@ internal static class DogParts
         dog.Layer = DogLayer;
         dog.Add(new SpriteRenderer(null, Layers.Dog));
         // the form sets the gravity scale every frame; start with it too, so the first physics step already obeys it
-        float gravity = t.Form switch { YuffoForm.landdog => 20f, YuffoForm.skydog => 5f, YuffoForm.seadog => 1f, _ => 0f };
-        dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = gravity });
+        dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = t.Gravity });
         dog.Add(new BoxCollider { Size = new Vector2(0.8f, 0.8f), Offset = new Vector2(0f, -0.05f) });
         dog.Add(new YuffoDog
         {

@@ -9,27 +9,10 @@ using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Content.Parts;
 
-/// <summary>One layer of a world's scrolling background: a chain of tiles of one picture.</summary>
-internal sealed record BackgroundLayer(string Sprite, float Y, float Speed, int Order, float Width = 20f, int Tiles = 3);
-
-/// <summary>Everything a world scene is made of; each world's file fills one in.</summary>
-internal sealed class WorldSetup
-{
-    public required DogTuning Dog { get; init; }
-    public required Colour Sky { get; init; }
-    public required BackgroundLayer[] Backgrounds { get; init; }
-
-    /// <summary>Where the camera stands at the start (it then follows the dog with its lead).</summary>
-    public float CameraX { get; init; }
-
-    /// <summary>The world's own fixed objects (floor, sun, stick) and the run manager's templates.</summary>
-    public Action<Scene, GameManager, SceneObject>? Extras { get; init; }
-}
-
 /// <summary>Builds a world scene: run manager, dog, camera, background chains, screen and music player.</summary>
 internal static class WorldScene
 {
-    public static void Build(Scene s, WorldSetup w)
+    public static void Build(Scene s, WorldDefinition w)
     {
         EnsureMusicPlayer(s);
 
@@ -47,7 +30,7 @@ internal static class WorldScene
         var manager = s.Create("GameManager");
         var gm = manager.Add(new GameManager { currentScore = score, highScore = high, assistMark = mark, wormHoleSpawner = Portals.Spawner(s) });
         manager.Add(new Services.AdsHelper());
-        w.Extras?.Invoke(s, gm, dog);
+        w.Objects(s, gm, dog);
     }
 
     private static void AddChain(Scene s, BackgroundLayer layer)

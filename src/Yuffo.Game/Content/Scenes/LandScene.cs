@@ -1,9 +1,8 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Content.Parts;
-using Yuffo.Game.Player;
+using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Content.Scenes;
 
@@ -17,27 +16,16 @@ internal static class LandScene
     //   dog lands with time to spare before the next one (hazards come every 0.7 s at level 1).
     // - minY is forced to -3.3 by the dog itself; the floor's top sits at -3.7, so the dog at rest (its box
     //   reaching 0.45 below its centre) stands on the floor just above that limit and touches it.
+    public const float Gravity = 20f;
     public const float JumpPower = 50f;
     public const float FloorTop = -3.7f;
     public const float MaxY = 4.4f;
 
-    public static void Build(Scene s) => WorldScene.Build(s, new WorldSetup
+    /// <summary>The floor the dog runs on and the land's hazards.</summary>
+    public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
-        Dog = new DogTuning(YuffoForm.landdog, JumpPower, 0f, 0f, 0f, -3.3f, MaxY),
-        Sky = Colour.FromBytes(0x9f, 0xe3, 0xff),
-        CameraX = 4f,
-        Backgrounds = new[]
-        {
-            new BackgroundLayer("Backgrounds/Land/sky", 0f, 0.2f, -100),
-            new BackgroundLayer("Backgrounds/Land/hills", FloorTop + 2.1f, 0.8f, -99),
-            new BackgroundLayer("Backgrounds/Land/bushes", FloorTop + 1.0f, 2f, -98),
-            new BackgroundLayer("Backgrounds/Land/ground", FloorTop - 1.25f, 5f, -97),
-        },
-        Extras = (scene, gm, dog) =>
-        {
-            var floor = scene.Create("Floor", "Floor", new Vector3(0f, FloorTop - 0.5f, 0f));
-            floor.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
-            gm.jelly = LandHazards.All(scene, FloorTop);
-        },
-    });
+        var floor = scene.Create("Floor", "Floor", new Vector3(0f, FloorTop - 0.5f, 0f));
+        floor.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
+        gm.jelly = LandHazards.All(scene, FloorTop);
+    }
 }

@@ -4,7 +4,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Maths;
 using Yuffo.Game.Content.Parts;
-using Yuffo.Game.Player;
+using Yuffo.Game.Run;
 using Yuffo.Game.Worlds.Sky;
 
 namespace Yuffo.Game.Content.Scenes;
@@ -17,38 +17,25 @@ internal static class SkyScene
     //   holds a height and a pause drops the dog fast enough to feel heavy.
     // - minY -4.6 lies below the -4.5 line, so a dog that stops flapping sinks onto the clouds and the bottom
     //   rule can run; maxY 4.2 keeps it on screen and clear of the score.
+    public const float Gravity = 5f;
     public const float FlyPower = 11f;
     public const float MinY = -4.6f;
     public const float MaxY = 4.2f;
 
-    public static void Build(Scene s) => WorldScene.Build(s, new WorldSetup
+    /// <summary>The birds, the sun with its photons and the sunflower.</summary>
+    public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
-        Dog = new DogTuning(YuffoForm.skydog, 0f, FlyPower, 0f, 0f, MinY, MaxY),
-        Sky = Colour.FromBytes(0xbf, 0xe8, 0xff),
-        CameraX = 6f,
-        Backgrounds = new[]
-        {
-            new BackgroundLayer("Backgrounds/Sky/sky", 0f, 0.1f, -100),
-            new BackgroundLayer("Backgrounds/Sky/clouds_far", 0.3f, 0.6f, -99),
-            new BackgroundLayer("Backgrounds/Sky/clouds_near", -0.2f, 1.5f, -98),
-            new BackgroundLayer("Backgrounds/Sky/cloud_floor", -4.3f, 2.5f, -96),
-        },
-        Extras = (scene, gm, dog) =>
-        {
-            gm.skySpawnTimer = 6f;
-            gm.photonSpawnTime = 0.4f;
-            gm.birds = SkyHazards.Birds(scene, dog);
-            var sun = scene.Create("Sun", "Untagged", new Vector3(11.5f, 3.4f, 0f));
-            sun.Add(new SpriteRenderer(Art.Get(scene, "Sky/sun"), -95));
-            sun.Add(new Animator(Moods(scene, "Sky/sun", "Sky/sun_angry")));
-            sun.Add(new LineRenderer { Enabled = false, Width = 0.06f, Colour = new Colour(1f, 0.85f, 0.3f, 0.8f), Glow = new Colour(1f, 0.6f, 0.2f, 0.25f), SortingOrder = -94 });
-            sun.Add(new Sun { photons = SkyHazards.Photons(scene) });
-            var flower = scene.Create("SunFlower", "Untagged", new Vector3(2.5f, -3.6f, 0f));
-            flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), 14));
-            flower.Add(new Animator(Moods(scene, "Sky/sunflower", "Sky/sunflower_angry")));
-            flower.Add(new SunFlower());
-        },
-    });
+        gm.birds = SkyHazards.Birds(scene, dog);
+        var sun = scene.Create("Sun", "Untagged", new Vector3(11.5f, 3.4f, 0f));
+        sun.Add(new SpriteRenderer(Art.Get(scene, "Sky/sun"), -95));
+        sun.Add(new Animator(Moods(scene, "Sky/sun", "Sky/sun_angry")));
+        sun.Add(new LineRenderer { Enabled = false, Width = 0.06f, Colour = new Colour(1f, 0.85f, 0.3f, 0.8f), Glow = new Colour(1f, 0.6f, 0.2f, 0.25f), SortingOrder = -94 });
+        sun.Add(new Sun { photons = SkyHazards.Photons(scene) });
+        var flower = scene.Create("SunFlower", "Untagged", new Vector3(2.5f, -3.6f, 0f));
+        flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), 14));
+        flower.Add(new Animator(Moods(scene, "Sky/sunflower", "Sky/sunflower_angry")));
+        flower.Add(new SunFlower());
+    }
 
     /// <summary>Calm and angry faces switched by the bool "Angry".</summary>
     private static AnimatorController Moods(Scene s, string calm, string angry) => new AnimatorController()

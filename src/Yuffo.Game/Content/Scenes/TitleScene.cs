@@ -23,7 +23,7 @@ internal static class TitleScene
     {
         WorldScene.EnsureMusicPlayer(s);
         var cam = s.Create("Main Camera", "MainCamera", new Vector3(0f, 0f, -10f));
-        cam.Add(new Camera { Background = Colour.FromBytes(0x9f, 0xe3, 0xff) });
+        cam.Add(new Camera { Background = GameWorlds.Title.Sky });
         Scenery(s);
 
         var canvas = Hud.Canvas(s);
@@ -59,15 +59,19 @@ internal static class TitleScene
         CharacterPanel(s, canvas);
     }
 
+    /// <summary>The title world's background layers, standing still, three tiles wide; "TitleHills" for ".../hills".</summary>
     private static void Scenery(Scene s)
     {
-        float[] xs = { -20f, 0f, 20f };
-        foreach (var x in xs)
+        var layers = GameWorlds.Title.Backgrounds;
+        for (int i = 0; i < 3; i++)
         {
-            s.Create("TitleSky", "Untagged", new Vector3(x, 0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/sky"), -100));
-            s.Create("TitleHills", "Untagged", new Vector3(x, LandScene.FloorTop + 2.1f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/hills"), -99));
-            s.Create("TitleBushes", "Untagged", new Vector3(x, LandScene.FloorTop + 1.0f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/bushes"), -98));
-            s.Create("TitleGround", "Untagged", new Vector3(x, LandScene.FloorTop - 1.25f, 0f)).Add(new SpriteRenderer(Art.Get(s, "Backgrounds/Land/ground"), -97));
+            foreach (var layer in layers)
+            {
+                string picture = layer.Sprite[(layer.Sprite.LastIndexOf('/') + 1)..];
+                string name = "Title" + char.ToUpperInvariant(picture[0]) + picture[1..];
+                float x = (i - 1) * layer.Width;
+                s.Create(name, "Untagged", new Vector3(x, layer.Y, 0f)).Add(new SpriteRenderer(Art.Get(s, layer.Sprite), layer.Order));
+            }
         }
         var hero = s.Create("TitleDog", "Untagged", new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
         hero.LocalScale = new Vector3(1.6f, 1.6f, 1f);
