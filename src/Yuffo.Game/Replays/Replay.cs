@@ -146,7 +146,7 @@ public sealed class Replay
             throw new ReplayException($"it was made with version {rules} of the game's rules, and this game plays version {GameRules.Version}");
 
         string world = Text(root, "world");
-        if (!GameScenes.IsWorld(world)) throw new ReplayException($"it starts in '{world}', which is not a world");
+        if (!GameWorlds.IsWorld(world)) throw new ReplayException($"it starts in '{world}', which is not a world");
         var clock = root.GetProperty("clock");
         var start = new Clock(Finite(clock, "now"), Finite(clock, "real"), clock.GetProperty("frame").GetInt64(), (float)Finite(clock, "scale"));
         if (start.Now < 0 || start.RealNow < 0 || start.Frame < 0 || start.Scale is < 0f or > 100f)

@@ -64,13 +64,6 @@ public sealed class Runs
         _runtime.Scenes.Load(world);
     }
 
-    /// <summary>Starts the next run in the world of that build index.</summary>
-    public void StartIn(int buildIndex)
-    {
-        _nextSeed = _runtime.LaunchRandom.NextSeed();
-        _runtime.Scenes.Load(buildIndex);
-    }
-
     /// <summary>The run ends in a death with <paramref name="score"/>; gives its replay when it was recorded.</summary>
     public Replay? Die(int score)
     {
