@@ -10,6 +10,9 @@ internal static class App
 {
     public const int Failed = 1;
 
+    /// <summary>A replay played to its end without reaching the score its file claims.</summary>
+    public const int ReplayRefuted = 3;
+
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
                           CancellationToken stop = default)
     {
@@ -27,10 +30,12 @@ internal static class App
             host.Run(session, stop);
             session.Dispose();
             var summary = session.Summary();
+            bool refuted = session.ReplayRefuted;
             session = null;
             stdout.WriteLine(summary);
             stdout.Flush();
-            return 0;
+            if (refuted) stderr.WriteLine("yuffo: the replay does not reach the score it claims.");
+            return refuted ? ReplayRefuted : 0;
         }
         catch (Exception e)
         {

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using Yuffo.Engine.Input;
+using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Cli;
@@ -68,17 +69,30 @@ internal static class CommandLine
                 return (int)n;
             },
         };
+        var replay = new Option<string?>("--replay") { Description = "Play the run kept in FILE again; headless, check that it reaches the score it claims (exit 3 if not).", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the current run's replay to FILE as it goes (for a bug report).", HelpName = "FILE" };
         var verify = new Option<string?>("--verify-screenshot") { Hidden = true, HelpName = "FILE" };
 
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
             windowed, dataDir, seed, scene, platform, headless, frames, screenshot, inputs, trace, mute, offline, invincible, gameSpeed,
-            verify,
+            replay, record, verify,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(headless) && r.GetValue(screenshot) is not null)
                 r.AddError("--screenshot needs a window: it cannot be used with --headless.");
+            if (r.GetValue(replay) is not null)
+            {
+                // a replay brings its own world, seed, platform, help and input
+                foreach (var (option, given) in new (string, bool)[]
+                         {
+                             ("--inputs", r.GetValue(inputs) is not null), ("--scene", r.GetValue(scene) is not null),
+                             ("--record", r.GetValue(record) is not null), ("--invincible", r.GetValue(invincible)),
+                             ("--platform", r.GetResult(platform) is { Implicit: false }),
+                         })
+                    if (given) r.AddError($"--replay plays the run as it was: it cannot be used with {option}.");
+            }
         });
 
         var result = root.Parse(args);
@@ -115,6 +129,25 @@ internal static class CommandLine
             stderr.WriteLine($"yuffo: cannot write the trace to '{traceFile}': its folder does not exist.");
             return new ParseOutcome(null, UsageError);
         }
+        if (result.GetValue(record) is { } recordFile && !FolderExists(recordFile))
+        {
+            stderr.WriteLine($"yuffo: cannot write the replay to '{recordFile}': its folder does not exist.");
+            return new ParseOutcome(null, UsageError);
+        }
+
+        Replay? replayed = null;
+        if (result.GetValue(replay) is { } replayFile)
+        {
+            try
+            {
+                replayed = Replay.Load(replayFile);
+            }
+            catch (ReplayException e)
+            {
+                stderr.WriteLine($"yuffo: {e.Message}");
+                return new ParseOutcome(null, UsageError);
+            }
+        }
 
         var givenSeed = result.GetValue(seed);
         return new ParseOutcome(new LaunchOptions
@@ -138,6 +171,8 @@ internal static class CommandLine
             Mute = result.GetValue(mute),
             Offline = result.GetValue(offline),
             Invincible = result.GetValue(invincible),
+            Replay = replayed,
+            RecordPath = result.GetValue(record),
             GameSpeed = result.GetValue(gameSpeed),
             VerifyScreenshot = result.GetValue(verify),
         }, 0);

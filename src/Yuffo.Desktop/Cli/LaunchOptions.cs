@@ -1,4 +1,5 @@
 using Yuffo.Engine.Input;
+using Yuffo.Game.Replays;
 
 namespace Yuffo.Desktop.Cli;
 
@@ -35,6 +36,12 @@ internal sealed record LaunchOptions
 
     /// <summary>Assist: percent of the normal game speed (100, 80 or 60).</summary>
     public int GameSpeed { get; init; } = 100;
+
+    /// <summary>The run --replay plays again, read and checked; it brings its own world, seed, platform and input.</summary>
+    public Replay? Replay { get; init; }
+
+    /// <summary>Where --record writes the current run's replay as it goes.</summary>
+    public string? RecordPath { get; init; }
 
     /// <summary>Check a screenshot file instead of playing (used by the CI smoke test).</summary>
     public string? VerifyScreenshot { get; init; }

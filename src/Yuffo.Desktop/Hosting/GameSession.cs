@@ -7,6 +7,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
+using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Hosting;
@@ -19,6 +20,7 @@ internal sealed class GameSession : IDisposable
 {
     private readonly ScriptedInput? _script;
     private readonly StreamWriter? _traceFile;
+    private ReplayRecorder? _recorder;
 
     private GameSession(LaunchOptions options, PlayerFolders folders, Logger log, SettingsStore store, PlayerSettings settings,
                         Runtime runtime, StreamWriter? traceFile)
@@ -45,11 +47,17 @@ internal sealed class GameSession : IDisposable
     /// <summary>Logic frames counted so far, stepped or held still by a platform screen.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>True when the run is over: the game quit, or --frames were counted.</summary>
-    public bool Finished => Runtime.QuitRequested || (Options.Frames is { } n && Frames >= n);
+    /// <summary>The replay this session plays (--replay), or null.</summary>
+    public Playback? Playback { get; private set; }
+
+    /// <summary>True when the run is over: the game quit, --frames were counted, or the replay played to its end.</summary>
+    public bool Finished => Runtime.QuitRequested || (Options.Frames is { } n && Frames >= n) || Playback is { Over: true };
+
+    /// <summary>A replay that claims a score it does not reach.</summary>
+    public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Confirmed: false };
 
     /// <summary>A run that must play the same frames on any machine: scripted, or counted with --frames.</summary>
-    public bool Repeatable => Scripted || Options.Frames is not null;
+    public bool Repeatable => Scripted || Options.Frames is not null || Options.Replay is not null;
 
     /// <summary>True while scripted input stands in for the player.</summary>
     public bool Scripted => _script is not null;
@@ -65,7 +73,10 @@ internal sealed class GameSession : IDisposable
         folders.EnsureCreated();
         var log = new Logger(stdout, stderr);
         log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
-        var store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record");
+        // a replay never touches the player's record: it plays on a record of its own, filled with what its run met
+        var replay = options.Replay;
+        var store = replay is null ? SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record") : SettingsStore.InMemory(log);
+        if (replay is not null) YuffoGame.FillReplayStore(store, replay);
         var settings = PlayerSettings.Load(Path.Combine(folders.Config, "settings.json"), log);
 
         Runtime? runtime = null;
@@ -83,20 +94,29 @@ internal sealed class GameSession : IDisposable
             Log = log,
             Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             Seed = options.Seed,
-            Platform = options.Platform,
+            Platform = replay?.Platform ?? options.Platform,
             Trace = trace,
         });
         runtime.Audio.Volume = settings.Volume;
         runtime.Audio.Muted = settings.Muted || options.Mute;
 
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
-        // the desktop's platform and adverts are local stand-ins; another shell hands in its own
-        YuffoGame.Configure(runtime,
-                            new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements),
-                            new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
         runtime.Services.Add(new Assist { Invincible = options.Invincible, GameSpeed = options.GameSpeed });
+        if (replay is null)
+        {
+            // the desktop's platform and adverts are local stand-ins; another shell hands in its own
+            YuffoGame.Configure(runtime,
+                                new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements),
+                                new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
+            if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
+        }
+        else
+        {
+            // no platform and no adverts: a replay plays the run and calls nobody
+            session.Playback = YuffoGame.ConfigureReplay(runtime, replay);
+        }
         beforeFirstScene?.Invoke(runtime);
-        runtime.Scenes.Open(options.Scene);
+        runtime.Scenes.Open(replay?.World ?? options.Scene);
         return session;
     }
 
@@ -109,6 +129,7 @@ internal sealed class GameSession : IDisposable
         if (Runtime.Halted) return;
         if (Repeatable) Runtime.Scenes.WaitForPreparation();
         Runtime.Step(input);
+        _recorder?.Tick();
     }
 
     /// <summary>Flips the player's mute and remembers it.</summary>
@@ -148,6 +169,21 @@ internal sealed class GameSession : IDisposable
             w.WriteNumber("deaths", Store.GetInt("DeathCount"));
             w.WriteNumber("errors", Log.ErrorCount);
             w.WriteNumber("seed", Options.Seed);
+            if (Playback is { } p)
+            {
+                // what the replayed run scored against what its file claims
+                w.WriteStartObject("replay");
+                w.WriteNumber("runSeed", p.Replay.Seed);
+                w.WriteString("world", p.Replay.World);
+                if (p.Score is { } replayed) w.WriteNumber("score", replayed);
+                else w.WriteNull("score");
+                if (p.Replay.ClaimedScore is { } claimed) w.WriteNumber("claimed", claimed);
+                else w.WriteNull("claimed");
+                w.WriteNumber("frames", p.Frames);
+                w.WriteNumber("claimedFrames", p.Replay.Tape.Frames);
+                w.WriteBoolean("confirmed", p.Confirmed);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
@@ -158,6 +194,7 @@ internal sealed class GameSession : IDisposable
     {
         try
         {
+            _recorder?.Dispose();
             Store.Flush();
         }
         finally

@@ -1,0 +1,132 @@
+using System.Text.Json;
+
+namespace Yuffo.Desktop.Tests.Replays;
+
+public class ReplayRunTests
+{
+    // From launch: the title's start button, then a tap every 47 frames.
+    private static string Taps(int until)
+    {
+        var script = new System.Text.StringBuilder("400 down 427 289\n402 up\n");
+        for (int f = 420; f < until; f += 47) script.Append($"{f} down 500 240\n{f + 2} up\n");
+        return script.ToString();
+    }
+
+    private static string Golden()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Yuffo.sln")))
+                return Path.Combine(dir.FullName, "tests", "Yuffo.Game.Tests", "Replays", "Golden", "golden.replay.json");
+        throw new DirectoryNotFoundException("the repository root (Yuffo.sln) is not above the test's folder");
+    }
+
+    private static ProgramRun Replay(string dataDir, string file, params string[] more) =>
+        ProgramRun.Of(new[] { "--headless", "--data-dir", dataDir, "--replay", file }.Concat(more).ToArray());
+
+    [Fact]
+    public void The_best_runs_of_a_launch_replay_headless_to_the_scores_the_leaderboard_holds()
+    {
+        using var temp = new TempFolder();
+        var play = ProgramRun.Headless(temp.File("data"), 3000, 5, "--inputs", temp.File("in.txt", Taps(3000)));
+        Assert.Equal(0, play.ExitCode);
+        var board = JsonDocument.Parse(File.ReadAllText(Path.Combine(temp.Path, "data", "leaderboard.json"))).RootElement.GetProperty("scores");
+        Assert.True(board.GetArrayLength() >= 1);
+        foreach (var entry in board.EnumerateArray())
+        {
+            var file = Path.Combine(temp.Path, "data", "replays", entry.GetProperty("replay").GetString()!);
+            var run = Replay(temp.File("watch"), file);
+            Assert.Equal(0, run.ExitCode);
+            var replay = run.Summary.GetProperty("replay");
+            Assert.Equal(entry.GetProperty("score").GetInt32(), replay.GetProperty("score").GetInt32());
+            Assert.Equal(replay.GetProperty("claimedFrames").GetInt32(), replay.GetProperty("frames").GetInt32());
+            Assert.True(replay.GetProperty("confirmed").GetBoolean());
+        }
+        Assert.False(File.Exists(Path.Combine(temp.Path, "watch", "record.json")), "a replay writes no record");
+        Assert.False(File.Exists(Path.Combine(temp.Path, "watch", "leaderboard.json")), "a replay reports to no leaderboard");
+    }
+
+    [Fact]
+    public void The_golden_replay_confirms_its_score_from_the_command_line()
+    {
+        using var temp = new TempFolder();
+        var run = Replay(temp.Path, Golden());
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Summary.GetProperty("replay").GetProperty("confirmed").GetBoolean());
+    }
+
+    [Fact]
+    public void A_hand_edited_score_plays_to_the_real_one_and_exits_with_code_3()
+    {
+        using var temp = new TempFolder();
+        var text = File.ReadAllText(Golden());
+        var claimed = JsonDocument.Parse(text).RootElement.GetProperty("score").GetInt32();
+        var edited = temp.File("edited.json", text.Replace($"\"score\":{claimed}}}", $"\"score\":{claimed + 1}}}"));
+        var run = Replay(temp.Path, edited);
+        Assert.Equal(3, run.ExitCode);
+        var replay = run.Summary.GetProperty("replay");
+        Assert.Equal(claimed, replay.GetProperty("score").GetInt32());
+        Assert.Equal(claimed + 1, replay.GetProperty("claimed").GetInt32());
+        Assert.False(replay.GetProperty("confirmed").GetBoolean());
+        Assert.Contains("does not reach the score it claims", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("cut", "damaged or cut short")]
+    [InlineData("rules", "rules")]
+    [InlineData("foreign", "not a Yuffo replay")]
+    [InlineData("missing", "does not exist")]
+    public void A_damaged_foreign_or_other_rules_replay_is_refused_with_one_line_and_exit_2(string kind, string says)
+    {
+        using var temp = new TempFolder();
+        var text = File.ReadAllText(Golden());
+        var file = kind switch
+        {
+            "cut" => temp.File("r.json", text[..(text.Length / 2)]),
+            "rules" => temp.File("r.json", text.Replace("\"rules\":", "\"rules\":9")),
+            "foreign" => temp.File("r.json", "{\"scores\":[]}"),
+            _ => temp.File("none.json"),
+        };
+        var run = Replay(temp.Path, file);
+        Assert.Equal(2, run.ExitCode);
+        var line = Assert.Single(run.Stderr.TrimEnd().Split('\n'));
+        Assert.StartsWith("yuffo: the replay '", line);
+        Assert.Contains(says, line);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("--inputs")]
+    [InlineData("--scene")]
+    [InlineData("--invincible")]
+    public void A_replay_brings_its_own_world_and_input(string option)
+    {
+        using var temp = new TempFolder();
+        string[] more = option switch
+        {
+            "--inputs" => new[] { option, temp.File("in.txt", "1 up\n") },
+            "--scene" => new[] { option, "Land" },
+            _ => new[] { option },
+        };
+        var run = Replay(temp.Path, Golden(), more);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"cannot be used with {option}", run.Stderr);
+    }
+
+    [Fact]
+    public void Record_writes_the_run_going_on_and_what_it_wrote_replays_as_far_as_it_got()
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("bug.json");
+        var play = ProgramRun.Headless(temp.File("data"), 1300, 5, "--inputs", temp.File("in.txt", Taps(1300)), "--record", file);
+        Assert.Equal(0, play.ExitCode);
+        var kept = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+        Assert.False(kept.TryGetProperty("score", out _)); // the run had not ended
+        int frames = kept.GetProperty("frames").GetInt32();
+        Assert.True(frames > 0);
+        var run = Replay(temp.File("watch"), file);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal(frames, run.Summary.GetProperty("replay").GetProperty("frames").GetInt32());
+        Assert.Equal(play.Summary.GetProperty("scene").GetString(), run.Summary.GetProperty("scene").GetString());
+        Assert.Equal(play.Summary.GetProperty("score").GetInt32(), run.Summary.GetProperty("score").GetInt32());
+    }
+}
