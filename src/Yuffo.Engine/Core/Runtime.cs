@@ -73,6 +73,13 @@ public sealed class Runtime
     public Logger Log { get; }
     public Resources Resources { get; }
     public SceneManager Scenes { get; }
+
+    /// <summary>
+    /// Told of every lookup of one object by name or tag (<see cref="Scene.Find"/>, <see cref="Scene.FindWithTag"/>,
+    /// <see cref="SceneObject.FindChild"/>), found or not: content tests use it to prove that whatever a behaviour looks
+    /// for is in its scene, so a missing object fails in a test rather than going quiet in play.
+    /// </summary>
+    public Action<Scene, Lookup, string>? LookupWatch { get; set; }
     public AudioMixer Audio { get; } = new();
     public Screen Screen { get; } = new();
     public EventTrace? Trace { get; }

@@ -147,6 +147,7 @@ public sealed class Scene
     /// <summary>The first shown object with this name, in creation order.</summary>
     public SceneObject? Find(string name)
     {
+        Runtime.LookupWatch?.Invoke(this, Lookup.Name, name);
         foreach (var o in _objects)
             if (o.Name == name && o.Active) return o;
         return null;
@@ -155,6 +156,7 @@ public sealed class Scene
     /// <summary>The first shown object with this tag, in creation order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        Runtime.LookupWatch?.Invoke(this, Lookup.Tag, tag);
         foreach (var o in _objects)
             if (o.Tag == tag && o.Active) return o;
         return null;
@@ -406,3 +408,6 @@ public sealed class Scene
         public bool Done { get; set; }
     }
 }
+
+/// <summary>What a lookup of one object went by.</summary>
+public enum Lookup { Name, Tag }

@@ -111,10 +111,16 @@ public sealed class SceneObject
     /// <summary>A child (at any depth) by name, shown or hidden.</summary>
     public SceneObject? FindChild(string name)
     {
+        if (Scene is { } scene) scene.Runtime.LookupWatch?.Invoke(scene, Lookup.Name, name);
+        return FindChildQuietly(name);
+    }
+
+    private SceneObject? FindChildQuietly(string name)
+    {
         foreach (var c in _children)
         {
             if (c.Name == name && !c.IsRemoved) return c;
-            var deeper = c.FindChild(name);
+            var deeper = c.FindChildQuietly(name);
             if (deeper is not null) return deeper;
         }
         return null;

@@ -16,10 +16,23 @@ public static class GameAudio
 
     public static AudioClip Effect(SoundEffect effect) => effects.Value[effect];
 
-    /// <summary>Plays a short effect over the music, on the music player so it carries across a scene load.</summary>
+    // the last scene that was found without a music player, so its fault is logged once, not at every flap
+    private static readonly WeakReference<Engine.Core.Scene?> silentScene = new(null);
+
+    /// <summary>
+    /// Plays a short effect over the music, on the music player so it carries across a scene load. A scene without a
+    /// music player is a content fault: it is logged (once a scene) instead of going quiet.
+    /// </summary>
     public static void Play(Engine.Core.Scene scene, SoundEffect effect)
     {
-        if (scene.Find("BgmManager")?.Get<AudioSource>() is { } source) source.PlayOneShot(Effect(effect), 0.9f);
+        if (scene.Find(ObjectNames.BgmManager)?.Get<AudioSource>() is { } source)
+        {
+            source.PlayOneShot(Effect(effect), 0.9f);
+            return;
+        }
+        if (silentScene.TryGetTarget(out var last) && last == scene) return;
+        silentScene.SetTarget(scene);
+        scene.Runtime.Log.Error($"The scene '{scene.Name}' has no {ObjectNames.BgmManager} to play the {effect} effect on.");
     }
 
     /// <summary>Builds everything now (on a worker thread, from the loading scene).</summary>

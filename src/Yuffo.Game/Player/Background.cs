@@ -23,7 +23,7 @@ public sealed class Background : Behaviour
 
     protected override void OnFirstFrame()
     {
-        sv = Scene.FindWithTag("Yuffo");
+        sv = Scene.FindWithTag(Tags.Yuffo);
         total = width * num;
         mode = Mode.move;
     }

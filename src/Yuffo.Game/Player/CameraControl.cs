@@ -17,7 +17,7 @@ public sealed class CameraControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        sv = Scene.FindWithTag("Yuffo");
+        sv = Scene.FindWithTag(Tags.Yuffo);
         isSpace = true;
     }
 

@@ -22,9 +22,9 @@ public sealed class JoyStick : Behaviour
 
     protected override void OnFirstFrame()
     {
-        sv = Scene.FindWithTag("Yuffo");
+        sv = Scene.FindWithTag(Tags.Yuffo);
         ss = sv!.Require<Yuffo>();
-        boost = Scene.Find("Boost");
+        boost = Scene.Find(ObjectNames.Boost);
         spaceAni = ss.ship?.Get<Animator>();
         mainCam = Scene.MainCamera;
         sprayPower = ss.sprayPower;

@@ -51,16 +51,16 @@ public sealed class Yuffo : Behaviour
         // Before the title has run once the choice is empty; an unknown or edited choice logs once.
         // Either way the dog wears the default character rather than run invisible.
         sprite.Sprite = (chosen.Length > 0 ? Runtime.Resources.LoadSprite(chosen) : null) ?? Runtime.Resources.LoadSprite(DefaultCharacter);
-        ship = Scene.FindWithTag("Ship");
-        bangAni = Scene.Find("bang")?.Require<Animator>();
+        ship = Scene.FindWithTag(Tags.Ship);
+        bangAni = Scene.Find(ObjectNames.Bang)?.Require<Animator>();
     }
 
     protected override void OnFirstFrame()
     {
         rb = Object.Require<Body>();
         mainCam = Scene.MainCamera;
-        wing = Scene.FindWithTag("Wing");
-        tail = Scene.FindWithTag("Tail");
+        wing = Scene.FindWithTag(Tags.Wing);
+        tail = Scene.FindWithTag(Tags.Tail);
         originColor = sprite!.Tint;
     }
 
@@ -178,10 +178,10 @@ public sealed class Yuffo : Behaviour
     {
         switch (contact.Other.Tag)
         {
-            case "Floor":
+            case Tags.Floor:
                 state = State.Run;
                 break;
-            case "Obstacle" or "Enemy" or "LightSign" or "Laser" when !Assist.Untouchable(Runtime):
+            case Tags.Obstacle or Tags.Enemy or Tags.LightSign or Tags.Laser when !Assist.Untouchable(Runtime):
                 if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
                 bangAni?.CrossFade("Bang", 0f);
                 Runtime.Trace?.Event("death", ("path", "contact"), ("tag", contact.Other.Tag), ("other", contact.Other.Name));

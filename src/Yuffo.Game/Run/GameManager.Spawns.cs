@@ -74,8 +74,8 @@ public sealed partial class GameManager
     public void spaceSpawn()
     {
         if (spaceTimer < spaceSpawnTime) return;
-        existStars = Scene.FindAllWithTag("Enemy").ToArray();
-        existLasers = Scene.FindAllWithTag("Laser").ToArray();
+        existStars = Scene.FindAllWithTag(Tags.Enemy).ToArray();
+        existLasers = Scene.FindAllWithTag(Tags.Laser).ToArray();
         int s = existStars.Length, l = existLasers.Length;
         starEmpty = s == 0;
         int entry = -1;

@@ -51,18 +51,18 @@ public sealed partial class GameManager : Behaviour
         Runtime.Screen.SetResolution(854, 480, true);
         GM = this;
         if (wormHoleSpawner is not null) Spawn(wormHoleSpawner, new Vector3(9.3f, 0.04f, 0f));
-        pPanel = Scene.Find("PausePanel") ?? throw new InvalidOperationException("The world scene has no PausePanel.");
+        pPanel = Scene.Find(ObjectNames.PausePanel) ?? throw new InvalidOperationException("The world scene has no PausePanel.");
         pPanel.SetActive(false);
-        pButton = Scene.Find("PauseButton") ?? throw new InvalidOperationException("The world scene has no PauseButton.");
+        pButton = Scene.Find(ObjectNames.PauseButton) ?? throw new InvalidOperationException("The world scene has no PauseButton.");
         assist = Runtime.Services.Get<Assist>();
     }
 
     protected override void OnFirstFrame()
     {
-        sv = Scene.FindWithTag("Yuffo") ?? throw new InvalidOperationException("The world scene has no dog tagged Yuffo.");
+        sv = Scene.FindWithTag(Tags.Yuffo) ?? throw new InvalidOperationException("The world scene has no dog tagged Yuffo.");
         form = sv.Require<YuffoDog>();
         gameLevel = 1;
-        bm = (Scene.Find("BgmManager") ?? throw new InvalidOperationException("The world scene has no BgmManager.")).Require<BgmManager>();
+        bm = (Scene.Find(ObjectNames.BgmManager) ?? throw new InvalidOperationException("The world scene has no BgmManager.")).Require<BgmManager>();
         Runtime.Services.Get<IGameServices>()?.Activate();
     }
 

@@ -17,7 +17,7 @@ public sealed class StartManager : Behaviour
     {
         Runtime.Screen.NeverSleep = true;
         Runtime.Screen.SetResolution(854, 480, true);
-        bms = Scene.FindAllWithTag("BgmManager");
+        bms = Scene.FindAllWithTag(Tags.BgmManager);
         if (bms.Count >= 2)
             for (int i = 1; i < bms.Count; i++) Scene.RemoveNow(bms[i]);
     }

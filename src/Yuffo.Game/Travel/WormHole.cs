@@ -36,7 +36,7 @@ public sealed class WormHole : Behaviour
 
     protected override void OnCreate()
     {
-        sv = Scene.FindWithTag("Yuffo");
+        sv = Scene.FindWithTag(Tags.Yuffo);
         ss = sv?.Get<YuffoDog>();
         rb = Object.Require<Body>();
     }
@@ -45,7 +45,7 @@ public sealed class WormHole : Behaviour
 
     protected override void OnTrigger(Collider other)
     {
-        if (other.Object.Tag != "Yuffo") return;
+        if (other.Object.Tag != Tags.Yuffo) return;
         int banked = Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(GameManager.GM?.gameTimer ?? 0f);
         Record.Write(Runtime, Record.BeforeGameTime, banked);
         // the destinations of the dog's world; a form no world claims goes nowhere (the seconds are still banked)

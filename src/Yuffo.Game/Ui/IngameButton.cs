@@ -13,7 +13,7 @@ public sealed class IngameButton : Behaviour
 
     public void AwakenButton()
     {
-        Scene.Find("PausePanel")?.SetActive(false);
+        Scene.Find(ObjectNames.PausePanel)?.SetActive(false);
         Time.Scale = 1f;
     }
 

@@ -14,12 +14,12 @@ public sealed class PanelButton : Behaviour
         Operations["downButton"] = downButton;
     }
 
-    public void drawUI() => CanvasChild("CharacterPanel")?.SetActive(true);
+    public void drawUI() => CanvasChild(ObjectNames.CharacterPanel)?.SetActive(true);
 
     public void stopGame()
     {
         Time.Scale = 0f;
-        CanvasChild("PausePanel")?.SetActive(true);
+        CanvasChild(ObjectNames.PausePanel)?.SetActive(true);
     }
 
     public void upButton() => Scroll(-500f);
@@ -28,11 +28,11 @@ public sealed class PanelButton : Behaviour
 
     private void Scroll(float dy)
     {
-        var view = Scene.Find("Viewport");
+        var view = Scene.Find(ObjectNames.Viewport);
         if (view is null) return;
         var p = view.Position;
         view.Position = new Vector3(p.X, p.Y + dy, 0f);
     }
 
-    private SceneObject? CanvasChild(string name) => Scene.Find("Canvas")?.FindChild(name);
+    private SceneObject? CanvasChild(string name) => Scene.Find(ObjectNames.Canvas)?.FindChild(name);
 }

@@ -42,7 +42,7 @@ public sealed class SelectButton : Behaviour
 
     protected override void OnCreate() => image = Object.Get<UiImage>();
 
-    protected override void OnFirstFrame() => cPanel = Scene.Find("CharacterPanel");
+    protected override void OnFirstFrame() => cPanel = Scene.Find(ObjectNames.CharacterPanel);
 
     protected override void OnFrame()
     {
@@ -97,7 +97,7 @@ public sealed class SelectButton : Behaviour
     /// <summary>The title's start: find the shown panel, remember it, hide it.</summary>
     public static SceneObject? HidePanel(Scene scene)
     {
-        var panel = scene.Find("CharacterPanel");
+        var panel = scene.Find(ObjectNames.CharacterPanel);
         panel?.SetActive(false);
         return panel;
     }

@@ -130,3 +130,24 @@ public class ColourTests
         Assert.Equal(255f, c.R);
     }
 }
+
+public class LookupWatchTests
+{
+    [Fact]
+    public void Every_lookup_of_one_object_is_told_found_or_not_and_a_search_for_all_is_not()
+    {
+        var f = new EngineFixture(("S", s =>
+        {
+            var parent = s.Create("Parent", "Box");
+            s.Create("Child", "Untagged", null, parent);
+        }));
+        var told = new List<string>();
+        f.Runtime.LookupWatch = (scene, kind, key) => told.Add($"{scene.Name} {kind} {key}");
+        f.Open("S");
+        var parent = f.Scene.Find("Parent")!;
+        f.Scene.FindWithTag("Crate");
+        parent.FindChild("Child");
+        f.Scene.FindAllWithTag("Box");
+        Assert.Equal(new[] { "S Name Parent", "S Tag Crate", "S Name Child" }, told);
+    }
+}

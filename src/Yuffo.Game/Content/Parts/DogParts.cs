@@ -17,7 +17,7 @@ internal static class DogParts
 
     public static SceneObject Build(Scene s, DogTuning t, Vector3 start)
     {
-        var dog = s.Create("Yuffo", "Yuffo", start);
+        var dog = s.Create(ObjectNames.Yuffo, Tags.Yuffo, start);
         dog.Layer = DogLayer;
         dog.Add(new SpriteRenderer(null, Layers.Dog));
         // the form sets the gravity scale every frame; start with it too, so the first physics step already obeys it
@@ -34,25 +34,25 @@ internal static class DogParts
             maxY = t.MaxY,
         });
 
-        var wing = s.Create("Wing", "Wing", new Vector3(-0.22f, 0.28f, 0f), dog);
+        var wing = s.Create("Wing", Tags.Wing, new Vector3(-0.22f, 0.28f, 0f), dog);
         wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Attachment));
         wing.Add(new Animator(Animations.Wing(s)));
 
-        var tail = s.Create("Tail", "Tail", new Vector3(-0.78f, -0.12f, 0f), dog);
+        var tail = s.Create("Tail", Tags.Tail, new Vector3(-0.78f, -0.12f, 0f), dog);
         tail.Add(new SpriteRenderer(Art.Get(s, "Player/tail"), Layers.Attachment));
 
-        var ship = s.Create("Ship", "Ship", new Vector3(0f, -0.38f, 0f), dog);
+        var ship = s.Create("Ship", Tags.Ship, new Vector3(0f, -0.38f, 0f), dog);
         ship.Add(new SpriteRenderer(Art.Get(s, "Player/ship"), Layers.Front));
         ship.Add(new Animator(Animations.Ship()));
         // The thruster hangs under the saucer; at rest it points down (90°) and swings with the steering.
-        var boost = s.Create("Boost", "Untagged", new Vector3(0f, -0.42f, 0f), ship);
+        var boost = s.Create(ObjectNames.Boost, Tags.Untagged, new Vector3(0f, -0.42f, 0f), ship);
         boost.LocalRotation = Engine.Maths.Mathx.RotationZ(90f);
-        var flame = s.Create("Flame", "Untagged", new Vector3(-0.38f, 0f, 0f), boost);
+        var flame = s.Create("Flame", Tags.Untagged, new Vector3(-0.38f, 0f, 0f), boost);
         flame.Add(new SpriteRenderer(Art.Get(s, "Player/boost_1"), Layers.Attachment));
         flame.Add(new Animator(Animations.Flame(s)));
         ship.Add(new Thruster { flame = flame });
 
-        var bang = s.Create("bang", "Untagged", Vector3.Zero, dog);
+        var bang = s.Create(ObjectNames.Bang, Tags.Untagged, Vector3.Zero, dog);
         bang.Add(new SpriteRenderer(Art.Get(s, "Fx/bang_1"), Layers.Effect) { Tint = Engine.Maths.Colour.Clear });
         bang.Add(new AudioSource { Clip = GameAudio.Effect(SoundEffect.Explosion) });
         bang.Add(new Bang());

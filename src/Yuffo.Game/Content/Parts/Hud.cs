@@ -11,7 +11,7 @@ internal static class Hud
 {
     public static SceneObject Canvas(Scene s)
     {
-        var canvas = s.Create("Canvas");
+        var canvas = s.Create(ObjectNames.Canvas);
         canvas.Add(new Canvas());
         return canvas;
     }
@@ -26,11 +26,11 @@ internal static class Hud
         var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1212, 1010), new Vector2(72, 72));
         mark.SetActive(false);
 
-        var pause = ButtonWith(s, canvas, "PauseButton", "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
+        var pause = ButtonWith(s, canvas, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
         var panelButton = pause.Add(new PanelButton());
         pause.Require<Button>().Click = panelButton.stopGame;
 
-        var panel = Element(s, canvas, "PausePanel", new Vector2(960, 540));
+        var panel = Element(s, canvas, ObjectNames.PausePanel, new Vector2(960, 540));
         panel.Add(new UiRect(1920, 1080));
         panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
         Image(s, panel, "PanelFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
@@ -54,7 +54,7 @@ internal static class Hud
     /// <summary>An element under <paramref name="parent"/> centred on <paramref name="at"/>, in canvas units.</summary>
     public static SceneObject Element(Scene s, SceneObject parent, string name, Vector2 at)
     {
-        var o = s.Create(name, "Untagged", null, parent);
+        var o = s.Create(name, Tags.Untagged, null, parent);
         o.Position = new Vector3(at, 0);
         return o;
     }

@@ -45,7 +45,7 @@ internal static class LandHazards
             .TransitionAtEnd("Angry", "Run", 0.05f);
         return new Template(name, () =>
         {
-            var o = new SceneObject(name, "Enemy");
+            var o = new SceneObject(name, Tags.Enemy);
             o.Add(new SpriteRenderer(sprite, Layers.Hazard));
             o.Add(new Body { Type = BodyType.Dynamic, GravityScale = 3f, FreezeRotation = true, Mass = 1f });
             o.Add(new BoxCollider { Size = box, Offset = new Vector2(0f, -0.1f) });
@@ -83,7 +83,7 @@ internal static class LandHazards
         float foot = sprite.WorldSize.Y * 0.5f;
         return new Template(name, () =>
         {
-            var o = new SceneObject(name, "Obstacle");
+            var o = new SceneObject(name, Tags.Obstacle);
             o.Add(new SpriteRenderer(sprite, Layers.Hazard));
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new BoxCollider { Size = box, Offset = new Vector2(0f, box.Y * 0.5f - foot) });

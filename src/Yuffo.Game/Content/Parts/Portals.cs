@@ -30,7 +30,7 @@ internal static class Portals
                 .Scale(0f, Vector3.One).Scale(0.3f, new Vector3(1.06f, 1.06f, 1f)).Scale(0.6f, Vector3.One));
         return new Template("WormHole", () =>
         {
-            var o = new SceneObject("WormHole", "WormHole");
+            var o = new SceneObject("WormHole", Tags.WormHole);
             o.Add(new SpriteRenderer(frames[0], 5));
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.85f, IsTrigger = true });

@@ -44,7 +44,7 @@ internal static class SeaHazards
             .Transition("Up", "Hover", 0.05f, Condition.IsFalse("isUp"));
         return new Template(name, () =>
         {
-            var o = new SceneObject(name, "Enemy");
+            var o = new SceneObject(name, Tags.Enemy);
             o.Add(new SpriteRenderer(hover, Layers.Hazard + 1));
             // moved by its behaviour, never by physics: kinematic, so only the dog feels the contact
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
@@ -72,7 +72,7 @@ internal static class SeaHazards
 
     private static SceneObject Blob(Sprite sprite, string name, SceneObject? parent = null, Vector3 at = default)
     {
-        var b = new SceneObject(name, "Enemy");
+        var b = new SceneObject(name, Tags.Enemy);
         if (parent is not null) b.SetParent(parent, keepWorld: false);
         b.LocalPosition = at;
         b.Add(new SpriteRenderer(sprite, Layers.Hazard));
@@ -88,7 +88,7 @@ internal static class SeaHazards
             .State("Swim", new AnimationClip("swim", 0.3f).Sprites(1f / 0.15f, frames));
         return new Template("Fish", () =>
         {
-            var o = new SceneObject("Fish", "Enemy");
+            var o = new SceneObject("Fish", Tags.Enemy);
             o.Add(new SpriteRenderer(frames[0], Layers.Hazard));
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             // the radius breathes from here, growing first

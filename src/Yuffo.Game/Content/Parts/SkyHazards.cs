@@ -37,7 +37,7 @@ internal static class SkyHazards
             .State("Flap", new AnimationClip("flap", 0.4f).RotationZ(0f, 20f).RotationZ(0.2f, -25f).RotationZ(0.4f, 20f));
         return new Template("Gull", () =>
         {
-            var o = new SceneObject("Gull", "Enemy");
+            var o = new SceneObject("Gull", Tags.Enemy);
             o.Add(new SpriteRenderer(body, Layers.Hazard));
             o.Add(new Body { Type = BodyType.Dynamic, GravityScale = 0f, FreezeRotation = true, Mass = GullMass });
             o.Add(new BoxCollider { Size = new Vector2(1f, 0.4f) });
@@ -75,7 +75,7 @@ internal static class SkyHazards
             .TransitionAtEnd("Down", "Glide");
         return new Template("Crow", () =>
         {
-            var o = new SceneObject("Crow", "Enemy");
+            var o = new SceneObject("Crow", Tags.Enemy);
             o.Add(new SpriteRenderer(frames[0], Layers.Hazard));
             o.Add(new Body { Type = BodyType.Dynamic, GravityScale = 0f, FreezeRotation = true, Mass = CrowMass });
             // a trigger until the crow reacts, so it passes through the dog harmlessly till then
@@ -113,7 +113,7 @@ internal static class SkyHazards
         for (int i = 1; i <= 7; i++) controller.Transition("*", $"Fire{i}", 0f, Condition.Triggered($"Fire{i}"));
         return new Template(name, () =>
         {
-            var o = new SceneObject(name, "Enemy");
+            var o = new SceneObject(name, Tags.Enemy);
             o.Add(new SpriteRenderer(charging, Layers.Hazard + 3) { Tint = tint });
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.2f });

@@ -59,7 +59,7 @@ internal static class SpaceHazards
         var bar = Art.Get(s, "Space/light_point");
         return new Template(name, () =>
         {
-            var o = new SceneObject(name, "Enemy");
+            var o = new SceneObject(name, Tags.Enemy);
             o.Add(new SpriteRenderer(star, Layers.Hazard));
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.6f, Offset = new Vector2(0f, -0.06f) });
@@ -190,7 +190,7 @@ internal static class SpaceHazards
             o.Add(new Animator(charge));
             o.Add(new Laser { laserSize = laserSize });
             // the tag is on the ship: its collider is what the dog touches, and one ship counts once
-            var body = new SceneObject("spaceship", "Laser");
+            var body = new SceneObject("spaceship", Tags.Laser);
             body.SetParent(o, keepWorld: false);
             body.Add(new SpriteRenderer(ship, Layers.Hazard + 4));
             body.Add(new CircleCollider { Radius = 0.4f });

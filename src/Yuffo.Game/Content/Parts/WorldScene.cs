@@ -16,7 +16,7 @@ internal static class WorldScene
     {
         EnsureMusicPlayer(s);
 
-        var cam = s.Create("Main Camera", "MainCamera", new Vector3(w.CameraX, 0f, -10f));
+        var cam = s.Create(ObjectNames.MainCamera, Tags.MainCamera, new Vector3(w.CameraX, 0f, -10f));
         cam.Add(new Camera { Background = w.Sky });
 
         var dog = DogParts.Build(s, w.Dog, Vector3.Zero);
@@ -40,7 +40,7 @@ internal static class WorldScene
         {
             // tiles start around the dog so the chain covers the screen from the first frame
             float x = (i - (layer.Tiles - 1) * 0.5f) * layer.Width;
-            var tile = s.Create($"{sprite.Name}Tile{i}", "Background", new Vector3(x, layer.Y, 0f));
+            var tile = s.Create($"{sprite.Name}Tile{i}", Tags.Background, new Vector3(x, layer.Y, 0f));
             tile.Add(new SpriteRenderer(sprite, layer.Order));
             tile.Add(new Background { speed = layer.Speed, width = layer.Width, num = layer.Tiles });
         }
@@ -49,8 +49,8 @@ internal static class WorldScene
     /// <summary>A world started on its own gets the music player the title would have left behind.</summary>
     public static void EnsureMusicPlayer(Scene s)
     {
-        if (s.FindWithTag("BgmManager") is not null) return;
-        var music = s.Create("BgmManager", "BgmManager");
+        if (s.FindAllWithTag(Tags.BgmManager).Count > 0) return; // a probe, not a lookup: the world may start on its own
+        var music = s.Create(ObjectNames.BgmManager, Tags.BgmManager);
         music.Add(new AudioSource { Volume = 0.7f });
         music.Add(new BgmManager { bgms = GameAudio.Music });
     }

@@ -24,7 +24,7 @@ internal static class LandScene
     /// <summary>The floor the dog runs on and the land's hazards.</summary>
     public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
-        var floor = scene.Create("Floor", "Floor", new Vector3(0f, FloorTop - 0.5f, 0f));
+        var floor = scene.Create("Floor", Tags.Floor, new Vector3(0f, FloorTop - 0.5f, 0f));
         floor.Add(new BoxCollider { Size = new Vector2(400f, 1f) });
         gm.jelly = LandHazards.All(scene, FloorTop);
     }

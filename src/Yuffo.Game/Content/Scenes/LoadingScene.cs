@@ -15,7 +15,7 @@ internal static class LoadingScene
 
     public static void Build(Scene s)
     {
-        var cam = s.Create("Main Camera", "MainCamera", new Vector3(0f, 0f, -10f));
+        var cam = s.Create(ObjectNames.MainCamera, Tags.MainCamera, new Vector3(0f, 0f, -10f));
         cam.Add(new Camera { Background = Colour.FromBytes(0x2b, 0x21, 0x40) });
         var canvas = Hud.Canvas(s);
         var title = Hud.Text(s, canvas, "TitleLabel", new Vector2(960, 640), 170f, Colour.FromBytes(0xff, 0xf4, 0xdf));

@@ -26,12 +26,12 @@ internal static class SkyScene
     public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
         gm.birds = SkyHazards.Birds(scene, dog);
-        var sun = scene.Create("Sun", "Untagged", new Vector3(11.5f, 3.4f, 0f));
+        var sun = scene.Create("Sun", Tags.Untagged, new Vector3(11.5f, 3.4f, 0f));
         sun.Add(new SpriteRenderer(Art.Get(scene, "Sky/sun"), -95));
         sun.Add(new Animator(Moods(scene, "Sky/sun", "Sky/sun_angry")));
         sun.Add(new LineRenderer { Enabled = false, Width = 0.06f, Colour = new Colour(1f, 0.85f, 0.3f, 0.8f), Glow = new Colour(1f, 0.6f, 0.2f, 0.25f), SortingOrder = -94 });
         sun.Add(new Sun { photons = SkyHazards.Photons(scene) });
-        var flower = scene.Create("SunFlower", "Untagged", new Vector3(2.5f, -3.6f, 0f));
+        var flower = scene.Create("SunFlower", Tags.Untagged, new Vector3(2.5f, -3.6f, 0f));
         flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), 14));
         flower.Add(new Animator(Moods(scene, "Sky/sunflower", "Sky/sunflower_angry")));
         flower.Add(new SunFlower());

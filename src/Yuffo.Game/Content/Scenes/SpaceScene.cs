@@ -25,9 +25,9 @@ internal static class SpaceScene
     /// <summary>The stick, the space hazards and the watch that marks what comes in from the edges.</summary>
     public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
-        var stickBase = scene.Create("StickBase", "Untagged", StickRest);
+        var stickBase = scene.Create("StickBase", Tags.Untagged, StickRest);
         stickBase.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_base"), 30) { Tint = new Colour(1f, 1f, 1f, 0.7f) });
-        var stick = scene.Create("JoyStick", "Untagged", StickRest);
+        var stick = scene.Create("JoyStick", Tags.Untagged, StickRest);
         stick.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_knob"), 31));
         stick.Add(new JoyStick());
 

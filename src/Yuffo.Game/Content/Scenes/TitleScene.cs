@@ -22,7 +22,7 @@ internal static class TitleScene
     public static void Build(Scene s)
     {
         WorldScene.EnsureMusicPlayer(s);
-        var cam = s.Create("Main Camera", "MainCamera", new Vector3(0f, 0f, -10f));
+        var cam = s.Create(ObjectNames.MainCamera, Tags.MainCamera, new Vector3(0f, 0f, -10f));
         cam.Add(new Camera { Background = GameWorlds.Title.Sky });
         Scenery(s);
 
@@ -70,10 +70,10 @@ internal static class TitleScene
                 string picture = layer.Sprite[(layer.Sprite.LastIndexOf('/') + 1)..];
                 string name = "Title" + char.ToUpperInvariant(picture[0]) + picture[1..];
                 float x = (i - 1) * layer.Width;
-                s.Create(name, "Untagged", new Vector3(x, layer.Y, 0f)).Add(new SpriteRenderer(Art.Get(s, layer.Sprite), layer.Order));
+                s.Create(name, Tags.Untagged, new Vector3(x, layer.Y, 0f)).Add(new SpriteRenderer(Art.Get(s, layer.Sprite), layer.Order));
             }
         }
-        var hero = s.Create("TitleDog", "Untagged", new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
+        var hero = s.Create("TitleDog", Tags.Untagged, new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
         hero.LocalScale = new Vector3(1.6f, 1.6f, 1f);
         hero.Add(new SpriteRenderer(Art.Get(s, "Zobbo"), 10));
         hero.Add(new TitleDog());
@@ -81,7 +81,7 @@ internal static class TitleScene
 
     private static void CharacterPanel(Scene s, SceneObject canvas)
     {
-        var panel = Hud.Image(s, canvas, "CharacterPanel", "Ui/character_panel", new Vector2(960, 540), new Vector2(1400, 900));
+        var panel = Hud.Image(s, canvas, ObjectNames.CharacterPanel, "Ui/character_panel", new Vector2(960, 540), new Vector2(1400, 900));
         var heading = Hud.Text(s, panel, "CharactersLabel", new Vector2(960, 920), 64f, Colour.FromBytes(0x2b, 0x21, 0x40));
         heading.Text = "Characters";
         heading.Outline = Colour.Clear;
@@ -92,7 +92,7 @@ internal static class TitleScene
         Hud.Image(s, panel, "ViewportFrame", "Ui/viewport_frame", new Vector2(900, 520), new Vector2(1240, 660));
         var mask = Hud.Element(s, panel, "ViewportMask", new Vector2(900, 520));
         mask.Add(new UiRect(1240, 660) { Clips = true });
-        var view = Hud.Element(s, mask, "Viewport", new Vector2(900, 520));
+        var view = Hud.Element(s, mask, ObjectNames.Viewport, new Vector2(900, 520));
         view.Add(new UiRect(1240, 660));
 
         var roster = SelectButton.Roster;
@@ -104,7 +104,7 @@ internal static class TitleScene
             b.Require<Button>().Click = select.characterSelect;
         }
 
-        var scroller = s.Create("Scroller", "Untagged", null, panel).Add(new PanelButton());
+        var scroller = s.Create("Scroller", Tags.Untagged, null, panel).Add(new PanelButton());
         var up = Hud.ButtonWith(s, panel, "ScrollUp", "Ui/scroll_up", new Vector2(1590, 700), new Vector2(120, 120));
         up.Require<Button>().Click = scroller.upButton;
         var down = Hud.ButtonWith(s, panel, "ScrollDown", "Ui/scroll_down", new Vector2(1590, 340), new Vector2(120, 120));

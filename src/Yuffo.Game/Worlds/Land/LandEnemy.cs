@@ -39,7 +39,7 @@ public sealed class LandEnemy : Behaviour
         ani = Object.Get<Animator>();
         sprite = Object.Get<SpriteRenderer>();
         rb = Object.Get<Body>();
-        player = Scene.FindWithTag("Yuffo");
+        player = Scene.FindWithTag(Tags.Yuffo);
         randomIndex = Random.Range(0, 2);
     }
 
@@ -92,7 +92,7 @@ public sealed class LandDestroy : Behaviour
 
     protected override void OnCreate()
     {
-        player = Scene.FindWithTag("Yuffo");
+        player = Scene.FindWithTag(Tags.Yuffo);
         ani = Object.Get<Animator>();
     }
 

@@ -16,7 +16,7 @@ public sealed class Obstacle : Behaviour
 
     protected override void OnCreate() => sprite = Object.Get<SpriteRenderer>();
 
-    protected override void OnFirstFrame() => sv = Scene.FindWithTag("Yuffo");
+    protected override void OnFirstFrame() => sv = Scene.FindWithTag(Tags.Yuffo);
 
     protected override void OnFrame()
     {

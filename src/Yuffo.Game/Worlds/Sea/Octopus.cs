@@ -31,7 +31,7 @@ public sealed class Octopus : Behaviour
 
     protected override void OnCreate()
     {
-        sv = Scene.FindWithTag("Yuffo");
+        sv = Scene.FindWithTag(Tags.Yuffo);
         sr = Object.Get<SpriteRenderer>();
         ani = Object.Get<Animator>();
     }

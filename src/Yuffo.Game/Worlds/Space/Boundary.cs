@@ -43,7 +43,7 @@ public sealed class BODestroyer : Behaviour
 {
     protected override void OnContact(Contact contact)
     {
-        if (contact.Other.Tag == "Yuffo") Remove(Object);
+        if (contact.Other.Tag == Tags.Yuffo) Remove(Object);
     }
 }
 

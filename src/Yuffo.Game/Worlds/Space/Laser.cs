@@ -58,9 +58,9 @@ public sealed class Laser : Behaviour
         startPos.Add(new Vector2(cam.X - 7.3f, cam.Y - 4.4f));
         startPos.Add(new Vector2(cam.X + 6.5f, cam.Y - 4.4f));
         ship = Object.FindChild("spaceship");
-        bangAni = Scene.Find("bang")!.Require<Animator>();
-        bm = Scene.Find("BgmManager")!.Require<BgmManager>();
-        sv = Scene.FindWithTag("Yuffo")!.Require<Body>();
+        bangAni = Scene.Find(ObjectNames.Bang)!.Require<Animator>();
+        bm = Scene.Find(ObjectNames.BgmManager)!.Require<BgmManager>();
+        sv = Scene.FindWithTag(Tags.Yuffo)!.Require<Body>();
     }
 
     protected override void OnFirstFrame()
@@ -139,7 +139,7 @@ public sealed class Laser : Behaviour
                 ? new Vector3(p.X, Mathx.RoundHalfEven(laserDir.Y * laserSize), 0f)
                 : new Vector3(Mathx.RoundHalfEven(laserDir.X * laserSize), p.Y, 0f);
         }
-        else if (hit.Value.Collider.Object.Tag == "Yuffo")
+        else if (hit.Value.Collider.Object.Tag == Tags.Yuffo)
         {
             line.Start = p;
             line.End = hit.Value.Point.To3();

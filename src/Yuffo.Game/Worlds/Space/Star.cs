@@ -63,7 +63,7 @@ public sealed class Star : Behaviour
         arrive = false;
         ani = Object.Get<Animator>();
         // scene-wide: a star born beside another collects that star's points too
-        lightPoints = Scene.FindAllWithTag("LightSign").ToArray();
+        lightPoints = Scene.FindAllWithTag(Tags.LightSign).ToArray();
     }
 
     protected override void OnFirstFrame()
@@ -92,7 +92,7 @@ public sealed class Star : Behaviour
 
     private void posFInder()
     {
-        var found = Scene.FindAllWithTag("Enemy");
+        var found = Scene.FindAllWithTag(Tags.Enemy);
         // by name, not identity: a copy of the same template is never a partner
         found.RemoveAll(o => o.Name == Object.Name);
         otherStar = found.Count > 0 ? found[^1] : null;
