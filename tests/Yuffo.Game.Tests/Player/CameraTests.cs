@@ -9,16 +9,22 @@ namespace Yuffo.Game.Tests.Player;
 
 public class CameraTests
 {
-    /// <summary>A world with no hazards and an untouchable dog held still at x = 0, height -1.</summary>
+    /// <summary>A world with no hazards and an untouchable dog.</summary>
     private static GameFixture StillDog(string world)
     {
         var g = new GameFixture();
         g.Open(world);
         g.GM.jelly = g.GM.birds = g.GM.seaEnemies = g.GM.spaceEnemies = Array.Empty<Template>();
-        var dog = g.Dog.Require<YuffoDog>();
-        dog.minY = dog.maxY = -1f; // clear of the floor and of the sky's bottom rule
+        KeepOffTheSkyBottom(g);
         g.Dog.Require<BoxCollider>().Enabled = false;
         return g;
+    }
+
+    /// <summary>Holds a sky dog at one height, clear of the bottom rule; other forms keep their own band.</summary>
+    internal static void KeepOffTheSkyBottom(GameFixture g)
+    {
+        var dog = g.Dog.Require<YuffoDog>();
+        if (dog.yuffoForm == YuffoForm.skydog) dog.minY = dog.maxY = -1f;
     }
 
     private static SceneObject Camera(GameFixture g) => g.Scene.MainCamera!.Object;
@@ -152,8 +158,7 @@ public class BackgroundTests
         using var g = new GameFixture();
         g.Open(world);
         g.GM.jelly = g.GM.birds = g.GM.seaEnemies = g.GM.spaceEnemies = Array.Empty<Template>();
-        var dog = g.Dog.Require<YuffoDog>();
-        dog.minY = dog.maxY = -1f;
+        CameraTests.KeepOffTheSkyBottom(g);
         g.Dog.Require<BoxCollider>().Enabled = false;
         g.Scene.FindComponent<Yuffo.Game.Travel.WormHoleSpawner>()!.spawnTimer = float.MaxValue; // stay in this world
         var layers = g.Scene.FindComponents<Background>().GroupBy(b => b.Object.Require<SpriteRenderer>().Sprite!.Path).ToList();
