@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
+using Yuffo.Game;
+using Yuffo.Game.Audio;
+using Yuffo.Game.Run;
+using Yuffo.Game.Travel;
+
+namespace Yuffo.Survival;
+
+/// <summary>
+/// Plays each world headless, in-process, with scripted players over many seeds, until the first death or a time
+/// limit, and tells how long the dog lived and what the trace says killed it. Wormholes are switched off so that a
+/// run stays in its world.
+/// </summary>
+internal static class Survival
+{
+    private static readonly string[] SpaceTemplates = { "Star", "NovaStar", "LaserShip", "LaserPair", "LaserTrio" };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is not ("survival" or "spawns")) return Usage();
+        int seeds = Option(args, "--seeds", 20);
+        double minutes = Option(args, "--minutes", args[0] == "spawns" ? 10 : 6);
+        string[] worlds = Text(args, "--worlds", "Land,Sky,Sea,Space").Split(',');
+        string[] players = Text(args, "--players", "careful,idle,held").Split(',');
+        if (seeds < 1 || minutes <= 0) return Usage();
+        GameAudio.UseSilence();
+        return args[0] == "spawns" ? Spawns(seeds, minutes) : Lives(worlds, players, seeds, minutes);
+    }
+
+    private static int Lives(string[] worlds, string[] playerKinds, int seeds, double minutes)
+    {
+        long cap = (long)(minutes * 3600);
+        Console.WriteLine($"| world | player | runs | median s | min s | max s | lived {minutes:0.#} min | what killed it |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---|");
+        foreach (var world in worlds)
+        {
+            foreach (var player in Players(world, playerKinds))
+            {
+                var lives = new List<double>();
+                var causes = new Dictionary<string, int>();
+                int survived = 0;
+                for (int seed = 1; seed <= seeds; seed++)
+                {
+                    var (frames, cause) = Play(world, player(), seed, cap, invincible: false, level: 0, spawns: null);
+                    lives.Add(frames / 60.0);
+                    if (cause is null) survived++;
+                    else causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                }
+                lives.Sort();
+                string killed = string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"| {world} | {player().Name} | {seeds} | {Median(lives):0.0} | {lives[0]:0.0} | {lives[^1]:0.0} | {survived} | {killed} |"));
+            }
+        }
+        return 0;
+    }
+
+    private static int Spawns(int seeds, double minutes)
+    {
+        long cap = (long)(minutes * 3600);
+        Console.WriteLine($"| level | seed | {string.Join(" | ", SpaceTemplates)} | all five |");
+        Console.WriteLine("|---|---:|" + string.Concat(Enumerable.Repeat("---:|", SpaceTemplates.Length)) + "---|");
+        for (int level = 1; level <= 3; level++)
+        {
+            for (int seed = 1; seed <= seeds; seed++)
+            {
+                var counts = new Dictionary<string, int>();
+                Play("Space", new Careful(), seed, cap, invincible: true, level, counts);
+                var row = SpaceTemplates.Select(t => counts.GetValueOrDefault(t)).ToArray();
+                Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(row.All(n => n > 0) ? "yes" : "no")} |");
+            }
+        }
+        return 0;
+    }
+
+    private static IEnumerable<Func<Player>> Players(string world, string[] kinds)
+    {
+        foreach (var kind in kinds)
+        {
+            switch (kind)
+            {
+                case "careful": yield return () => new Careful(); break;
+                case "idle": yield return () => new Idle(); break;
+                case "held" when world == "Space":
+                    foreach (var h in Held.All())
+                    {
+                        var name = h.Name;
+                        yield return () => Held.All().First(x => x.Name == name);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>One run: frames lived and the cause of death (null when it lived to the limit).</summary>
+    private static (long Frames, string? Cause) Play(string world, Player player, int seed, long cap, bool invincible, int level,
+                                                     Dictionary<string, int>? spawns)
+    {
+        var sink = new TraceSink();
+        var log = new Logger(TextWriter.Null, TextWriter.Null);
+        Runtime? runtime = null;
+        runtime = new Runtime(new RuntimeOptions
+        {
+            Catalogue = YuffoGame.CreateCatalogue(),
+            Store = SettingsStore.InMemory(log),
+            Log = log,
+            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
+            Seed = seed,
+            Trace = new EventTrace(sink, () => runtime!.Time.Frame),
+        });
+        var data = Path.Combine(Path.GetTempPath(), "yuffo-survival-" + Environment.ProcessId);
+        Directory.CreateDirectory(data);
+        YuffoGame.Configure(runtime, data, offline: true);
+        if (invincible) runtime.Services.Add(new Assist { Invincible = true });
+        var scene = runtime.Scenes.Open(world);
+        bool portalsOff = false;
+        for (long frame = 1; frame <= cap; frame++)
+        {
+            var now = runtime.Scenes.Current!;
+            if (!portalsOff && now.FindComponent<WormHoleSpawner>() is { } portals)
+            {
+                portals.spawnTimer = float.MaxValue;
+                portalsOff = true;
+            }
+            if (level > 0 && GameManager.GM is { } gm)
+            {
+                // hold the clock inside the wanted level's band so the level never moves
+                gm.gameTimer = level switch { 1 => Math.Min(gm.gameTimer, 80f), 2 => Math.Clamp(gm.gameTimer, 100f, 170f), _ => Math.Max(gm.gameTimer, 190f) };
+                gm.gameLevel = level;
+            }
+            runtime.Step(player.Next(now));
+            if (sink.Death is { } cause) return (frame, cause);
+            if (spawns is not null)
+                foreach (var t in sink.TakeSpawns()) spawns[t] = spawns.GetValueOrDefault(t) + 1;
+            if (runtime.Scenes.Current != scene && runtime.Scenes.Current?.Name != world) return (frame, "left the world");
+        }
+        return (cap, null);
+    }
+
+    private static double Median(List<double> sorted) =>
+        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out int n) ? n : fallback;
+    }
+
+    private static string Text(string[] args, string name, string fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    private static int Usage()
+    {
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Survival -- survival [--seeds 20] [--minutes 6] [--worlds Land,Sky,Sea,Space] [--players careful,idle,held]");
+        Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Survival -- spawns [--seeds 20] [--minutes 10]");
+        return 2;
+    }
+
+    /// <summary>Reads the trace as it is written: the first death, with what did it, and the templates spawned.</summary>
+    private sealed class TraceSink : TextWriter
+    {
+        private readonly List<string> spawned = new();
+
+        public override Encoding Encoding => Encoding.UTF8;
+
+        public string? Death { get; private set; }
+
+        public List<string> TakeSpawns()
+        {
+            var list = new List<string>(spawned);
+            spawned.Clear();
+            return list;
+        }
+
+        public override void WriteLine(string? line)
+        {
+            if (line is null) return;
+            if (line.Contains("\"event\":\"spawn\""))
+            {
+                using var doc = JsonDocument.Parse(line);
+                spawned.Add(doc.RootElement.GetProperty("template").GetString() ?? "");
+            }
+            else if (Death is null && line.Contains("\"event\":\"death\""))
+            {
+                using var doc = JsonDocument.Parse(line);
+                var e = doc.RootElement;
+                string path = e.GetProperty("path").GetString() ?? "";
+                Death = path == "contact" && e.TryGetProperty("other", out var other) ? Named(other.GetString() ?? "") : path;
+            }
+        }
+
+        // light points are numbered; the number says nothing about what killed the dog
+        private static string Named(string other) => other.StartsWith("LightPoint", StringComparison.Ordinal) ? "LightPoint" : other;
+    }
+}
