@@ -450,14 +450,8 @@ public class SkyTests
     }
 
     [Fact]
-    public void A_photon_and_a_gull_kill_the_dog_on_contact_but_a_crow_passes_through_until_its_first_push()
+    public void A_gull_kills_the_dog_on_contact_but_a_crow_passes_through_until_its_first_push()
     {
-        using (var g = Sky(untouchable: false))
-        {
-            StillPhoton(g, g.Dog.Position);
-            g.Step(3);
-            Assert.False(g.Dog.Require<BoxCollider>().Enabled);
-        }
         using (var g = Sky(untouchable: false))
         {
             var gull = StillBird(g, "Gull", value: 1, gap: 0f);
@@ -474,6 +468,37 @@ public class SkyTests
             g.Step(4);
             Assert.False(g.Dog.Require<BoxCollider>().Enabled);
         }
+    }
+
+    [Fact]
+    public void A_photon_is_harmless_while_it_charges_and_deadly_from_the_frame_it_fires()
+    {
+        using var g = Sky(untouchable: false);
+        var photon = StillPhoton(g, g.Dog.Position); // it may appear right on the dog
+        g.Step(FramesToReach(1.8f) - 1);
+        Assert.True(photon.Timer < 1.8f);
+        Assert.True(g.Dog.Require<BoxCollider>().Enabled);
+        Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
+        g.Step(3);
+        Assert.False(g.Dog.Require<BoxCollider>().Enabled);
+        g.Step(30);
+        Assert.Equal(1, g.Store.GetInt(Record.DeathCount));
+    }
+
+    [Fact]
+    public void The_sunflower_is_scenery_drawn_behind_every_photon_and_bird()
+    {
+        using var g = new GameFixture();
+        g.Open("Sky");
+        g.Step();
+        int flower = g.Scene.Find("SunFlower")!.Require<SpriteRenderer>().SortingOrder;
+        var hazards = SkyHazards.Photons(g.Scene).Concat(g.GM.birds)
+            .Select(t => g.Scene.Spawn(t, new Vector3(2.5f, -3f, 0f), Quaternion.Identity))
+            .SelectMany(o => o.SelfAndDescendants())
+            .SelectMany(o => o.GetAll<SpriteRenderer>())
+            .ToList();
+        Assert.NotEmpty(hazards);
+        Assert.All(hazards, r => Assert.True(r.SortingOrder > flower, $"{r.Object.Name} is drawn behind the sunflower"));
     }
 
     [Fact]

@@ -32,7 +32,8 @@ internal static class SkyScene
         sun.Add(new LineRenderer { Enabled = false, Width = 0.06f, Colour = new Colour(1f, 0.85f, 0.3f, 0.8f), Glow = new Colour(1f, 0.6f, 0.2f, 0.25f), SortingOrder = -94 });
         sun.Add(new Sun { photons = SkyHazards.Photons(scene) });
         var flower = scene.Create("SunFlower", Tags.Untagged, new Vector3(2.5f, -3.6f, 0f));
-        flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), 14));
+        // scenery: behind every hazard, so nothing that kills hides in its leaves
+        flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), -93));
         flower.Add(new Animator(Moods(scene, "Sky/sunflower", "Sky/sunflower_angry")));
         flower.Add(new SunFlower());
     }

@@ -2,12 +2,14 @@ using System.Numerics;
 using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Physics;
 
 namespace Yuffo.Game.Worlds.Sky;
 
 /// <summary>
 /// A photon of the angry sun: it charges where it was put, fires at 1.8 s, flies along its own x axis from 3.2 s
-/// and is gone 7 s after its first frame. Its sparks stay behind where it charged.
+/// and is gone 7 s after its first frame. Its sparks stay behind where it charged. It is harmless while it
+/// charges: it appears anywhere in the sky, so it only turns solid when it fires.
 /// </summary>
 public sealed class Photon : Behaviour
 {
@@ -18,6 +20,7 @@ public sealed class Photon : Behaviour
     private readonly List<string> fireTriggers = new() { "Fire1", "Fire2", "Fire3", "Fire4", "Fire5", "Fire6", "Fire7" };
     private readonly float shootReady = 3.2f;
     private ParticleEffect? laserParticle;
+    private Collider? solid;
 
     public Photon() => Operations["AngleReset"] = AngleReset;
 
@@ -34,6 +37,8 @@ public sealed class Photon : Behaviour
     {
         ani = Object.Require<Animator>();
         laserParticle = Object.GetInChildren<ParticleEffect>().First();
+        solid = Object.Get<Collider>();
+        if (solid is not null) solid.Enabled = false;
     }
 
     protected override void OnFrame()
@@ -46,6 +51,7 @@ public sealed class Photon : Behaviour
         laserParticle.Object.LocalScale = new Vector3(3f, 3f, 3f);
         if (timer >= ready)
         {
+            if (solid is { Enabled: false }) solid.Enabled = true;
             ani!.SetTrigger(fireTriggers[k]);
             laserParticle.Stop();
             Remove(laserParticle.Object, 10f);
