@@ -5,6 +5,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Content.Parts;
+using Yuffo.Game.Run;
 using Yuffo.Game.Worlds.Space;
 
 namespace Yuffo.Game.Tests.Worlds;
@@ -245,6 +246,47 @@ public class SpaceTests
         }
         g.Step();
         Assert.True(star.Object.IsRemoved);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_new_star_leaves_the_lit_points_of_an_older_star_shown(int seed)
+    {
+        using var g = Space(seed);
+        var older = SpawnStar(g, "Star");
+        StepUntilArrived(g, older);
+        g.Step(125); // its points are armed now
+        var armed = older.SelectedPoints.ToList();
+        Assert.All(armed, p => Assert.NotNull(p.Object.Get<BoxCollider>()));
+        SpawnStar(g, "NovaStar", template: 1);
+        g.Step();
+        Assert.All(armed, p => Assert.True(p.Enabled, $"{p.Object.Name} is armed but hidden"));
+        // and the points nobody lit stay dark
+        var dark = older.Object.Children.Select(c => c.Require<SpriteRenderer>()).Where(sp => !armed.Contains(sp));
+        Assert.All(dark, p => Assert.False(p.Enabled));
+    }
+
+    [Fact]
+    public void A_burnt_out_star_is_harmless_while_it_fades()
+    {
+        using var g = Space(untouchable: false);
+        var box = g.Dog.Require<BoxCollider>();
+        box.Enabled = false;
+        var star = SpawnStar(g, "Star");
+        StepUntilArrived(g, star);
+        while (star.TurnDirection != 3f) g.Step();
+        g.Step(); // "isLost": it starts to fade
+        Assert.All(star.Object.SelfAndDescendants().SelectMany(o => o.GetAll<Collider>()), c => Assert.False(c.Enabled));
+        box.Enabled = true;
+        for (int frame = 0; frame < 170; frame++)
+        {
+            g.Dog.Position = star.Object.Position;
+            g.Step();
+        }
+        Assert.True(box.Enabled);
+        Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
     }
 
     [Fact]

@@ -41,6 +41,7 @@ public sealed class Star : Behaviour
     private bool isReady;
     private bool isSelect;
     private bool isLightCol;
+    private bool burntOut;
 
     public Star() => Operations["changeMode"] = changeMode;
 
@@ -69,11 +70,15 @@ public sealed class Star : Behaviour
     protected override void OnFirstFrame()
     {
         spawnPoints();
+        // a point another star has lit stays lit: hiding it would leave its armed bar deadly and unseen
+        var lit = new HashSet<SpriteRenderer>();
+        foreach (var other in Scene.FindComponents<Star>())
+            if (other != this && other.selectPoints is { } chosen) lit.UnionWith(chosen);
         foreach (var point in lightPoints)
         {
             var sprite = point.Require<SpriteRenderer>();
             sr.Add(sprite);
-            sprite.Enabled = false;
+            if (!lit.Contains(sprite)) sprite.Enabled = false;
         }
         posFInder();
         starKind = 0;
@@ -116,6 +121,7 @@ public sealed class Star : Behaviour
 
         if (rotDirection == 3f && starKind == 0)
         {
+            if (!burntOut) BurnOut();
             ani?.SetTrigger("isLost");
             Remove(Object, 3f);
         }
@@ -190,6 +196,22 @@ public sealed class Star : Behaviour
             if (rotCount == 0f) rotDirection = 3f;
         }
     }
+
+    /// <summary>A star that burns out fades away, so it stops being solid first: its body and its own points let go.</summary>
+    private void BurnOut()
+    {
+        burntOut = true;
+        foreach (var c in Object.GetAll<Collider>()) c.Enabled = false;
+        foreach (var point in Object.Children)
+        {
+            if (point.Tag != "LightSign") continue;
+            foreach (var c in point.GetAll<Collider>()) c.Enabled = false;
+            if (point.Get<SpriteRenderer>() is { } sprite) sprite.Enabled = false;
+        }
+    }
+
+    /// <summary>True once the star has burnt out: it fades and nothing of it is solid.</summary>
+    public bool BurntOut => burntOut;
 
     private void inhalation() => Remove(Object);
 
