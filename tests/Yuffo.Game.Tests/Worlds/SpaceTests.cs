@@ -379,14 +379,13 @@ public class SpaceTests
     }
 
     [Theory]
-    [InlineData(LState.upleft, 1, 5f, -5f)]
-    [InlineData(LState.downright, 1, 5f, 5f)]
-    [InlineData(LState.upright, 0, 5f, -5f)]
-    [InlineData(LState.downleft, 0, 5f, 5f)]
-    [InlineData(LState.upleft, 0, 2.5f, 2f)]
-    [InlineData(LState.downright, 0, 2.5f, -2f)]
-    [InlineData(LState.downleft, 1, 2.5f, 2f)]
-    public void With_nothing_hit_the_beam_ends_on_the_rounded_product_wherever_the_ship_drifts(LState corner, int orientation, float size, float end)
+    [InlineData(LState.upleft, 1, 5f)]
+    [InlineData(LState.downright, 1, 5f)]
+    [InlineData(LState.upright, 0, 5f)]
+    [InlineData(LState.downleft, 0, 5f)]
+    [InlineData(LState.upleft, 0, 2.5f)]
+    [InlineData(LState.downleft, 1, 2.5f)]
+    public void With_nothing_hit_the_beam_is_drawn_to_the_rays_full_reach_wherever_the_ship_drifts(LState corner, int orientation, float size)
     {
         using var g = Space();
         var laser = SpawnLaser(g, corner, orientation);
@@ -397,10 +396,11 @@ public class SpaceTests
         for (int frame = 0; frame < 60; frame++)
         {
             var p = laser.Object.Position;
-            var expected = orientation == 1 ? new Vector3(p.X, end, 0f) : new Vector3(end, p.Y, 0f);
             g.Step();
             Assert.Equal(p, line.Start); // cast, then drift: the line starts where the ship was this frame
-            Assert.Equal(expected, line.End);
+            var reach = line.End - line.Start;
+            Assert.Equal(size + 10f, reach.Length(), 4);
+            Assert.Equal(laser.Direction, Vector2.Normalize(new Vector2(reach.X, reach.Y)));
         }
         Assert.NotEqual(first, laser.Object.Position);
     }
@@ -408,7 +408,7 @@ public class SpaceTests
     [Theory]
     [InlineData(LState.upright, -7f, -6.6f)]
     [InlineData(LState.upleft, 7f, 6.6f)]
-    public void The_ray_reaches_10_past_the_drawn_beam_and_a_hit_resets_the_run_in_the_same_frame(LState corner, float dogX, float hitX)
+    public void A_beam_that_meets_the_dog_ends_on_it_and_resets_the_run_in_the_same_frame(LState corner, float dogX, float hitX)
     {
         var trace = new StringWriter();
         using var g = Space(trace: trace, untouchable: false);

@@ -130,14 +130,14 @@ public sealed class Laser : Behaviour
 
         var line = lineRenderer!;
         line.Enabled = true;
-        var hit = Scene.Physics.RayCast(rayPos!.Position.To2(), laserDir, laserSize + 10f, DogLayerMask);
+        float reach = laserSize + 10f;
+        var hit = Scene.Physics.RayCast(rayPos!.Position.To2(), laserDir, reach, DogLayerMask);
         var p = Object.Position;
         if (hit is null)
         {
+            // drawn as far as the ray reaches: every place it can kill is on screen in red
             line.Start = p;
-            line.End = juction == 1
-                ? new Vector3(p.X, Mathx.RoundHalfEven(laserDir.Y * laserSize), 0f)
-                : new Vector3(Mathx.RoundHalfEven(laserDir.X * laserSize), p.Y, 0f);
+            line.End = p + (laserDir * reach).To3();
         }
         else if (hit.Value.Collider.Object.Tag == Tags.Yuffo)
         {
