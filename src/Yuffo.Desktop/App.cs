@@ -37,6 +37,11 @@ internal static class App
             if (refuted) stderr.WriteLine("yuffo: the replay does not reach the score it claims.");
             return refuted ? ReplayRefuted : 0;
         }
+        catch (LaunchException e)
+        {
+            stderr.WriteLine($"yuffo: {e.Message}");
+            return CommandLine.UsageError;
+        }
         catch (Exception e)
         {
             return Crash(e, session, stderr, options, getEnv);

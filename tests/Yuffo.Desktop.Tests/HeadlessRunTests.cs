@@ -38,8 +38,8 @@ public class HeadlessRunTests
     public void The_summary_is_the_last_line_even_when_the_run_logs()
     {
         using var temp = new TempFolder();
-        // a broken settings file makes the run write a log line before it starts
-        File.WriteAllText(Path.Combine(temp.Path, "settings.json"), "{ not json");
+        // a record restored from its last good copy makes the run write a log line before it starts
+        File.WriteAllText(Path.Combine(temp.Path, "record.json.bak"), "{\"version\":1,\"ints\":{\"HighScore\":5}}");
         var run = ProgramRun.Headless(temp.Path, frames: 10, seed: 1);
         Assert.Equal(0, run.ExitCode);
         var lines = run.Stdout.TrimEnd().Split('\n');
@@ -91,12 +91,12 @@ public class HeadlessRunTests
         Assert.Equal(new long[] { 34, 64 }, spawns.Select(e => e.GetProperty("frame").GetInt64()));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_failure_inside_the_run_is_one_short_error_line_and_exit_1_with_the_stack_in_the_crash_log()
     {
         using var temp = new TempFolder();
-        var folderAsTrace = Directory.CreateDirectory(Path.Combine(temp.Path, "trace-is-a-folder")).FullName;
-        var run = ProgramRun.Headless(temp.Path, 10, 1, "--trace", folderAsTrace);
+        // the trace opens, but writing it fails: the disk is full
+        var run = ProgramRun.Headless(temp.Path, 10, 1, "--trace", "/dev/full");
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Stderr.TrimEnd().Split('\n'));
         Assert.StartsWith("yuffo stopped: ", line);

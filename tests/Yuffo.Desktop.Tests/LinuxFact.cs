@@ -8,3 +8,12 @@ public sealed class LinuxFactAttribute : FactAttribute
         if (!OperatingSystem.IsLinux()) Skip = "only Linux shows which libraries a process loads";
     }
 }
+
+/// <summary>A table of cases that lean on Linux's own files (/dev, /proc, /sys, named pipes); skipped elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the cases use Linux's own devices and folders";
+    }
+}

@@ -4,6 +4,7 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using Yuffo.Engine.Input;
 using Yuffo.Game.Replays;
+using Yuffo.Engine.Storage;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Cli;
@@ -35,7 +36,7 @@ internal static class CommandLine
         {
             var name = r.GetValueOrDefault<string?>();
             if (name is not null && !scenes.Contains(name))
-                r.AddError($"There is no scene named '{name}'. The scenes are: {string.Join(", ", scenes)}.");
+                r.AddError($"There is no scene named {Quote.Text(name)}. The scenes are: {string.Join(", ", scenes)}.");
         });
         var platform = new Option<string>("--platform")
         {
@@ -124,14 +125,14 @@ internal static class CommandLine
             }
         }
 
-        if (result.GetValue(trace) is { } traceFile && !FolderExists(traceFile))
+        if (result.GetValue(trace) is { } traceFile && WritePathProblem(traceFile) is { } traceProblem)
         {
-            stderr.WriteLine($"yuffo: cannot write the trace to '{traceFile}': its folder does not exist.");
+            stderr.WriteLine($"yuffo: cannot write the trace to {Quote.Path(traceFile)}: {traceProblem}.");
             return new ParseOutcome(null, UsageError);
         }
-        if (result.GetValue(record) is { } recordFile && !FolderExists(recordFile))
+        if (result.GetValue(record) is { } recordFile && WritePathProblem(recordFile) is { } recordProblem)
         {
-            stderr.WriteLine($"yuffo: cannot write the replay to '{recordFile}': its folder does not exist.");
+            stderr.WriteLine($"yuffo: cannot write the replay to {Quote.Path(recordFile)}: {recordProblem}.");
             return new ParseOutcome(null, UsageError);
         }
 
@@ -196,10 +197,13 @@ internal static class CommandLine
         return n;
     }
 
-    private static bool FolderExists(string file)
+    /// <summary>Why a file could not be written there (a folder, or no folder to hold it), or null; the open itself comes later.</summary>
+    internal static string? WritePathProblem(string file)
     {
+        if (Directory.Exists(file)) return "it is a folder";
+        if (File.Exists(file) && File.GetAttributes(file).HasFlag(FileAttributes.ReadOnly)) return "it is read-only";
         var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        return string.IsNullOrEmpty(folder) || Directory.Exists(folder);
+        return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? null : "its folder does not exist";
     }
 
     private static int ClockSeed() => (int)(DateTime.UtcNow.Ticks & 0x7fffffff);

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Cli;
 
@@ -23,6 +25,9 @@ internal sealed class InputScript
 {
     private const string Forms = "'FRAME down X Y', 'FRAME move X Y', 'FRAME up' or 'FRAME key NAME down|up'";
 
+    /// <summary>Largest inputs file read: some hours of play, far more than any script needs.</summary>
+    public const int MaxBytes = 16 << 20;
+
     private InputScript(List<InputEvent> events) => Events = events;
 
     /// <summary>The events in the order they apply: by frame, then as written.</summary>
@@ -31,16 +36,10 @@ internal sealed class InputScript
     /// <summary>Reads a script file; an unreadable file or a bad line is an <see cref="InputScriptException"/>.</summary>
     public static InputScript Load(string path)
     {
-        string[] lines;
-        try
-        {
-            lines = File.ReadAllLines(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new InputScriptException($"cannot read the inputs file '{path}': {e.Message}");
-        }
-        return Parse(lines, path);
+        if (!RegularFile.TryRead(path, MaxBytes, out byte[] bytes, out string problem))
+            throw new InputScriptException($"cannot read the inputs file {Quote.Path(path)}: {problem}");
+        var text = new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+        return Parse(text.Split('\n').Select(l => l.TrimEnd('\r')).ToArray(), path);
     }
 
     public static InputScript Parse(IReadOnlyList<string> lines, string source = "inputs")
@@ -56,7 +55,7 @@ internal sealed class InputScript
             }
             catch (FormatException e)
             {
-                throw new InputScriptException($"{source} line {i + 1}: {e.Message} (in \"{line}\")");
+                throw new InputScriptException($"{Quote.Escape(source)} line {i + 1}: {e.Message} (in {Quote.Text(line)})");
             }
         }
         // a stable sort keeps the written order of events that share a frame
@@ -67,7 +66,7 @@ internal sealed class InputScript
     {
         var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (!long.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-            throw new FormatException($"the frame must be a whole number from 1 up, not '{words[0]}'");
+            throw new FormatException($"the frame must be a whole number from 1 up, not {Quote.Text(words[0])}");
         if (words.Length < 2) throw new FormatException($"an event is missing after the frame; expected {Forms}");
         var action = words[1].ToLowerInvariant();
         switch (action)
@@ -88,17 +87,17 @@ internal sealed class InputScript
                     "home" => ScriptKey.Home,
                     "space" => ScriptKey.Space,
                     "up" => ScriptKey.Up,
-                    _ => throw new FormatException($"unknown key '{words[2]}'; the keys are escape, home, space and up"),
+                    _ => throw new FormatException($"unknown key {Quote.Text(words[2])}; the keys are escape, home, space and up"),
                 };
                 bool down = words[3].ToLowerInvariant() switch
                 {
                     "down" => true,
                     "up" => false,
-                    _ => throw new FormatException($"a key goes 'down' or 'up', not '{words[3]}'"),
+                    _ => throw new FormatException($"a key goes 'down' or 'up', not {Quote.Text(words[3])}"),
                 };
                 return new InputEvent(frame, ScriptAction.Key, Key: key, KeyDown: down);
             default:
-                throw new FormatException($"unknown event '{words[1]}'; expected {Forms}");
+                throw new FormatException($"unknown event {Quote.Text(words[1])}; expected {Forms}");
         }
     }
 
@@ -110,8 +109,8 @@ internal sealed class InputScript
     private static float Coordinate(string word, string name, int limit)
     {
         if (!float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
-            throw new FormatException($"{name} must be a number, not '{word}'");
-        if (v < 0f || v > limit) throw new FormatException($"{name} {word} is outside the picture (0 to {limit})");
+            throw new FormatException($"{name} must be a number, not {Quote.Text(word)}");
+        if (v < 0f || v > limit) throw new FormatException($"{name} {Quote.Text(word)} is outside the picture (0 to {limit})");
         return v;
     }
 }

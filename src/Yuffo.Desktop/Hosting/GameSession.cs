@@ -21,6 +21,7 @@ internal sealed class GameSession : IDisposable
     private readonly ScriptedInput? _script;
     private readonly StreamWriter? _traceFile;
     private ReplayRecorder? _recorder;
+    private FolderLock? _claim; // the data folder is this run's until Dispose
 
     private GameSession(LaunchOptions options, PlayerFolders folders, Logger log, SettingsStore store, PlayerSettings settings,
                         Runtime runtime, StreamWriter? traceFile)
@@ -70,7 +71,21 @@ internal sealed class GameSession : IDisposable
                                     Action<Runtime>? beforeFirstScene = null)
     {
         var folders = PlayerFolders.Resolve(options.DataDir, getEnv);
-        folders.EnsureCreated();
+        var claim = LaunchChecks.Claim(folders, LaunchChecks.Source(options.DataDir, getEnv));
+        try
+        {
+            return Open(options, folders, claim, stdout, stderr, beforeFirstScene);
+        }
+        catch
+        {
+            claim.Dispose();
+            throw;
+        }
+    }
+
+    private static GameSession Open(LaunchOptions options, PlayerFolders folders, FolderLock claim, TextWriter stdout, TextWriter stderr,
+                                    Action<Runtime>? beforeFirstScene)
+    {
         var log = new Logger(stdout, stderr);
         log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
         // a replay never touches the player's record: it plays on a record of its own, filled with what its run met
@@ -84,7 +99,7 @@ internal sealed class GameSession : IDisposable
         EventTrace? trace = null;
         if (options.TracePath is { } tracePath)
         {
-            traceFile = new StreamWriter(tracePath, append: false, new UTF8Encoding(false));
+            traceFile = LaunchChecks.OpenTrace(tracePath);
             trace = new EventTrace(traceFile, () => runtime?.Time.Frame ?? 0);
         }
         runtime = new Runtime(new RuntimeOptions
@@ -100,7 +115,7 @@ internal sealed class GameSession : IDisposable
         runtime.Audio.Volume = settings.Volume;
         runtime.Audio.Muted = settings.Muted || options.Mute;
 
-        var session = new GameSession(options, folders, log, store, settings, runtime, traceFile);
+        var session = new GameSession(options, folders, log, store, settings, runtime, traceFile) { _claim = claim };
         runtime.Services.Add(new Assist { Invincible = options.Invincible, GameSpeed = options.GameSpeed });
         if (replay is null)
         {
@@ -140,17 +155,8 @@ internal sealed class GameSession : IDisposable
         SaveSettings();
     }
 
-    public void SaveSettings()
-    {
-        try
-        {
-            Settings.Save(SettingsPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"player settings could not be saved to '{SettingsPath}': {e.Message}");
-        }
-    }
+    /// <summary>Saves the player's settings; a failure is logged once by the stored file and the run goes on.</summary>
+    public void SaveSettings() => Settings.Save(SettingsPath);
 
     /// <summary>The run in one JSON line: what a test or a bug report reads back.</summary>
     public string Summary()
@@ -189,7 +195,7 @@ internal sealed class GameSession : IDisposable
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
-    /// <summary>Writes the stored record through and closes the trace; called once when the run ends, however it ends.</summary>
+    /// <summary>Writes the stored record through, closes the trace and lets the data folder go; called once when the run ends, however it ends.</summary>
     public void Dispose()
     {
         try
@@ -201,6 +207,8 @@ internal sealed class GameSession : IDisposable
         {
             Runtime.Trace?.Dispose();
             _traceFile?.Dispose();
+            _claim?.Dispose();
+            _claim = null;
         }
     }
 }

@@ -7,49 +7,55 @@ namespace Yuffo.Desktop.Hosting;
 /// <summary>How the player sees the window: as the game asks, or always in a window, or always full screen.</summary>
 internal enum WindowMode { Auto, Windowed, FullScreen }
 
-/// <summary>The player's own settings (Config/settings.json): sound volume and mute, window mode. Written whole, atomically.</summary>
+/// <summary>
+/// The player's own settings (Config/settings.json): sound volume and mute, window mode. Kept like every stored
+/// file: a setting that does not read falls back to its default alone, a damaged file is moved aside and the last
+/// good copy used, and each save replaces the file whole.
+/// </summary>
 internal sealed class PlayerSettings
 {
+    /// <summary>Settings files over this size are not read.</summary>
+    public const int MaxBytes = 64 * 1024;
+
     private static readonly JsonSerializerOptions Json = new()
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase) },
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
     };
+
+    private StoredFile? _file;
+    private Logger? _log;
 
     /// <summary>0..1.</summary>
     public float Volume { get; set; } = 0.8f;
     public bool Muted { get; set; }
     public WindowMode WindowMode { get; set; } = WindowMode.Auto;
 
-    /// <summary>Reads the settings; a missing or unreadable file gives the defaults (an unreadable one with a log line).</summary>
+    /// <summary>Reads the settings; a missing file gives the defaults, a damaged one or a bad setting the defaults for what is lost, with one log line.</summary>
     public static PlayerSettings Load(string path, Logger log)
     {
-        if (!File.Exists(path)) return new PlayerSettings();
-        try
-        {
-            var s = JsonSerializer.Deserialize<PlayerSettings>(File.ReadAllText(path), Json) ?? new PlayerSettings();
-            s.Volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0.8f;
-            return s;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            log.Info($"player settings '{path}' could not be read ({e.Message}): using the defaults");
-            return new PlayerSettings();
-        }
+        var file = new StoredFile(path, "settings", log, MaxBytes);
+        var s = file.LoadJson(Read, () => new PlayerSettings());
+        s._file = file;
+        s._log = log;
+        s.Volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0.8f;
+        if (file.NeedsSave) s.Save(path); // what was restored or cleaned is on disk at once
+        return s;
     }
 
-    /// <summary>Writes a temporary file beside the old one, flushes it to disk, then renames it over the old one.</summary>
-    public void Save(string path)
+    /// <summary>Replaces the file whole, keeping the last good one beside it; false (and one log line) if it could not.</summary>
+    public bool Save(string path)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            JsonSerializer.Serialize(stream, this, Json);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        if (_file is null || _file.Path != Path.GetFullPath(path))
+            _file = new StoredFile(path, "settings", _log ??= new Logger(TextWriter.Null, TextWriter.Null), MaxBytes);
+        return _file.Save(JsonSerializer.SerializeToUtf8Bytes(this, Json));
+    }
+
+    private static PlayerSettings Read(JsonElement root, Damage damage)
+    {
+        var s = new PlayerSettings();
+        StoredJson.Properties(StoredJson.RequireObject(root), s, Json, damage);
+        return s;
     }
 }
