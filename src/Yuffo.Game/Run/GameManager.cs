@@ -38,6 +38,7 @@ public sealed partial class GameManager : Behaviour
     private SceneObject? pPanel;
     private SceneObject? pButton;
     private Assist? assist;
+    private bool banked;
 
     public GameManager()
     {
@@ -80,10 +81,22 @@ public sealed partial class GameManager : Behaviour
         if (gameTimer >= 180f) gameLevel = 3;
         else if (gameTimer >= 90f) gameLevel = 2;
 
-        Store.SetInt(Record.Score, Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(gameTimer));
+        // once a portal has banked this world's seconds they are in "BeforeGameTime": counted there, not twice
+        Store.SetInt(Record.Score, Store.GetInt(Record.BeforeGameTime) + (banked ? 0 : Mathx.Truncate(gameTimer)));
 
         GameWorlds.Of(form!.yuffoForm)?.Spawn(this);
         ApplyLevelTuning();
+    }
+
+    /// <summary>
+    /// A portal takes this world's whole seconds into "BeforeGameTime": they are handed out once, and from then on
+    /// the score no longer adds the clock on top (the clock itself runs on).
+    /// </summary>
+    public int BankClock()
+    {
+        if (banked) return 0;
+        banked = true;
+        return Mathx.Truncate(gameTimer);
     }
 
     public void exitGame()

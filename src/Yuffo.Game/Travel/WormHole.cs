@@ -46,7 +46,7 @@ public sealed class WormHole : Behaviour
     protected override void OnTrigger(Collider other)
     {
         if (other.Object.Tag != Tags.Yuffo) return;
-        int banked = Store.GetInt(Record.BeforeGameTime) + Mathx.Truncate(GameManager.GM?.gameTimer ?? 0f);
+        int banked = Store.GetInt(Record.BeforeGameTime) + (GameManager.GM?.BankClock() ?? 0);
         Record.Write(Runtime, Record.BeforeGameTime, banked);
         // the destinations of the dog's world; a form no world claims goes nowhere (the seconds are still banked)
         string[]? table = ss is null ? null : GameWorlds.Of(ss.yuffoForm)?.Destinations;

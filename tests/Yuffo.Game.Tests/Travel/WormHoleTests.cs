@@ -76,6 +76,26 @@ public class WormHoleTests
         Assert.Equal(0, g.Store.GetInt(Record.BeforeGameTime));
     }
 
+    [Fact]
+    public void The_frame_a_portal_banks_the_clock_counts_each_second_once_even_for_a_death_in_that_frame()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.GM.seaEnemies = Array.Empty<Template>();
+        g.Step(36 * 60 + 12); // 36.2 s
+        Assert.Equal(36, g.Store.GetInt(Record.Score));
+        Portal(g, g.Dog.Position);
+        for (int i = 0; i < 3 && g.Store.GetInt(Record.BeforeGameTime) == 0; i++)
+        {
+            g.Step();
+            Assert.Equal(36, g.Store.GetInt(Record.Score));
+        }
+        Assert.Equal(36, g.Store.GetInt(Record.BeforeGameTime));
+        Assert.Equal("Sea", g.Scene.Name); // the new world loads at the start of the next frame
+        g.GM.resetGame(); // a laser's hit in the same frame
+        Assert.Equal(36, g.Store.GetInt(Record.HighScore));
+    }
+
     private static SceneObject Portal(GameFixture g, Vector3 at)
     {
         var template = Yuffo.Game.Content.Parts.Portals.Portal(g.Scene);
