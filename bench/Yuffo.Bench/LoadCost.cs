@@ -28,6 +28,7 @@ internal static class LoadCost
         {
             var watch = Stopwatch.StartNew();
             GameAudio.Prepare();
+            foreach (var clip in GameAudio.Music) _ = clip.Samples; // the loading scene leaves the music to the background: wait for it here
             return watch.Elapsed;
         });
         Task.WaitAll(art, sound);

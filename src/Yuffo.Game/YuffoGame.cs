@@ -74,7 +74,8 @@ public static class YuffoGame
 
     private static void PrepareSound(Runtime runtime) => runtime.Scenes.AddPreparation(progress => Task.Run(() =>
     {
-        GameAudio.Prepare();
+        // nobody listens to a run without a window: its clips keep their lengths and never make a sample
+        if (runtime.Audio.Enabled) GameAudio.Prepare();
         progress.Report(1f);
     }));
 }

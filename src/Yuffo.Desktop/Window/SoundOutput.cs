@@ -6,20 +6,26 @@ using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Window;
 
-/// <summary>Plays the engine's mixed samples: a 48 kHz mono float stream topped up once a drawn frame.</summary>
+/// <summary>
+/// Plays the engine's mixer: a 48 kHz mono float stream that the sound library's own thread fills by calling the mixer
+/// whenever the device wants more, so nothing the game thread does (a scene load, a slow frame) can starve it.
+/// </summary>
 internal sealed unsafe class SoundOutput : IDisposable
 {
-    private const int Chunk = 1024;          // samples per device buffer half: about 21 ms
-    private const int MostQueued = Chunk * 4; // never let the game run further ahead of the speaker than this
+    /// <summary>How long closing the device may take before the game leaves without waiting for it.</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(1.5);
+
+    private static volatile AudioMixer? s_mixer; // the device's thread reaches the mixer here
 
     private readonly AudioMixer _mixer;
     private readonly AudioStream _stream;
-    private readonly float[] _buffer = new float[Chunk];
+    private readonly Logger _log;
 
-    private SoundOutput(AudioMixer mixer, AudioStream stream)
+    private SoundOutput(AudioMixer mixer, AudioStream stream, Logger log)
     {
         _mixer = mixer;
         _stream = stream;
+        _log = log;
     }
 
     /// <summary>Opens the sound device; null (after one log line) on a machine without one. The mixer is enabled only when a device plays it.</summary>
@@ -29,14 +35,32 @@ internal sealed unsafe class SoundOutput : IDisposable
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
+            mixer.Enabled = false;
             log.Info("no sound device: the game runs silent");
             return null;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(Chunk);
         var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 1);
-        Raylib.PlayAudioStream(stream);
+        s_mixer = mixer;
         mixer.Enabled = true;
-        return new SoundOutput(mixer, stream);
+        Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.PlayAudioStream(stream);
+        return new SoundOutput(mixer, stream, log);
+    }
+
+    // Called on the sound library's thread with room for `frames` mono float samples.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (s_mixer is { } mixer) mixer.Render(output);
+            else output.Clear();
+        }
+        catch (Exception)
+        {
+            output.Clear(); // an exception must never cross into the native thread; silence is the safe answer
+        }
     }
 
     // On a machine without a sound card the Linux sound library prints a screenful of its own errors while the device
@@ -51,22 +75,24 @@ internal sealed unsafe class SoundOutput : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }
 
-    /// <summary>Hands the device every buffer half it has finished playing; silence fills what the game has not mixed yet.</summary>
-    public void Feed()
-    {
-        while (_mixer.Available > MostQueued) _mixer.Read(_buffer); // after a stall: drop the oldest sound, keep in step
-        while (Raylib.IsAudioStreamProcessed(_stream))
-        {
-            int n = _mixer.Read(_buffer);
-            Array.Clear(_buffer, n, Chunk - n);
-            fixed (float* p = _buffer) Raylib.UpdateAudioStream(_stream, p, Chunk);
-        }
-    }
-
+    /// <summary>
+    /// Closes the device on a thread of its own and waits at most <see cref="CloseLimit"/>: a sound server that does
+    /// not answer must never keep the game from exiting (the record is written after this).
+    /// </summary>
     public void Dispose()
     {
         _mixer.Enabled = false;
-        Raylib.UnloadAudioStream(_stream);
-        Raylib.CloseAudioDevice();
+        var stream = _stream;
+        var closer = new Thread(() =>
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            Raylib.CloseAudioDevice();
+        })
+        { IsBackground = true, Name = "sound device close" };
+        closer.Start();
+        if (!closer.Join(CloseLimit))
+            _log.Error($"the sound device did not close within {CloseLimit.TotalSeconds:0.#} s; the game exits without waiting for it");
+        s_mixer = null;
     }
 }

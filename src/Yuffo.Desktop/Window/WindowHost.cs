@@ -36,6 +36,7 @@ internal sealed class WindowHost : IHost
     public void BeforeFirstScene(Runtime runtime)
     {
         var textures = _textures = new TextureCache(runtime.Log);
+        runtime.Audio.Enabled = true; // a device is opened with the window; the sound is made for it meanwhile
         runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, runtime.Log, progress));
     }
 
@@ -62,7 +63,7 @@ internal sealed class WindowHost : IHost
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, textures, new FramePainter(textures, font), sound, stop);
+            Loop(session, textures, new FramePainter(textures, font), stop);
         }
         finally
         {
@@ -73,7 +74,7 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, TextureCache textures, FramePainter painter, SoundOutput? sound, CancellationToken stop)
+    private void Loop(GameSession session, TextureCache textures, FramePainter painter, CancellationToken stop)
     {
         var runtime = session.Runtime;
         var pacer = new FramePacer();
@@ -103,7 +104,6 @@ internal sealed class WindowHost : IHost
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
             DrawnFrames++;
-            sound?.Feed();
             if (final || StopAfterDraw?.Invoke(session) == true) return;
         }
     }

@@ -39,7 +39,7 @@ public sealed class RuntimeOptions
 /// <item>delayed invocations that are due run;</item>
 /// <item>removals that are due happen;</item>
 /// <item>the GUI pass runs;</item>
-/// <item>sound is mixed and the settings store writes behind, if due.</item>
+/// <item>sound sources advance and send what changed to the mixer, and the settings store writes behind, if due.</item>
 /// </list>
 /// The host then draws the newest state.
 /// </summary>
@@ -157,7 +157,7 @@ public sealed class Runtime
         scene.Compact();
         scene.RunGui();
 
-        Audio.MixFrame(scene);
+        Audio.Sync(scene);
         Store.Update(Time.RealNow);
     }
 }

@@ -6,20 +6,38 @@ namespace Yuffo.Game.Audio;
 // The game's short sounds, each drawn straight from oscillators, noise and filters.
 internal static class EffectSynth
 {
-    private const float SemitoneLog = 0.05776227f; // ln(2) / 12
+    internal const float SemitoneLog = 0.05776227f; // ln(2) / 12
+    private const float WormholeSeconds = 1.2f;
+
+    /// <summary>How long each effect lasts, in seconds: known before it is made.</summary>
+    public static float Seconds(SoundEffect effect) => effect switch
+    {
+        SoundEffect.Jump => 0.22f,
+        SoundEffect.Flap => 0.3f,
+        SoundEffect.Stroke => 0.3f,
+        SoundEffect.Wormhole => WormholeSeconds,
+        SoundEffect.Click => 0.1f,
+        SoundEffect.Death => 1.45f,
+        SoundEffect.Explosion => 1.3f,
+        _ => HazardSynth.Seconds(effect),
+    };
+
+    public static int Length(SoundEffect effect, int sr) => (int)(Seconds(effect) * sr);
 
     public static float[] Render(SoundEffect effect, int sr)
     {
-        float[] buf = effect switch
+        var buf = new float[Length(effect, sr)];
+        switch (effect)
         {
-            SoundEffect.Jump => Jump(sr),
-            SoundEffect.Flap => Flap(sr),
-            SoundEffect.Stroke => Stroke(sr),
-            SoundEffect.Wormhole => Wormhole(sr),
-            SoundEffect.Click => Click(sr),
-            SoundEffect.Death => Death(sr),
-            _ => Explosion(sr),
-        };
+            case SoundEffect.Jump: Jump(buf, sr); break;
+            case SoundEffect.Flap: Flap(buf, sr); break;
+            case SoundEffect.Stroke: Stroke(buf, sr); break;
+            case SoundEffect.Wormhole: Wormhole(buf, sr); break;
+            case SoundEffect.Click: Click(buf, sr); break;
+            case SoundEffect.Death: Death(buf, sr); break;
+            case SoundEffect.Explosion: Explosion(buf, sr); break;
+            default: HazardSynth.Render(effect, buf, sr); break;
+        }
         FadeEdges(buf, sr);
         Limiter.Peak(buf, effect == SoundEffect.Click ? 0.5f : 0.8f);
         return buf;
@@ -27,9 +45,8 @@ internal static class EffectSynth
 
     // Springy pulse chirp that climbs an octave and a half.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Jump(int sr)
+    private static void Jump(float[] buf, int sr)
     {
-        var buf = new float[(int)(0.22f * sr)];
         float invSr = 1f / sr, p1 = 0f, p2 = 0f;
         var lp = new Biquad();
         lp.LowPass(5000f, 0.7f, sr);
@@ -43,14 +60,12 @@ internal static class EffectSynth
             p1 = Wrap(p1 + inc);
             p2 = Wrap(p2 + inc * 2f);
         }
-        return buf;
     }
 
     // Air pushed by a wing: band-passed noise that swells and sweeps, with a soft thump.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Flap(int sr)
+    private static void Flap(float[] buf, int sr)
     {
-        var buf = new float[(int)(0.3f * sr)];
         var noise = new Noise(new Random(21));
         var bp = new Biquad();
         float invSr = 1f / sr, phase = 0f;
@@ -63,14 +78,12 @@ internal static class EffectSynth
             phase = Wrap(phase + (150f - 60f * MathF.Min(t / 0.05f, 1f)) * invSr);
             buf[i] = bp.Process(noise.Next()) * env * 1.5f + thump * MathF.Min(1f, t / 0.002f);
         }
-        return buf;
     }
 
     // Two bubbles popping upwards and a little splash.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Stroke(int sr)
+    private static void Stroke(float[] buf, int sr)
     {
-        var buf = new float[(int)(0.3f * sr)];
         Bubble(buf, sr, 0f, 880f, 1f);
         Bubble(buf, sr, 0.09f, 1250f, 0.6f);
         var noise = new Noise(new Random(31));
@@ -81,7 +94,6 @@ internal static class EffectSynth
             float t = i / (float)sr;
             buf[i] += bp.Process(noise.Next()) * 0.25f * MathF.Min(1f, t / 0.003f) * MathF.Exp(-t / 0.04f);
         }
-        return buf;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -100,10 +112,9 @@ internal static class EffectSynth
 
     // A swirl of rising fifths with a wobbling pitch and sparkles that thicken as it climbs.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Wormhole(int sr)
+    private static void Wormhole(float[] buf, int sr)
     {
-        float length = 1.2f;
-        var buf = new float[(int)(length * sr)];
+        float length = WormholeSeconds;
         float invSr = 1f / sr;
         float[] ratios = [1f, 1.5f, 2.01f, 3.02f];
         float[] levels = [0.5f, 0.35f, 0.3f, 0.12f];
@@ -136,14 +147,12 @@ internal static class EffectSynth
                 phase = Wrap(phase + hz * invSr);
             }
         }
-        return buf;
     }
 
     // A dry wooden tick for menus.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Click(int sr)
+    private static void Click(float[] buf, int sr)
     {
-        var buf = new float[(int)(0.1f * sr)];
         var noise = new Noise(new Random(51));
         var hp = new Biquad();
         hp.HighPass(4000f, 0.7f, sr);
@@ -155,15 +164,13 @@ internal static class EffectSynth
             buf[i] = (Oscillator.Sine(phase) * MathF.Exp(-t / 0.008f) + hp.Process(noise.Next()) * 0.4f * MathF.Exp(-t / 0.002f)) * ramp;
             phase = Wrap(phase + 1900f * invSr);
         }
-        return buf;
     }
 
     // Sad trombone: three falling steps then a long sagging note, each "wah"-ed by a filter sweep.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Death(int sr)
+    private static void Death(float[] buf, int sr)
     {
         (float Start, float Length, float Midi)[] notes = [(0f, 0.24f, 67f), (0.26f, 0.24f, 66f), (0.52f, 0.24f, 65f), (0.78f, 0.62f, 64f)];
-        var buf = new float[(int)(1.45f * sr)];
         float invSr = 1f / sr, p1 = 0f, p2 = 0f;
         var lp = new Biquad();
         for (int i = 0; i < buf.Length; i++)
@@ -183,14 +190,12 @@ internal static class EffectSynth
             p1 = Wrap(p1 + inc);
             p2 = Wrap(p2 + inc * 1.004f);
         }
-        return buf;
     }
 
     // A bright noise burst closing down into a low boom and a rumbling tail.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Explosion(int sr)
+    private static void Explosion(float[] buf, int sr)
     {
-        var buf = new float[(int)(1.3f * sr)];
         var noise = new Noise(new Random(61));
         var lp = new Biquad();
         var rumble = new Biquad();
@@ -207,7 +212,6 @@ internal static class EffectSynth
             phase = Wrap(phase + (34f + 70f * MathF.Exp(-t / 0.07f)) * invSr);
             buf[i] = (burst + low + boom) * MathF.Min(1f, t / 0.002f);
         }
-        return buf;
     }
 
     // Every effect starts from silence and fades its last few milliseconds to zero.
@@ -218,7 +222,7 @@ internal static class EffectSynth
         for (int i = 0; i < n; i++) buf[buf.Length - 1 - i] *= i / (float)n;
     }
 
-    private static float Wrap(float phase) => phase >= 1f ? phase - MathF.Floor(phase) : phase;
+    internal static float Wrap(float phase) => phase >= 1f ? phase - MathF.Floor(phase) : phase;
 
-    private static float Square(float x) => x * x;
+    internal static float Square(float x) => x * x;
 }

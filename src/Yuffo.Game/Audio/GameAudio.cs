@@ -1,33 +1,43 @@
 using Yuffo.Engine.Audio;
+using Yuffo.Engine.Core;
 
 namespace Yuffo.Game.Audio;
 
 /// <summary>
-/// The game's synthesised sound, made once per launch: in the loading scene's background work, or on first use
-/// when a run starts straight in a world.
+/// The game's synthesised sound, one set a launch. Every clip knows its length at once; its samples are made only
+/// where someone listens: the loading scene makes the effects and starts on the music, one piece after another in
+/// the background, and a piece played before its turn is made at once. A run without a window makes none.
 /// </summary>
 public static class GameAudio
 {
-    private static Lazy<AudioClip[]> music = new(SoundLibrary.BuildMusicList, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static Lazy<IReadOnlyDictionary<SoundEffect, AudioClip>> effects = new(SoundLibrary.BuildEffects, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>How loud a short effect plays on the effects bus, under the music.</summary>
+    public const float EffectLevel = 0.55f;
+
+    private static Lazy<(AudioClip[] Music, IReadOnlyDictionary<SoundEffect, AudioClip> Effects)> sounds = new(Build);
+
+    private static (AudioClip[], IReadOnlyDictionary<SoundEffect, AudioClip>) Build()
+    {
+        var effects = SoundLibrary.BuildEffects();
+        return (SoundLibrary.BuildMusicList(effects[SoundEffect.Explosion]), effects);
+    }
 
     /// <summary>The music player's list: seven pieces, then the explosion at index 7.</summary>
-    public static AudioClip[] Music => music.Value;
+    public static AudioClip[] Music => sounds.Value.Music;
 
-    public static AudioClip Effect(SoundEffect effect) => effects.Value[effect];
+    public static AudioClip Effect(SoundEffect effect) => sounds.Value.Effects[effect];
 
     // the last scene that was found without a music player, so its fault is logged once, not at every flap
-    private static readonly WeakReference<Engine.Core.Scene?> silentScene = new(null);
+    private static readonly WeakReference<Scene?> silentScene = new(null);
 
     /// <summary>
     /// Plays a short effect over the music, on the music player so it carries across a scene load. A scene without a
     /// music player is a content fault: it is logged (once a scene) instead of going quiet.
     /// </summary>
-    public static void Play(Engine.Core.Scene scene, SoundEffect effect)
+    public static void Play(Scene scene, SoundEffect effect)
     {
         if (scene.Find(ObjectNames.BgmManager)?.Get<AudioSource>() is { } source)
         {
-            source.PlayOneShot(Effect(effect), 0.9f);
+            source.PlayOneShot(Effect(effect), EffectLevel);
             return;
         }
         if (silentScene.TryGetTarget(out var last) && last == scene) return;
@@ -35,11 +45,16 @@ public static class GameAudio
         scene.Runtime.Log.Error($"The scene '{scene.Name}' has no {ObjectNames.BgmManager} to play the {effect} effect on.");
     }
 
-    /// <summary>Builds everything now (on a worker thread, from the loading scene).</summary>
+    /// <summary>Makes the effects now and the music in the background (from the loading scene, when a device listens).</summary>
     public static void Prepare()
     {
-        _ = music.Value;
-        _ = effects.Value;
+        var (music, effects) = sounds.Value;
+        foreach (var clip in effects.Values) _ = clip.Samples;
+        new Thread(() =>
+        {
+            foreach (var clip in music) _ = clip.Samples;
+        })
+        { IsBackground = true, Name = "music synthesis", Priority = ThreadPriority.BelowNormal }.Start();
     }
 
     /// <summary>Replaces the sound with short silent clips, for tests that step thousands of frames.</summary>
@@ -48,7 +63,6 @@ public static class GameAudio
         var list = new AudioClip[8];
         for (int i = 0; i < 8; i++) list[i] = new AudioClip($"silence{i}", new float[(int)(musicSeconds * 1000)], 1000);
         var fx = Enum.GetValues<SoundEffect>().ToDictionary(e => e, e => new AudioClip(e.ToString(), new float[100], 1000));
-        music = new(() => list);
-        effects = new(() => fx);
+        sounds = new(() => (list, fx));
     }
 }

@@ -4,10 +4,17 @@ using Yuffo.Game.Audio.Synth;
 
 namespace Yuffo.Game.Audio;
 
-/// <summary>The game's short sounds, one per action.</summary>
-public enum SoundEffect { Jump, Flap, Stroke, Wormhole, Click, Death, Explosion }
+/// <summary>The game's short sounds: one for every action a player takes and every hazard that fires.</summary>
+public enum SoundEffect
+{
+    Jump, Flap, Stroke, Wormhole, Click, Death, Explosion,
+    BirdDash, PhotonShot, InkSquirt, StarArm, LaserCharge, LaserFire, Advert,
+}
 
-/// <summary>Synthesises all music and effects; called once from the loading screen.</summary>
+/// <summary>
+/// The game's music and effects as clips whose lengths are known at once and whose samples are synthesised only when
+/// first needed, one piece at a time, and kept as 16-bit samples.
+/// </summary>
 public static class SoundLibrary
 {
     /// <summary>Samples per second of every clip built here.</summary>
@@ -25,29 +32,27 @@ public static class SoundLibrary
     ];
 
     /// <summary>The music player's list: seven looping pieces, then the explosion (played as an effect).</summary>
-    public static AudioClip[] BuildMusicList()
+    public static AudioClip[] BuildMusicList() => BuildMusicList(BuildEffect(SoundEffect.Explosion));
+
+    internal static AudioClip[] BuildMusicList(AudioClip explosion)
     {
-        var scores = new Score[Pieces.Length];
-        for (int i = 0; i < scores.Length; i++) scores[i] = Pieces[i]();
-        var samples = Sequencer.RenderAll(scores, SampleRate);
         var clips = new AudioClip[Pieces.Length + 1];
-        for (int i = 0; i < scores.Length; i++) clips[i] = new AudioClip(scores[i].Name, samples[i], SampleRate);
-        clips[^1] = BuildEffect(SoundEffect.Explosion);
+        for (int i = 0; i < Pieces.Length; i++)
+        {
+            var score = Pieces[i]();
+            int length = (int)Math.Round(score.LengthSeconds * SampleRate);
+            clips[i] = new AudioClip(score.Name, length, SampleRate, () => Sequencer.Render(score, SampleRate));
+        }
+        clips[^1] = explosion;
         return clips;
     }
 
-    /// <summary>One short effect, mono at <see cref="SampleRate"/>.</summary>
+    /// <summary>One short effect, mono at <see cref="SampleRate"/>, made on first need.</summary>
     public static AudioClip BuildEffect(SoundEffect effect) =>
-        new(effect.ToString().ToLowerInvariant(), EffectSynth.Render(effect, SampleRate), SampleRate);
+        new(effect.ToString().ToLowerInvariant(), EffectSynth.Length(effect, SampleRate), SampleRate,
+            () => EffectSynth.Render(effect, SampleRate));
 
-    /// <summary>Every effect, built in parallel.</summary>
-    public static IReadOnlyDictionary<SoundEffect, AudioClip> BuildEffects()
-    {
-        var kinds = Enum.GetValues<SoundEffect>();
-        var clips = new AudioClip[kinds.Length];
-        Parallel.For(0, kinds.Length, i => clips[i] = BuildEffect(kinds[i]));
-        var byKind = new Dictionary<SoundEffect, AudioClip>(kinds.Length);
-        for (int i = 0; i < kinds.Length; i++) byKind[kinds[i]] = clips[i];
-        return byKind;
-    }
+    /// <summary>Every effect, by kind.</summary>
+    public static IReadOnlyDictionary<SoundEffect, AudioClip> BuildEffects() =>
+        Enum.GetValues<SoundEffect>().ToDictionary(e => e, BuildEffect);
 }

@@ -6,8 +6,22 @@ namespace Yuffo.Game.Tests.Audio;
 // Rendering everything takes a moment, so the whole library is built once for these tests.
 public sealed class SoundFixture
 {
+    public SoundFixture()
+    {
+        foreach (var clip in Music.Concat(Effects.Values)) _ = clip.Samples;
+    }
+
     public AudioClip[] Music { get; } = SoundLibrary.BuildMusicList();
     public IReadOnlyDictionary<SoundEffect, AudioClip> Effects { get; } = SoundLibrary.BuildEffects();
+}
+
+internal static class ClipSamples
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, float[]> floats = new();
+
+    /// <summary>The clip's samples as floats in -1..1.</summary>
+    public static float[] Floats(this AudioClip clip) =>
+        floats.GetValue(clip, c => c.Samples.Select(s => s / 32767f).ToArray());
 }
 
 public sealed class SoundLibraryTests(SoundFixture sounds) : IClassFixture<SoundFixture>
@@ -35,8 +49,8 @@ public sealed class SoundLibraryTests(SoundFixture sounds) : IClassFixture<Sound
     {
         var clip = sounds.Music[index];
         Assert.True(clip.Length >= 60.0, $"{clip.Name} lasts only {clip.Length:F1} s");
-        int middle = clip.Samples.Length / 2, half = 5 * clip.SampleRate;
-        float rms = Rms(clip.Samples.AsSpan(middle - half, 2 * half));
+        int middle = clip.SampleCount / 2, half = 5 * clip.SampleRate;
+        float rms = Rms(clip.Floats().AsSpan(middle - half, 2 * half));
         Assert.True(rms > 0.05f, $"{clip.Name} middle RMS {rms:F3}");
     }
 
@@ -46,7 +60,7 @@ public sealed class SoundLibraryTests(SoundFixture sounds) : IClassFixture<Sound
     [MemberData(nameof(PieceIndices))]
     public void PieceLoopsWithoutAClick(int index)
     {
-        var x = sounds.Music[index].Samples;
+        var x = sounds.Music[index].Floats();
         int around = SoundLibrary.SampleRate / 100;
         float seam = MathF.Abs(x[0] - x[^1]);
         float local = MathF.Max(LargestStep(x.AsSpan(x.Length - around)), LargestStep(x.AsSpan(0, around)));
@@ -63,8 +77,8 @@ public sealed class SoundLibraryTests(SoundFixture sounds) : IClassFixture<Sound
             for (int j = i + 1; j < 7; j++)
                 foreach (int start in new[] { 0, 20 * sr })
                 {
-                    var a = music[i].Samples.AsSpan(start, 8 * sr);
-                    var b = music[j].Samples.AsSpan(start, 8 * sr);
+                    var a = music[i].Floats().AsSpan(start, 8 * sr);
+                    var b = music[j].Floats().AsSpan(start, 8 * sr);
                     double corr = Correlation(a, b);
                     Assert.True(Math.Abs(corr) < 0.5, $"{music[i].Name} and {music[j].Name} correlate {corr:F2} from {start / sr} s");
                 }
@@ -76,18 +90,32 @@ public sealed class SoundLibraryTests(SoundFixture sounds) : IClassFixture<Sound
     {
         var clip = sounds.Effects[effect];
         Assert.InRange(clip.Length, 0.1, 1.5);
-        Assert.True(Peak(clip.Samples) > 0.2f, $"{effect} peak {Peak(clip.Samples):F3}");
-        Assert.Equal(0f, clip.Samples[0]);
-        Assert.True(MathF.Abs(clip.Samples[^1]) < 0.01f, $"{effect} ends at {clip.Samples[^1]:F4}");
+        var x = clip.Floats();
+        Assert.True(Peak(x) > 0.2f, $"{effect} peak {Peak(x):F3}");
+        Assert.Equal(0f, x[0]);
+        Assert.True(MathF.Abs(x[^1]) < 0.01f, $"{effect} ends at {x[^1]:F4}");
     }
 
     [Fact]
-    public void EverySampleIsFiniteAndWithinFullScale()
+    public void NoSampleIsClipped()
     {
         foreach (var clip in sounds.Music.Concat(sounds.Effects.Values))
-            foreach (float s in clip.Samples)
-                if (!float.IsFinite(s) || MathF.Abs(s) > 1f)
-                    Assert.Fail($"{clip.Name} has sample {s}");
+            foreach (short s in clip.Samples)
+                if (Math.Abs((int)s) >= 32767)
+                    Assert.Fail($"{clip.Name} has a sample at full scale");
+    }
+
+    [Fact]
+    public void NothingIsSynthesisedUntilAClipIsHeardAndTheLengthKnownBeforeIsTheLengthMade()
+    {
+        var music = SoundLibrary.BuildMusicList();
+        var effects = SoundLibrary.BuildEffects();
+        Assert.All(music.Concat(effects.Values), c => Assert.Null(c.SamplesIfMade));
+        Assert.All(music.Take(7), c => Assert.True(c.Length >= 60.0));
+        var jump = effects[SoundEffect.Jump];
+        Assert.Equal(jump.SampleCount, jump.Samples.Length);
+        Assert.Same(jump.Samples, jump.SamplesIfMade);
+        Assert.Null(music[0].SamplesIfMade);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ internal static class WorldScene
     {
         if (s.FindAllWithTag(Tags.BgmManager).Count > 0) return; // a probe, not a lookup: the world may start on its own
         var music = s.Create(ObjectNames.BgmManager, Tags.BgmManager);
-        music.Add(new AudioSource { Volume = 0.7f });
+        music.Add(new AudioSource { Volume = 0.7f, Bus = AudioBus.Music });
         music.Add(new BgmManager { bgms = GameAudio.Music });
     }
 }
