@@ -1,5 +1,6 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Services;
+using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Services;
@@ -24,6 +25,7 @@ public sealed class AdsHelper : Behaviour
         if (Store.GetInt(Record.DeathCount) != 7) return;
         Record.Write(Runtime, Record.DeathCount, 0);
         Service?.Show();
+        GameAudio.Play(Scene, SoundEffect.Advert); // on the music player: it carries over to the title
         Scenes.Load(1);
     }
 
@@ -31,6 +33,7 @@ public sealed class AdsHelper : Behaviour
     {
         if (Service is not { } ads || !ads.IsReady(ServiceIds.VideoPlacement)) return;
         ads.Show(ServiceIds.VideoPlacement, HandleShowResult);
+        GameAudio.Play(Scene, SoundEffect.Advert);
     }
 
     public void HandleShowResult(AdResult result)

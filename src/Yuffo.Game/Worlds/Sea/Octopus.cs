@@ -3,6 +3,7 @@ using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Maths;
+using Yuffo.Game.Audio;
 
 namespace Yuffo.Game.Worlds.Sea;
 
@@ -77,6 +78,7 @@ public sealed class Octopus : Behaviour
             if (isShoot is 0 or 1)
             {
                 Spawn(ink!, new Vector3(p.X - 1f, p.Y, 0f));
+                GameAudio.Play(Scene, SoundEffect.InkSquirt);
                 isShoot++;
             }
             // only a dive ends in the band around -6; rising through -6 on the way up is not an arrival

@@ -3,6 +3,7 @@ using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Game.Worlds.Sky;
@@ -24,6 +25,7 @@ public abstract class Bird : Behaviour
     public SceneObject? wing;
     protected Vector3 rotation;
     protected float timer;
+    private bool dashHeard;
 
     protected Bird() => Operations["SpeedUP"] = SpeedUP;
 
@@ -85,7 +87,11 @@ public abstract class Bird : Behaviour
         // a bird whose wings are drawn in its frames may have no separate wing part
         wing?.Rotate(rotation);
         // timer is never reset for a bird of its own reaction, so from 1.2 s of life the dash holds every frame
-        if (timer >= 1.2f) rb!.Velocity = new Vector2(Speed, 0f);
+        if (timer < 1.2f) return;
+        rb!.Velocity = new Vector2(Speed, 0f);
+        if (dashHeard) return;
+        dashHeard = true;
+        GameAudio.Play(Scene, SoundEffect.BirdDash);
     }
 }
 

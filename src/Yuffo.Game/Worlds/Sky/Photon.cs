@@ -3,6 +3,7 @@ using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
 
 namespace Yuffo.Game.Worlds.Sky;
 
@@ -16,6 +17,7 @@ public sealed class Photon : Behaviour
     private Animator? ani;
     public float Speed = 5f;
     private float timer;
+    private bool fired;
     private readonly float ready = 1.8f;
     private readonly List<string> fireTriggers = new() { "Fire1", "Fire2", "Fire3", "Fire4", "Fire5", "Fire6", "Fire7" };
     private readonly float shootReady = 3.2f;
@@ -52,6 +54,8 @@ public sealed class Photon : Behaviour
         if (timer >= ready)
         {
             if (solid is { Enabled: false }) solid.Enabled = true;
+            if (!fired) GameAudio.Play(Scene, SoundEffect.PhotonShot);
+            fired = true;
             ani!.SetTrigger(fireTriggers[k]);
             laserParticle.Stop();
             Remove(laserParticle.Object, 10f);

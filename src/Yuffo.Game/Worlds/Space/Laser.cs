@@ -42,6 +42,7 @@ public sealed class Laser : Behaviour
     private Vector2 movePoint;
     private float timer;
     private bool shoot;
+    private bool charging;
 
     public LState Corner => state;
     /// <summary>1 = vertical beam, 0 = horizontal.</summary>
@@ -125,6 +126,9 @@ public sealed class Laser : Behaviour
     {
         timer += Time.Delta;
         theAnimator!.SetBool("startLaser", true);
+        if (!charging) GameAudio.Play(Scene, SoundEffect.LaserCharge);
+        charging = true;
+        if (timer > 2f && !shoot) GameAudio.Play(Scene, SoundEffect.LaserFire);
         if (timer > 2f) shoot = true;
         if (!shoot) return;
 

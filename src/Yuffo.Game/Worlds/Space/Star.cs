@@ -4,6 +4,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
+using Yuffo.Game.Audio;
 
 namespace Yuffo.Game.Worlds.Space;
 
@@ -149,6 +150,7 @@ public sealed class Star : Behaviour
             sr.RemoveAt(k);
         }
         ani?.SetBool("isTwinkle", true);
+        GameAudio.Play(Scene, SoundEffect.StarArm); // its points light: two seconds until they are solid
         isLightCol = true;
         yield return Wait.Seconds(2f);
         ani?.SetBool("isTwinkle", false);
