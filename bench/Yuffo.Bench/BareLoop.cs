@@ -6,11 +6,11 @@ namespace Yuffo.Bench;
 
 /// <summary>
 /// The reference: what a plain Raylib-cs program costs for the same sprites. One plain texture per texture the game
-/// drew (same pixel size, loaded the ordinary way), each quad drawn where and as large as the game drew it.
+/// drew (its pixels, loaded the ordinary way), each quad drawn where and as large as the game drew it.
 /// </summary>
 internal sealed class BareLoop : IDisposable
 {
-    private readonly Dictionary<(int, int), Texture2D> _textures = new();
+    private readonly Dictionary<uint, Texture2D> _textures = new();
     private (Texture2D Texture, DrawnSprite Sprite)[] _sprites = Array.Empty<(Texture2D, DrawnSprite)>();
 
     public int Count => _sprites.Length;
@@ -20,7 +20,7 @@ internal sealed class BareLoop : IDisposable
 
     public void Use(List<DrawnSprite> sprites)
     {
-        _sprites = sprites.Select(s => (TextureOf(s.TextureWidth, s.TextureHeight), s)).ToArray();
+        _sprites = sprites.Select(s => (TextureOf(s.TextureId, s.TextureWidth, s.TextureHeight), s)).ToArray();
         var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Area = sprites.Sum(s => Shown(s, view)) / (view.Width * view.Height);
     }
@@ -34,13 +34,16 @@ internal sealed class BareLoop : IDisposable
         return w > 0 && h > 0 ? (double)w * h : 0;
     }
 
-    private Texture2D TextureOf(int w, int h)
+    private Texture2D TextureOf(uint id, int w, int h)
     {
-        if (_textures.TryGetValue((w, h), out var t)) return t;
-        var image = Raylib.GenImageGradientRadial(w, h, 0.5f, new Color(255, 255, 255, 255), new Color(0, 0, 0, 0));
+        if (_textures.TryGetValue(id, out var t) && t.Width == w && t.Height == h) return t;
+        // the game's own pixels, read back and loaded the ordinary way: no mipmaps, the default filter and wrap
+        var game = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var image = Raylib.LoadImageFromTexture(game);
         t = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        return _textures[(w, h)] = t;
+        if (_textures.TryGetValue(id, out var old)) Raylib.UnloadTexture(old);
+        return _textures[id] = t;
     }
 
     public void Frame()

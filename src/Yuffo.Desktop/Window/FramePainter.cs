@@ -11,17 +11,28 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
     private readonly OverlayPainter _overlay = new(font, textures);
     private readonly DrawState _state = new();
 
+    private static void Letterbox((int X, int Y, int Width, int Height) p)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (p.X > 0) Raylib.DrawRectangle(0, 0, p.X, h, Color.Black);
+        if (p.X + p.Width < w) Raylib.DrawRectangle(p.X + p.Width, 0, w - p.X - p.Width, h, Color.Black);
+        if (p.Y > 0) Raylib.DrawRectangle(0, 0, w, p.Y, Color.Black);
+        if (p.Y + p.Height < h) Raylib.DrawRectangle(0, p.Y + p.Height, w, h - p.Y - p.Height, Color.Black);
+    }
+
     /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
     public void Paint(Runtime runtime, PictureView view)
     {
-        Raylib.ClearBackground(Color.Black);
-        if (runtime.Scenes.Current is { } scene)
+        var scene = runtime.Scenes.Current;
+        var camera = scene?.MainCamera;
+        var picture = view.Pixels();
+        // the camera's background is the clear colour (a clear costs far less than a quad over the picture); the
+        // bars beside a letterboxed picture are then painted black
+        Raylib.ClearBackground(Tints.Straight((camera?.Background ?? Engine.Maths.Colour.Black) with { A = 1f }));
+        Letterbox(picture);
+        if (scene is not null)
         {
-            var picture = view.Pixels();
             _state.Scissor(picture);
-            var camera = scene.MainCamera;
-            var sky = camera?.Background ?? Engine.Maths.Colour.Black;
-            Raylib.DrawRectangle(picture.X, picture.Y, picture.Width, picture.Height, Tints.Straight(sky with { A = 1f }));
             if (camera is not null) _world.Paint(scene, camera, view, _state);
             _gui.Paint(scene, view, _state);
             _state.End();

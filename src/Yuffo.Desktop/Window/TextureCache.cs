@@ -28,12 +28,12 @@ internal readonly record struct ArtTexture(Texture2D Texture, float Scale)
         var source = new Rectangle(flipX ? tw - shown : 0f, 0f, flipX ? -shown : shown, flipY ? -th : th);
         var target = new Rectangle(centre.X, centre.Y, size.X * shown / tw, size.Y);
         Raylib.DrawTexturePro(Texture, source, target, size * 0.5f, degrees, tint);
-        Record?.Add(new DrawnSprite(Texture.Width, Texture.Height, source, target, size * 0.5f, degrees, tint));
+        Record?.Add(new DrawnSprite(Texture.Id, Texture.Width, Texture.Height, source, target, size * 0.5f, degrees, tint));
     }
 }
 
 /// <summary>One textured quad as it was drawn.</summary>
-internal readonly record struct DrawnSprite(int TextureWidth, int TextureHeight, Rectangle Source, Rectangle Target, Vector2 Origin, float Degrees, Color Tint);
+internal readonly record struct DrawnSprite(uint TextureId, int TextureWidth, int TextureHeight, Rectangle Source, Rectangle Target, Vector2 Origin, float Degrees, Color Tint);
 
 internal sealed class TextureCache(Logger log) : IDisposable
 {
