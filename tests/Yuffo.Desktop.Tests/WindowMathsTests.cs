@@ -87,3 +87,38 @@ public class WindowMathsTests
         Assert.Equal(1, clock.Advance(left, speed)); // waiting exactly that long gives the frame, never a draw without one
     }
 }
+
+public class ArtTextureQuadTests
+{
+    // a 100 × 100 picture of which the columns 10 to 39 were kept, drawn 200 × 200 centred on (500, 500)
+    private static ArtTexture Cut(int x, int width) =>
+        new(new Raylib_cs.Texture2D { Width = width * 2, Height = 200 }, 2f, new Engine.Drawing.PixelBox(x, 0, width, 100), 100, 100);
+
+    /// <summary>The window x range the quad covers before turning.</summary>
+    private static (float Left, float Right) Span((Raylib_cs.Rectangle Source, Raylib_cs.Rectangle Target, Vector2 Origin) q) =>
+        (q.Target.X - q.Origin.X, q.Target.X - q.Origin.X + q.Target.Width);
+
+    [Theory]
+    [InlineData(0, 100, false, 400f, 600f)]  // nothing cut: the whole quad
+    [InlineData(10, 30, false, 420f, 480f)]  // the kept columns where they sat
+    [InlineData(10, 30, true, 520f, 580f)]   // mirrored with the picture
+    public void The_kept_part_is_drawn_where_it_sat_in_the_whole_picture(int x, int width, bool flip, float left, float right)
+    {
+        var q = Cut(x, width).Quad(new Vector2(500, 500), new Vector2(200, 200), flip, false)!.Value;
+        var (l, r) = Span(q);
+        Assert.Equal(left, l, 3);
+        Assert.Equal(right, r, 3);
+        Assert.Equal(500f - 100f, q.Target.Y - q.Origin.Y, 3); // rows: nothing cut
+        Assert.Equal(flip, q.Source.Width < 0);
+    }
+
+    [Fact]
+    public void A_partly_filled_bar_shows_only_the_kept_part_left_of_the_fill()
+    {
+        var art = Cut(10, 30);
+        var q = art.Quad(new Vector2(500, 500), new Vector2(200, 200), false, false, fill: 0.25f)!.Value;
+        Assert.Equal((420f, 450f), Span(q));
+        Assert.Equal(30f, q.Source.Width, 3); // half the kept texture
+        Assert.Null(art.Quad(new Vector2(500, 500), new Vector2(200, 200), false, false, fill: 0.05f));
+    }
+}

@@ -25,7 +25,7 @@ internal static class ArtPreparation
         {
             try
             {
-                cache.Offer(file, SvgRasteriser.Rasterise(file, scale), scale);
+                cache.Offer(file, ArtPicture.Trim(SvgRasteriser.Rasterise(file, scale)), scale);
             }
             catch (Exception e) // one broken picture must not stop the load; drawing it later logs it once more
             {

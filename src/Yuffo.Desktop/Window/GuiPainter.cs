@@ -54,7 +54,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
     {
         float fill = image.Filled ? Mathx.Clamp01(image.FillAmount) : 1f;
         if (fill <= 0f || size.X < 0.25f || size.Y < 0.25f) return;
-        if (textures.Get(sprite, size.X / sprite.PixelWidth) is not { } art) return;
+        if (textures.Get(sprite, size.X / sprite.PixelWidth, degrees) is not { } art) return;
         var tint = image.Colour with { R = image.Colour.R * shade, G = image.Colour.G * shade, B = image.Colour.B * shade };
         state.Blend(BlendMode.AlphaPremultiply);
         // turned about the full picture's centre, so a partly filled bar grows from its left end

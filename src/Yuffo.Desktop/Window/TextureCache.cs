@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using Raylib_cs;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Storage;
@@ -7,37 +6,25 @@ using Yuffo.Engine.Storage;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>
-/// Textures of the game's art, rasterised from SVG at the size they are drawn so they stay sharp at any window size.
-/// A texture is rebuilt when it is drawn a quarter larger than it was made, or after the window's scale changed a lot.
-/// Pictures prepared on worker threads are handed in through <see cref="Offer"/> and uploaded here, on the main thread.
+/// Textures of the game's art, rasterised from SVG at the size they are drawn so they stay sharp at any window size,
+/// with their clear margins cut away. A texture is rebuilt when it is drawn a quarter larger than it was made, or after
+/// the window's scale changed a lot. Pictures prepared on worker threads (or read from the art cache on disk) are
+/// handed in through <see cref="Offer"/> and uploaded here, on the main thread.
 /// </summary>
-/// <summary>A texture and the scale it was rasterised at (texture pixels per art pixel); the art fills it edge to edge.</summary>
-internal readonly record struct ArtTexture(Texture2D Texture, float Scale)
-{
-    /// <summary>When set, every sprite drawn is noted here: the frame-cost bench copies a frame's sprites with it.</summary>
-    internal static List<DrawnSprite>? Record;
-
-    /// <summary>
-    /// Draws the art at <paramref name="size"/> window pixels centred on <paramref name="centre"/>, turned by
-    /// <paramref name="degrees"/> (clockwise on screen), showing the left <paramref name="fill"/> of it.
-    /// </summary>
-    public void Draw(Vector2 centre, Vector2 size, bool flipX, bool flipY, float degrees, Color tint, float fill = 1f)
-    {
-        float tw = Texture.Width, th = Texture.Height;
-        float shown = fill >= 1f ? tw : tw * fill;
-        var source = new Rectangle(flipX ? tw - shown : 0f, 0f, flipX ? -shown : shown, flipY ? -th : th);
-        var target = new Rectangle(centre.X, centre.Y, size.X * shown / tw, size.Y);
-        Raylib.DrawTexturePro(Texture, source, target, size * 0.5f, degrees, tint);
-        Record?.Add(new DrawnSprite(Texture.Id, Texture.Width, Texture.Height, source, target, size * 0.5f, degrees, tint));
-    }
-}
-
-/// <summary>One textured quad as it was drawn.</summary>
-internal readonly record struct DrawnSprite(uint TextureId, int TextureWidth, int TextureHeight, Rectangle Source, Rectangle Target, Vector2 Origin, float Degrees, Color Tint);
-
+/// <remarks>
+/// A texture drawn at the size it was made, unturned, is sampled texel for texel (nothing to filter, and the cheapest
+/// sampling a software renderer has); once it is drawn scaled or turned it is filtered, and once drawn well below its
+/// size it gets mipmaps. A texture never goes back down that ladder, so every draw of it in a frame looks the same.
+/// </remarks>
 internal sealed class TextureCache(Logger log) : IDisposable
 {
     private const float Slack = 1.25f;
+
+    /// <summary>Drawn within this fraction of its own size, a texture maps texel to pixel.</summary>
+    private const float Exact = 0.01f;
+
+    /// <summary>Drawn below this fraction of its own size, a texture needs mipmaps to stay smooth.</summary>
+    private const float Shrunk = 0.7f;
 
     private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
@@ -59,7 +46,7 @@ internal sealed class TextureCache(Logger log) : IDisposable
     }
 
     /// <summary>A picture rasterised ahead on a worker thread at <paramref name="scale"/> window pixels per art pixel.</summary>
-    public void Offer(string file, RgbaImage image, float scale) => _prepared[Key(file)] = new Prepared(image, scale);
+    public void Offer(string file, ArtPicture picture, float scale) => _prepared[Key(file)] = new Prepared(picture, scale);
 
     /// <summary>
     /// Uploads up to <paramref name="most"/> pictures prepared on worker threads, so prepared art is ready before it is
@@ -76,12 +63,15 @@ internal sealed class TextureCache(Logger log) : IDisposable
                 if (old.Scale >= p.Scale) continue; // already made at least as large
                 Raylib.UnloadTexture(old.Texture);
             }
-            _textures[key] = new Entry(Upload(p.Image), p.Scale) { Epoch = _epoch };
+            _textures[key] = new Entry(p.Picture, Upload(p.Picture.Image), p.Scale) { Epoch = _epoch };
         }
     }
 
-    /// <summary>The texture of a sprite drawn at <paramref name="scale"/> window pixels per art pixel; null if the art cannot be drawn.</summary>
-    public ArtTexture? Get(Sprite sprite, float scale)
+    /// <summary>
+    /// The texture of a sprite drawn at <paramref name="scale"/> window pixels per art pixel, turned by
+    /// <paramref name="degrees"/>; null if the art cannot be drawn.
+    /// </summary>
+    public ArtTexture? Get(Sprite sprite, float scale, float degrees = 0f)
     {
         scale = Math.Clamp(scale, 0.02f, 64f);
         var key = Key(sprite.File);
@@ -92,23 +82,24 @@ internal sealed class TextureCache(Logger log) : IDisposable
             if (!tooSmall && !stale)
             {
                 e.Epoch = _epoch;
-                return new ArtTexture(e.Texture, e.Scale);
+                e.Sample(scale, degrees);
+                return e.Art;
             }
         }
         if (_broken.Contains(key)) return null;
 
-        RgbaImage image;
+        ArtPicture picture;
         float made;
         if (_prepared.TryRemove(key, out var p) && p.Scale >= scale / Slack && p.Scale <= scale * Slack)
         {
-            image = p.Image;
+            picture = p.Picture;
             made = p.Scale;
         }
         else
         {
             try
             {
-                image = SvgRasteriser.Rasterise(sprite.File, scale);
+                picture = ArtPicture.Trim(SvgRasteriser.Rasterise(sprite.File, scale));
                 made = scale;
             }
             catch (Exception ex) // broken art is logged and left out; it must not stop the game
@@ -119,9 +110,9 @@ internal sealed class TextureCache(Logger log) : IDisposable
             }
         }
         if (e is not null) Raylib.UnloadTexture(e.Texture);
-        var texture = Upload(image);
-        _textures[key] = new Entry(texture, made) { Epoch = _epoch };
-        return new ArtTexture(texture, made);
+        var entry = _textures[key] = new Entry(picture, Upload(picture.Image), made) { Epoch = _epoch };
+        entry.Sample(scale, degrees);
+        return entry.Art;
     }
 
     private static unsafe Texture2D Upload(RgbaImage image)
@@ -139,9 +130,7 @@ internal sealed class TextureCache(Logger log) : IDisposable
             };
             texture = Raylib.LoadTextureFromImage(raw);
         }
-        // mipmaps keep art drawn smaller than it was made (particles, shrinking things) smooth
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }
@@ -155,12 +144,34 @@ internal sealed class TextureCache(Logger log) : IDisposable
         _prepared.Clear();
     }
 
-    private sealed class Entry(Texture2D texture, float scale)
+    private sealed class Entry(ArtPicture picture, Texture2D texture, float scale)
     {
-        public Texture2D Texture { get; } = texture;
+        private TextureFilter _filter = TextureFilter.Point;
+
+        public Texture2D Texture { get; private set; } = texture;
         public float Scale { get; } = scale;
         public int Epoch { get; set; }
+
+        public ArtTexture Art => new(Texture, Scale, picture.Box, picture.FullWidth, picture.FullHeight);
+
+        /// <summary>Moves the texture up the sampling ladder when this draw needs it.</summary>
+        public void Sample(float drawnScale, float degrees)
+        {
+            float ratio = drawnScale / Scale;
+            var want = ratio < Shrunk ? TextureFilter.Trilinear
+                : MathF.Abs(ratio - 1f) > Exact || degrees % 360f != 0f ? TextureFilter.Bilinear
+                : TextureFilter.Point;
+            if (want <= _filter) return;
+            var t = Texture;
+            if (want == TextureFilter.Trilinear && t.Mipmaps <= 1)
+            {
+                Raylib.GenTextureMipmaps(ref t);
+                Texture = t;
+            }
+            Raylib.SetTextureFilter(t, want);
+            _filter = want;
+        }
     }
 
-    private readonly record struct Prepared(RgbaImage Image, float Scale);
+    private readonly record struct Prepared(ArtPicture Picture, float Scale);
 }

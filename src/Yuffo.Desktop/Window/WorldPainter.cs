@@ -75,7 +75,7 @@ internal sealed class WorldPainter(TextureCache textures)
     private void Draw(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees, Color tint)
     {
         if (w < 0.25f || h < 0.25f || tint.A == 0) return;
-        textures.Get(sprite, w / sprite.PixelWidth)?.Draw(centre, new Vector2(w, h), flipX, flipY, degrees, tint);
+        textures.Get(sprite, w / sprite.PixelWidth, degrees)?.Draw(centre, new Vector2(w, h), flipX, flipY, degrees, tint);
     }
 
     private static void DrawLine(LineRenderer l, Camera camera, PictureView view, float ppu)
