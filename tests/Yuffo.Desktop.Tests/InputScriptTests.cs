@@ -1,5 +1,6 @@
 using System.Numerics;
 using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Hosting;
 
 namespace Yuffo.Desktop.Tests;
 

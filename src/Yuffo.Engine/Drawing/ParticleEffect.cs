@@ -14,7 +14,7 @@ public sealed class ParticleEffect : Component
     private float _carry;
 
     // Looks only: kept apart from the game's generator so particles never change a run.
-    private readonly GameRandom random = new(7919);
+    private readonly GameRandom _random = new(7919);
 
     public Sprite? Sprite { get; set; }
     public Colour Colour { get; set; } = Colour.White;
@@ -64,8 +64,8 @@ public sealed class ParticleEffect : Component
         while (_carry >= 1f && _particles.Count < 256)
         {
             _carry -= 1f;
-            float a = random.Range(0f, MathF.Tau);
-            float s = Speed * random.Range(0.4f, 1f);
+            float a = _random.Range(0f, MathF.Tau);
+            float s = Speed * _random.Range(0.4f, 1f);
             _particles.Add(new Particle { Position = Object.Position.To2(), Velocity = new Vector2(PortableMath.Cos(a), PortableMath.Sin(a)) * s, Size = size });
         }
     }

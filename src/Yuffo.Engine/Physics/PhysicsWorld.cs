@@ -29,7 +29,7 @@ public sealed class PhysicsWorld
 
     private Vector2 _gravity = new(0f, -9.81f);
 
-    internal PhysicsWorld(Scene scene)
+    internal PhysicsWorld()
     {
         _world.ContactManager.BeginContact = OnBeginContact;
         _rayReport = OnRayHit;

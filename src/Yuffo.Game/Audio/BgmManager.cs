@@ -43,11 +43,3 @@ public sealed class BgmManager : Behaviour
         audio.Play();
     }
 }
-
-/// <summary>Plays its object's sound when its explosion animation asks.</summary>
-public sealed class Bang : Behaviour
-{
-    public Bang() => Operations["playSound"] = playSound;
-
-    private void playSound() => Object.Get<AudioSource>()?.Play();
-}

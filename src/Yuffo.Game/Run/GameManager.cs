@@ -82,7 +82,7 @@ public sealed partial class GameManager : Behaviour
         else if (gameTimer >= 90f) gameLevel = 2;
 
         // once a portal has banked this world's seconds they are in "BeforeGameTime": counted there, not twice
-        Store.SetInt(Record.Score, Store.GetInt(Record.BeforeGameTime) + (banked ? 0 : Mathx.Truncate(gameTimer)));
+        Record.Write(Runtime, Record.Score, Store.GetInt(Record.BeforeGameTime) + (banked ? 0 : Mathx.Truncate(gameTimer)));
 
         GameWorlds.Of(form!.yuffoForm)?.Spawn(this);
         ApplyLevelTuning();
@@ -133,7 +133,7 @@ public sealed partial class GameManager : Behaviour
             Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, replay?.ToBytes(), _ => { });
             Achievement.Report(Runtime, high, score);
         }
-        Store.SetInt(Record.Score, 0);
+        Record.Write(Runtime, Record.Score, 0);
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
         assist?.StartRun();

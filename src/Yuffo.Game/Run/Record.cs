@@ -2,7 +2,10 @@ using Yuffo.Engine.Core;
 
 namespace Yuffo.Game.Run;
 
-/// <summary>The six keys of the stored game record. Everything reads and writes the store directly by these names.</summary>
+/// <summary>
+/// The six keys of the stored game record. Everything reads the store by these names and writes through
+/// <see cref="Write(Runtime, string, int)"/>, which also puts the keys a bug report needs into the trace.
+/// </summary>
 public static class Record
 {
     public const string Score = "Score";
@@ -19,4 +22,7 @@ public static class Record
             trace.Event("record", ("key", key), ("old", runtime.Store.GetInt(key)), ("new", value));
         runtime.Store.SetInt(key, value);
     }
+
+    /// <summary>Writes a text key (the chosen character).</summary>
+    public static void Write(Runtime runtime, string key, string value) => runtime.Store.SetString(key, value);
 }

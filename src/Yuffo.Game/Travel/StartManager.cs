@@ -25,11 +25,11 @@ public sealed class StartManager : Behaviour
     protected override void OnFirstFrame()
     {
         Record.Write(Runtime, Record.BeforeGameTime, 0);
-        Store.SetInt(Record.Score, 0);
+        Record.Write(Runtime, Record.Score, 0);
         Record.Write(Runtime, Record.DeathCount, 0);
         Runtime.Services.Get<Assist>()?.StartRun();
         cPanel = SelectButton.HidePanel(Scene);
-        SelectButton.ApplyFirstLaunchDefault(Store);
+        SelectButton.ApplyFirstLaunchDefault(Runtime);
         Runtime.Services.Get<IGameServices>()?.Activate();
     }
 

@@ -58,7 +58,7 @@ public sealed class SelectButton : Behaviour
         {
             if (high < 0) return;
             SetPicture(row.Unlocked);
-            if (high == 0) Store.SetString(Record.PlayerSprite, row.Value);
+            if (high == 0) Record.Write(Runtime, Record.PlayerSprite, row.Value);
             return;
         }
         unlocked = high > row.Threshold;
@@ -77,7 +77,7 @@ public sealed class SelectButton : Behaviour
     {
         if (MyRow is null) return;
         if (PictureName.Contains("Unknown", StringComparison.Ordinal)) return;
-        Store.SetString(Record.PlayerSprite, Trim(PictureName));
+        Record.Write(Runtime, Record.PlayerSprite, Trim(PictureName));
         lockCheck();
         selectCheck();
         cPanel?.SetActive(false);
@@ -103,10 +103,10 @@ public sealed class SelectButton : Behaviour
     }
 
     /// <summary>On the very first title start the choice becomes Zobbo.</summary>
-    public static void ApplyFirstLaunchDefault(SettingsStore store)
+    public static void ApplyFirstLaunchDefault(Runtime runtime)
     {
-        if (store.GetInt(Record.IsFirst) != 0) return;
-        store.SetString(Record.PlayerSprite, "Zobbo");
-        store.SetInt(Record.IsFirst, 1);
+        if (runtime.Store.GetInt(Record.IsFirst) != 0) return;
+        Record.Write(runtime, Record.PlayerSprite, Player.Yuffo.DefaultCharacter);
+        Record.Write(runtime, Record.IsFirst, 1);
     }
 }

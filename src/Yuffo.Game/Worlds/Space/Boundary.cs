@@ -13,7 +13,9 @@ public sealed class BO : Behaviour
     public Template? bo;
     public SceneObject? Yuffo;
 
+#pragma warning disable IDE1006 // the game's own name for it
     private YuffoDog? SS;
+#pragma warning restore IDE1006
     private float minX;
     private float maxX;
 
