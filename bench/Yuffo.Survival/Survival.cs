@@ -4,6 +4,7 @@ using System.Text.Json;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Audio;
@@ -116,7 +117,8 @@ internal static class Survival
         });
         var data = Path.Combine(Path.GetTempPath(), "yuffo-survival-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
-        YuffoGame.Configure(runtime, data, offline: true);
+        YuffoGame.Configure(runtime, new LocalGameServices(runtime, data, true, YuffoGame.Achievements),
+                            new LocalAdvertising(runtime, true, YuffoGame.HouseAdvert));
         if (invincible) runtime.Services.Add(new Assist { Invincible = true });
         var scene = runtime.Scenes.Open(world);
         bool portalsOff = false;
