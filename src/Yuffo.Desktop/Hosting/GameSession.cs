@@ -31,7 +31,7 @@ internal sealed class GameSession : IDisposable
         Log = log;
         Store = store;
         Settings = settings;
-        Runtime = runtime;
+        Main = runtime;
         _traceFile = traceFile;
         _script = options.Inputs is { } s ? new ScriptedInput(s) : null;
     }
@@ -41,7 +41,17 @@ internal sealed class GameSession : IDisposable
     public Logger Log { get; }
     public SettingsStore Store { get; }
     public PlayerSettings Settings { get; }
-    public Runtime Runtime { get; }
+
+    /// <summary>The game's own runtime (for --replay, the replay's).</summary>
+    public Runtime Main { get; }
+
+    /// <summary>The runtime shown and stepped now: a replay being watched, else the game's own.</summary>
+    public Runtime Runtime => Watching?.Runtime ?? Main;
+
+    /// <summary>A replay watched in the window, with its bar; null while the game itself plays.</summary>
+    public Watch? Watching { get; private set; }
+
+    private bool _leaveQuits;
 
     public string SettingsPath => Path.Combine(Folders.Config, "settings.json");
 
@@ -52,7 +62,8 @@ internal sealed class GameSession : IDisposable
     public Playback? Playback { get; private set; }
 
     /// <summary>True when the run is over: the game quit, --frames were counted, or the replay played to its end.</summary>
-    public bool Finished => Runtime.QuitRequested || (Options.Frames is { } n && Frames >= n) || Playback is { Over: true };
+    public bool Finished => Main.QuitRequested || (Options.Frames is { } n && Frames >= n)
+                            || (Playback is { Over: true } && Watching is null) || (_leaveQuits && Watching is null);
 
     /// <summary>A replay that claims a score it does not reach.</summary>
     public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Confirmed: false };
@@ -124,11 +135,19 @@ internal sealed class GameSession : IDisposable
                                 new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements),
                                 new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
+            if (!options.Headless && runtime.Services.Get<IGameServices>() is LocalGameServices local)
+                local.WatchRequested += session.StartWatch;
         }
         else
         {
             // no platform and no adverts: a replay plays the run and calls nobody
             session.Playback = YuffoGame.ConfigureReplay(runtime, replay);
+            if (!options.Headless)
+            {
+                // in the window it plays with its bar, and leaving it closes the game
+                session.Watching = new Watch(runtime, session.Playback);
+                session._leaveQuits = true;
+            }
         }
         beforeFirstScene?.Invoke(runtime);
         runtime.Scenes.Open(replay?.World ?? options.Scene);
@@ -141,10 +160,62 @@ internal sealed class GameSession : IDisposable
         long frame = Frames + 1;
         var input = _script?.Sample(frame) ?? real;
         Frames = frame;
+        if (Watching is { } watch)
+        {
+            watch.Step(input);
+            if (watch.Done) EndWatch();
+            return;
+        }
         if (Runtime.Halted) return;
         if (Repeatable) Runtime.Scenes.WaitForPreparation();
         Runtime.Step(input);
         _recorder?.Tick();
+    }
+
+    /// <summary>
+    /// Watches a kept replay in place of the game: a runtime of its own on a record of its own, sharing the art and
+    /// the sound; the game waits where it was (the leaderboard) and goes on when the watch is over.
+    /// </summary>
+    public void StartWatch(string file)
+    {
+        if (Watching is not null) return;
+        Replay replay;
+        try
+        {
+            replay = Replay.Load(file);
+        }
+        catch (ReplayException e)
+        {
+            Log.Error(e.Message);
+            return;
+        }
+        var store = SettingsStore.InMemory(Log);
+        YuffoGame.FillReplayStore(store, replay);
+        var runtime = new Runtime(new RuntimeOptions
+        {
+            Catalogue = YuffoGame.CreateCatalogue(),
+            Store = store,
+            Log = Log,
+            Resources = Main.Resources,
+            Seed = Main.LaunchRandom.NextSeed(),
+            Platform = replay.Platform,
+            Audio = Main.Audio,
+        });
+        runtime.Services.Add(new Assist { GameSpeed = Main.Services.Get<Assist>()?.GameSpeed ?? 100 });
+        var playback = YuffoGame.ConfigureReplay(runtime, replay);
+        runtime.Scenes.Open(replay.World);
+        Watching = new Watch(runtime, playback);
+    }
+
+    /// <summary>Back from a watched replay: to the leaderboard it was started from (or, for --replay, the game closes).</summary>
+    private void EndWatch()
+    {
+        if (Watching is { Playback: var p })
+            Log.Info(p.Score is { } score
+                ? $"the replay played to its end: {score}, {(p.Confirmed ? "as it claims" : $"not the {p.Replay.ClaimedScore} it claims")}"
+                : "the replay was left before its end");
+        Watching = null;
+        if (!_leaveQuits) Main.Services.Get<IGameServices>()?.ShowLeaderboard();
     }
 
     /// <summary>Flips the player's mute and remembers it.</summary>
@@ -205,7 +276,7 @@ internal sealed class GameSession : IDisposable
         }
         finally
         {
-            Runtime.Trace?.Dispose();
+            Main.Trace?.Dispose();
             _traceFile?.Dispose();
             _claim?.Dispose();
             _claim = null;

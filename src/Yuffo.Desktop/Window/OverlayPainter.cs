@@ -32,6 +32,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private readonly Label _close = new() { FontSize = 44f, Colour = Colour.White, Text = "Close" };
     private readonly Label _tileName = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
     private readonly Label _tileLine = new() { FontSize = 24f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
+    private readonly Label _lineButton = new() { FontSize = 34f, Colour = Colour.White };
     private readonly Label _notice = new() { FontSize = 40f, Colour = Colour.White };
 
     private static (Vector2 Centre, Vector2 Size) Card(IOverlay overlay) =>
@@ -56,8 +57,23 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         if (!Raylib.IsMouseButtonPressed(MouseButton.Left) && !touch) return true;
         var canvas = view.ToCanvas(touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
         var (centre, size) = Card(overlay);
+        foreach (var b in overlay.Buttons)
+        {
+            if (!Inside(canvas, LineButtonCentre(overlay, b.Line), LineButtonSize)) continue;
+            b.Press();
+            return true;
+        }
         if (Inside(canvas, CloseCentre, CloseSize) || !Inside(canvas, centre, size)) overlay.Close();
         return true;
+    }
+
+    // a line's button stands at the right end of its line
+    private static readonly Vector2 LineButtonSize = new(170, 48);
+
+    private static Vector2 LineButtonCentre(IOverlay overlay, int line)
+    {
+        var (centre, size) = Card(overlay);
+        return new Vector2(centre.X + size.X * 0.5f - 140, centre.Y + size.Y * 0.5f - 170 - 54 * line);
     }
 
     private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
@@ -85,6 +101,15 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
             _line.Text = line;
             font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
             y -= 54;
+        }
+        foreach (var b in overlay.Buttons)
+        {
+            var at = LineButtonCentre(overlay, b.Line);
+            var r = Rect(view, at, LineButtonSize);
+            Raylib.DrawRectangleRounded(r, 0.5f, 12, Tints.Straight(Orange));
+            Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));
+            _lineButton.Text = b.Text;
+            font.Draw(_lineButton, view.FromCanvas(at), (LineButtonSize - new Vector2(12, 8)) * u, u, 1f);
         }
         var tiles = overlay.Tiles;
         for (int i = 0; i < tiles.Count; i++)

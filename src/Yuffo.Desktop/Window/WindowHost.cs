@@ -63,7 +63,7 @@ internal sealed class WindowHost : IHost
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, textures, new FramePainter(textures, font), stop);
+            Loop(session, textures, new FramePainter(textures, font), font, stop);
         }
         finally
         {
@@ -74,15 +74,17 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, TextureCache textures, FramePainter painter, CancellationToken stop)
+    private void Loop(GameSession session, TextureCache textures, FramePainter painter, FontFace font, CancellationToken stop)
     {
-        var runtime = session.Runtime;
         var pacer = new FramePacer();
+        var bar = new ReplayBar(font);
+        var barState = new DrawState();
         while (true)
         {
+            var runtime = session.Runtime; // a replay being watched takes the game's place
             bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
             HandleKeys(session);
-            ApplyWindowMode(runtime.Screen);
+            ApplyWindowMode(session.Main.Screen);
 
             int steps = closing ? 0 : pacer.Next(GameSpeed(runtime), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
             var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -92,15 +94,18 @@ internal sealed class WindowHost : IHost
 
             // a platform screen takes the click or Escape that closes it; the game does not see them
             bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown, view);
+            // a replay plays its own input: the real one drives its bar
+            if (session.Watching is { } watched && !closedOverlay) ReplayBar.HandleInput(watched, view);
             if (!closing)
             {
-                var input = closedOverlay ? new InputFrame { Focused = true } : SampleInput(view);
+                var input = closedOverlay || session.Watching is not null ? new InputFrame { Focused = true } : SampleInput(view);
                 for (int i = 0; i < steps && !session.Finished; i++) session.Step(input);
             }
             bool final = closing || session.Finished;
 
             Raylib.BeginDrawing();
-            painter.Paint(runtime, view);
+            painter.Paint(session.Runtime, view);
+            if (session.Watching is { } watching) bar.Paint(watching, view, barState);
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
             DrawnFrames++;

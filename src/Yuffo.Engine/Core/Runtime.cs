@@ -22,6 +22,9 @@ public sealed class RuntimeOptions
     public int Seed { get; init; }
     public Platform Platform { get; init; } = Platform.Desktop;
     public EventTrace? Trace { get; init; }
+
+    /// <summary>The mixer to play into; a runtime shown in place of another (a replay watched) shares that one's.</summary>
+    public AudioMixer? Audio { get; init; }
 }
 
 /// <summary>
@@ -59,6 +62,7 @@ public sealed class Runtime
         Random = new GameRandom(options.Seed);
         Input = new InputState(options.Platform);
         Trace = options.Trace;
+        Audio = options.Audio ?? new AudioMixer();
         Scenes = new SceneManager(this, options.Catalogue);
     }
 
@@ -80,7 +84,7 @@ public sealed class Runtime
     /// for is in its scene, so a missing object fails in a test rather than going quiet in play.
     /// </summary>
     public Action<Scene, Lookup, string>? LookupWatch { get; set; }
-    public AudioMixer Audio { get; } = new();
+    public AudioMixer Audio { get; }
     public Screen Screen { get; } = new();
     public EventTrace? Trace { get; }
 

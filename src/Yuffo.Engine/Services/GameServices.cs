@@ -47,9 +47,15 @@ public interface IOverlay
     /// <summary>Pictures shown in a grid under the lines (the achievements); empty for a screen of lines only.</summary>
     IReadOnlyList<OverlayTile> Tiles => Array.Empty<OverlayTile>();
 
+    /// <summary>Buttons beside some lines of the screen (a leaderboard entry's "Watch"); none for most screens.</summary>
+    IReadOnlyList<OverlayButton> Buttons => Array.Empty<OverlayButton>();
+
     /// <summary>Closes the screen (its button, a click outside it, Escape, the gamepad, or the headless host after a second).</summary>
     void Close();
 }
+
+/// <summary>A button at the end of line <see cref="Line"/> of a platform screen, with its word and what a press does.</summary>
+public sealed record OverlayButton(int Line, string Text, Action Press);
 
 /// <summary>A small card a platform shows in a corner over the game for a few seconds; it takes no clicks and halts nothing.</summary>
 public interface INotice

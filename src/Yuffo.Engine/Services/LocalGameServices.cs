@@ -30,6 +30,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     private readonly Func<double> _clock;
     private readonly List<string> _lines = new();
     private readonly List<OverlayTile> _tiles = new();
+    private readonly List<OverlayButton> _buttons = new();
     private readonly List<string> _notices = new();
     private readonly List<string> _newlyEarned = new();
     private double _noticeSince;
@@ -56,6 +57,10 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     public string Title { get; private set; } = "";
     public IReadOnlyList<string> Lines => _lines;
     public IReadOnlyList<OverlayTile> Tiles => _tiles;
+    public IReadOnlyList<OverlayButton> Buttons => _buttons;
+
+    /// <summary>Raised when the player asks to watch an entry's replay, with its file; the screen is closed first.</summary>
+    public event Action<string>? WatchRequested;
 
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
@@ -124,12 +129,22 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         Trace("showLeaderboard", ("leaderboard", leaderboardId));
         _lines.Clear();
         _tiles.Clear();
+        _buttons.Clear();
         _lines.Add(_scores.Count > 0
             ? $"Your best: {_scores[0].Score}, rank 1 of {_scores.Count} {(_scores.Count == 1 ? "score" : "scores")} on this machine"
             : "Your best: -");
         _lines.Add("");
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)
+        {
             _lines.Add($"{i + 1,2}.  {_scores[i].Score,6}   {_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
+            if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file))
+                _buttons.Add(new OverlayButton(_lines.Count - 1, "Watch", () =>
+                {
+                    Close();
+                    Trace("watch", ("replay", Path.GetFileName(file)));
+                    WatchRequested?.Invoke(file);
+                }));
+        }
         if (_scores.Count == 0) _lines.Add("No scores yet.");
         Show("Leaderboard");
     }
@@ -201,6 +216,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         Trace("showAchievements");
         _lines.Clear();
         _tiles.Clear();
+        _buttons.Clear();
         int earned = 0;
         foreach (var a in _catalogue)
         {

@@ -52,6 +52,29 @@ public class KeptReplayTests
         Assert.Equal("run 13", File.ReadAllText(p.ReplayFile(p.Scores[0])!));
     }
 
+    [Fact]
+    public void The_leaderboard_offers_Watch_beside_each_entry_with_a_replay_once_someone_can_show_it()
+    {
+        using var g = new GameFixture();
+        var p = Platform(g);
+        p.Activate();
+        p.ReportScore(20, ServiceIds.Leaderboard, Encoding.UTF8.GetBytes("run 20"), _ => { });
+        p.ReportScore(30, ServiceIds.Leaderboard, null, _ => { });
+        p.ReportScore(40, ServiceIds.Leaderboard, Encoding.UTF8.GetBytes("run 40"), _ => { });
+        p.ShowLeaderboard();
+        Assert.Empty(p.Buttons); // a headless game has nobody to show a replay
+        p.Close();
+
+        var asked = new List<string>();
+        p.WatchRequested += asked.Add;
+        p.ShowLeaderboard();
+        Assert.Equal(new[] { 2, 4 }, p.Buttons.Select(b => b.Line)); // 40 and 20; 30 has no replay
+        Assert.Contains("40", p.Lines[2]);
+        p.Buttons[1].Press();
+        Assert.False(p.IsShown);
+        Assert.Equal("run 20", File.ReadAllText(Assert.Single(asked)));
+    }
+
     [Theory]
     [InlineData("../../record.json")]
     [InlineData("/etc/passwd")]
