@@ -113,6 +113,36 @@ public class LandTests
         Assert.Equal(destroy, runner.Require<Yuffo.Engine.Animation.Animator>().GetBool("Destroy"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_runner_the_dog_has_left_behind_shrinks_away_where_it_runs_and_leaves_the_scene(int kind)
+    {
+        using var g = Land();
+        // a runner of that kind coming at the dog, which lets it pass (its box is off)
+        g.Dog.Require<BoxCollider>().Enabled = false;
+        SceneObject? runner = null;
+        for (int i = 0; i < 50 && runner is null; i++)
+        {
+            var o = g.Scene.Spawn(Hazards(g)[0], new Vector3(g.Dog.Position.X + 6f, -3.2f, 0f), Quaternion.Identity);
+            if (o.Require<LandEnemy>().Kind == kind) runner = o;
+            else g.Scene.RemoveNow(o);
+        }
+        Assert.NotNull(runner);
+        float lastX = float.MaxValue;
+        int frames = 0;
+        while (!runner.IsRemoved)
+        {
+            g.Step();
+            Assert.True(++frames < 240, "the runner was left to time out");
+            if (runner.IsRemoved) break;
+            Assert.True(runner.Position.X <= lastX + 1e-4f, $"it turned back at x {runner.Position.X}");
+            Assert.True(runner.Position.X < g.Dog.Position.X + 8f);
+            lastX = runner.Position.X;
+        }
+        Assert.True(lastX < g.Dog.Position.X - 3f); // gone only once it was behind
+    }
+
     /// <summary>An obstacle that stays where it is put, behind the dog; its first frame is the next step.</summary>
     private static (SceneObject, Obstacle) StillObstacle(GameFixture g, float behind)
     {

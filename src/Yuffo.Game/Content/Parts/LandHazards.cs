@@ -37,11 +37,14 @@ internal static class LandHazards
             // turns only: a scale would grow the collider with the pose
             .State("Run", new AnimationClip("run", 0.3f).RotationZ(0f, -5f).RotationZ(0.15f, 5f).RotationZ(0.3f, -5f))
             .State("Angry", new AnimationClip("angry", 0.25f, loop: false).RotationZ(0f, -12f).RotationZ(0.25f, 0f))
-            .State("Destroy", new AnimationClip("destroy", 0.4f, loop: false).Scale(0f, Vector3.One).Scale(0.4f, new Vector3(0.2f, 0.2f, 1f))
-                .RotationZ(0f, 0f).RotationZ(0.4f, 180f))
+            // shrinks away where it runs, never turning (a turned runner would run back along its own axes),
+            // and is gone at the end
+            .State("Destroy", new AnimationClip("destroy", 0.4f, loop: false).Scale(0f, Vector3.One).Scale(0.4f, new Vector3(0f, 0f, 1f))
+                .RotationZ(0f, 0f).Event(0.4f, LandDestroy.Vanish))
             .Transition("*", "Destroy", 0.05f, Condition.IsTrue("Destroy"))
             .Transition("Destroy", "Run", 0.1f, Condition.IsFalse("Destroy"))
-            .Transition("*", "Angry", 0f, Condition.Triggered("Angry"))
+            // a jumper behind the dog still fires "Angry" every frame: only a runner that is not going anyway turns angry
+            .Transition("Run", "Angry", 0f, Condition.Triggered("Angry"))
             .TransitionAtEnd("Angry", "Run", 0.05f);
         return new Template(name, () =>
         {

@@ -87,8 +87,13 @@ public sealed class LandEnemy : Behaviour
 /// <summary>Drives the "Destroy" animation while the dog is more than 3 units past its object.</summary>
 public sealed class LandDestroy : Behaviour
 {
+    /// <summary>The destroy animation's last event: the runner has shrunk away and leaves the scene.</summary>
+    public const string Vanish = "Vanish";
+
     private SceneObject? player;
     private Animator? ani;
+
+    public LandDestroy() => Operations[Vanish] = () => Remove(Object);
 
     protected override void OnCreate()
     {
