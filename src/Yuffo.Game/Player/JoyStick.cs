@@ -54,6 +54,7 @@ public sealed class JoyStick : Behaviour
         }
         Object.Position = Mathx.Lerp(originPos, originPos + d / 3f, timer).To3();
         sv!.Translate((d * sprayPower * Time.Delta).To3());
+        ss!.KeepInBox();
     }
 
     private void Release()

@@ -174,6 +174,19 @@ public sealed class Yuffo : Behaviour
         rb.Position = new Vector2(Mathx.Clamp(p.X, camX - 8f, camX + 8f), Mathx.Clamp(p.Y, minY, maxY));
     }
 
+    /// <summary>
+    /// The space form's box once more, for the stick to call after it steers: the steering comes after the dog's
+    /// own frame step, and no frame may end with the saucer outside its limits.
+    /// </summary>
+    public void KeepInBox()
+    {
+        if (yuffoForm != YuffoForm.spacedog) return;
+        float camX = mainCam?.Object.Position.X ?? 0f;
+        var p = Object.Position;
+        float x = Mathx.Clamp(Mathx.Clamp(p.X, -9f, 8f), camX - 8f, camX + 8f);
+        Object.Position = new Vector3(x, Mathx.Clamp(p.Y, minY, maxY), 0f);
+    }
+
     protected override void OnContact(Contact contact)
     {
         switch (contact.Other.Tag)

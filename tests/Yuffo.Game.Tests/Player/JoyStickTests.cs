@@ -78,4 +78,28 @@ public class JoyStickTests
         g.Step(20);
         Assert.False(flame.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(-0.7f, -0.7f)]
+    [InlineData(0.7f, 0.7f)]
+    public void A_held_drag_leaves_the_saucer_whole_on_screen_and_inside_its_box_at_the_end_of_every_frame(float dx, float dy)
+    {
+        using var g = Space();
+        g.GM.spaceEnemies = Array.Empty<Yuffo.Engine.Core.Template>();
+        var dog = g.Dog.Require<Yuffo.Game.Player.Yuffo>();
+        var at = Picture(g, SpaceScene.StickRest + new Vector3(dx, dy, 0f));
+        for (int frame = 0; frame < 240; frame++)
+        {
+            g.Hold(at);
+            var p = g.Dog.Position;
+            Assert.InRange(p.Y, dog.minY, dog.maxY);
+            Assert.InRange(p.X, -8f, 8f);
+            // the saucer's bottom hangs 0.95 below the dog's centre; the picture ends at y -5
+            Assert.True(p.Y - 0.95f >= -5f, $"the saucer's bottom is at {p.Y - 0.95f}");
+        }
+    }
 }

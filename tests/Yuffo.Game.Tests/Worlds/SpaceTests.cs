@@ -416,6 +416,7 @@ public class SpaceTests
         var line = laser.Object.Require<LineRenderer>();
         for (int i = 0; i < 200 && !laser.Shooting; i++)
         {
+            g.Dog.Require<Yuffo.Game.Player.Yuffo>().maxY = 4.4f; // room to meet the beam on its line
             g.Dog.Position = new Vector3(dogX, 4.3f, 0f); // the beam leaves at y 4.4, inside the dog's box
             g.Step();
         }
@@ -521,14 +522,14 @@ public class SpaceTests
     private static List<SceneObject> Markers(GameFixture g) => g.Scene.Objects.Where(o => o.Name == "Marker" && !o.IsRemoved).ToList();
 
     [Theory]
-    [InlineData(0f, 4.3f, true, 0f, 5f, false)]        // exactly at maxY
-    [InlineData(8f, 4.3f, true, 8f, 5f, false)]        // top and right edge at once: the top wins
-    [InlineData(-1f, -4.3f, true, -1f, -5f, false)]    // exactly at minY
+    [InlineData(0f, 4.1f, true, 0f, 5f, false)]        // exactly at maxY
+    [InlineData(8f, 4.1f, true, 8f, 5f, false)]        // top and right edge at once: the top wins
+    [InlineData(-1f, -4f, true, -1f, -5f, false)]      // exactly at minY
     [InlineData(8f, 1f, true, 8f, 1f, true)]           // exactly at maxX
     [InlineData(-8f, -2f, true, -8f, -2f, true)]       // exactly at minX
-    [InlineData(0f, 4.29f, false, 0f, 0f, false)]
+    [InlineData(0f, 4.09f, false, 0f, 0f, false)]
     [InlineData(7.99f, 1f, false, 0f, 0f, false)]
-    [InlineData(-7.99f, -4.29f, false, 0f, 0f, false)]
+    [InlineData(-7.99f, -3.99f, false, 0f, 0f, false)]
     public void The_edge_watch_drops_a_marker_beside_the_dog_at_or_past_an_edge(float x, float y, bool spawns, float mx, float my, bool side)
     {
         using var g = Space();
@@ -553,13 +554,33 @@ public class SpaceTests
     {
         var trace = new StringWriter();
         using var g = Space(trace: trace, untouchable: false);
-        g.Dog.Position = new Vector3(3f, -4.3f, 0f);
+        g.Dog.Position = new Vector3(3f, -4f, 0f);
         g.Step(30);
         var frames = Events(trace, "spawn").Where(e => e.GetProperty("template").GetString() == "Marker")
             .Select(e => e.GetProperty("frame").GetInt64()).ToList();
         Assert.Equal(30, frames.Count);
         Assert.Equal(frames, Enumerable.Range((int)frames[0], 30).Select(f => (long)f));
         Assert.True(Markers(g).Count <= 1);
+        Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0f, -1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0.7f, 0.7f)]
+    [InlineData(-0.7f, -0.7f)]
+    public void On_every_edge_and_corner_the_dog_touches_and_clears_the_markers_it_drops(float dx, float dy)
+    {
+        using var g = Space(untouchable: false);
+        var stick = g.Scene.Find("StickBase")!.Position;
+        var screen = g.Scene.MainCamera!.WorldToScreen(stick + new Vector3(dx, dy, 0f));
+        for (int frame = 0; frame < 300; frame++)
+        {
+            g.Hold(new Vector2(screen.X, 480f - screen.Y)); // held on the stick: the saucer runs to the edge and stays
+            Assert.True(Markers(g).Count <= 2, $"{Markers(g).Count} markers pile up at frame {frame}");
+        }
         Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
     }
 
