@@ -136,11 +136,8 @@ public class LookupWatchTests
     [Fact]
     public void Every_lookup_of_one_object_is_told_found_or_not_and_a_search_for_all_is_not()
     {
-        var f = new EngineFixture(("S", s =>
-        {
-            var parent = s.Create("Parent", "Box");
-            s.Create("Child", "Untagged", null, parent);
-        }));
+        static void Build(Scene s) => s.Create("Child", "Untagged", null, s.Create("Parent", "Box"));
+        var f = new EngineFixture(("S", Build));
         var told = new List<string>();
         f.Runtime.LookupWatch = (scene, kind, key) => told.Add($"{scene.Name} {kind} {key}");
         f.Open("S");
