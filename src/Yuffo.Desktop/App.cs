@@ -32,8 +32,12 @@ internal static class App
             var summary = session.Summary();
             bool refuted = session.ReplayRefuted;
             session = null;
-            stdout.WriteLine(summary);
-            stdout.Flush();
+            // a quiet terminal: the summary only when asked for, after --frames, or for a replay (it says what it scored)
+            if (options.Summary || options.Replay is not null)
+            {
+                stdout.WriteLine(summary);
+                stdout.Flush();
+            }
             if (refuted) stderr.WriteLine("yuffo: the replay does not reach the score it claims.");
             return refuted ? ReplayRefuted : 0;
         }

@@ -35,17 +35,37 @@ public class HeadlessRunTests
     }
 
     [Fact]
-    public void The_summary_is_the_last_line_even_when_the_run_logs()
+    public void A_run_that_logs_prints_only_its_summary_and_keeps_its_lines_in_the_log_file()
     {
         using var temp = new TempFolder();
         // a record restored from its last good copy makes the run write a log line before it starts
         File.WriteAllText(Path.Combine(temp.Path, "record.json.bak"), "{\"version\":1,\"ints\":{\"HighScore\":5}}");
         var run = ProgramRun.Headless(temp.Path, frames: 10, seed: 1);
         Assert.Equal(0, run.ExitCode);
-        var lines = run.Stdout.TrimEnd().Split('\n');
-        Assert.True(lines.Length >= 2, "the log line is on stdout too");
-        Assert.Equal(10, JsonDocument.Parse(lines[^1]).RootElement.GetProperty("frames").GetInt64());
-        Assert.All(lines[..^1], l => Assert.False(l.TrimStart().StartsWith('{')));
+        Assert.Equal("", run.Stderr);
+        Assert.Single(run.Stdout.TrimEnd().Split('\n'));
+        Assert.Equal(10, run.Summary.GetProperty("frames").GetInt64());
+        var log = File.ReadAllText(Path.Combine(temp.Path, "yuffo.log"));
+        Assert.Contains("settings file", log);
+        Assert.Contains("is damaged", log);
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "{")]
+    public void Normal_play_prints_nothing_and_the_summary_only_when_asked(bool summary, string starts)
+    {
+        using var temp = new TempFolder();
+        // back on the title asks whether to quit, back again quits
+        var inputs = temp.File("in.txt", "20 key escape down\n22 key escape up\n30 key escape down\n");
+        var args = new List<string> { "--headless", "--scene", "Title", "--data-dir", temp.Path, "--inputs", inputs };
+        if (summary) args.Add("--summary");
+        var run = ProgramRun.Of(args.ToArray());
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.Stderr);
+        Assert.StartsWith(starts, run.Stdout);
+        if (!summary) Assert.Equal("", run.Stdout);
+        else Assert.Equal(30, run.Summary.GetProperty("frames").GetInt64());
     }
 
     [Fact]

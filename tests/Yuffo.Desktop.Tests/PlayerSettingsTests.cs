@@ -26,7 +26,7 @@ public class PlayerSettingsTests
         var s = PlayerSettings.Load(temp.File("settings.json", "{ broken"), log);
         Assert.Equal(0.8f, s.Volume);
         Assert.False(s.Muted);
-        Assert.Equal(WindowMode.Auto, s.WindowMode);
+        Assert.Equal(WindowMode.FullScreen, s.WindowMode);
         var line = Assert.Single(log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.StartsWith("settings file", line.Text);

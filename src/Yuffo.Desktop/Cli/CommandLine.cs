@@ -48,13 +48,14 @@ internal static class CommandLine
         var headless = new Option<bool>("--headless") { Description = "Run with no window and no sound, as fast as it can." };
         var frames = new Option<long?>("--frames")
         {
-            Description = "Stop after N logic frames and print a JSON summary.",
+            Description = "Stop after N logic frames and print a JSON summary of the run.",
             HelpName = "N",
             CustomParser = r => Whole(r, "--frames", 1, long.MaxValue),
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame before exiting (window only).", HelpName = "FILE" };
         var inputs = new Option<string?>("--inputs") { Description = "Play scripted input from FILE instead of real input.", HelpName = "FILE" };
         var trace = new Option<string?>("--trace") { Description = "Write the run's events to FILE as JSON lines.", HelpName = "FILE" };
+        var summary = new Option<bool>("--summary") { Description = "Print the JSON summary of the run when it ends (always after --frames)." };
         var mute = new Option<bool>("--mute") { Description = "No sound this run." };
         var offline = new Option<bool>("--offline") { Description = "Never reach the network for game services." };
         var invincible = new Option<bool>("--invincible") { Description = "Assist: nothing kills the dog (the run sets no records)." };
@@ -76,8 +77,8 @@ internal static class CommandLine
 
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
-            windowed, dataDir, seed, scene, platform, headless, frames, screenshot, inputs, trace, mute, offline, invincible, gameSpeed,
-            replay, record, verify,
+            windowed, dataDir, seed, scene, platform, headless, frames, summary, screenshot, inputs, trace, mute, offline, invincible,
+            gameSpeed, replay, record, verify,
         };
         root.Validators.Add(r =>
         {
@@ -166,6 +167,7 @@ internal static class CommandLine
             },
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
+            Summary = result.GetValue(summary) || result.GetValue(frames) is not null,
             Screenshot = result.GetValue(screenshot),
             Inputs = script,
             TracePath = result.GetValue(trace),

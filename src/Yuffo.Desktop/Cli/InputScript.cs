@@ -1,29 +1,33 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Yuffo.Desktop.Window;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Cli;
 
-public enum ScriptKey { Escape, Home, Space, Up }
-
-public enum ScriptAction { Down, Move, Up, Key }
+public enum ScriptAction { Down, Move, Up, Key, Wheel, Focus }
 
 /// <summary>One line of an input script: before logic frame <see cref="Frame"/> (counted from 1), do this.</summary>
-internal readonly record struct InputEvent(long Frame, ScriptAction Action, Vector2 Position = default, ScriptKey Key = default, bool KeyDown = false);
+internal readonly record struct InputEvent(long Frame, ScriptAction Action, Vector2 Position = default, Control Key = default, bool KeyDown = false,
+                                           float Amount = 0f);
 
 /// <summary>A bad input script: the message names the file, the line and what is wrong.</summary>
 internal sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
-/// Scripted input, one event a line: "FRAME down X Y", "FRAME move X Y", "FRAME up", "FRAME key NAME down|up"
-/// (NAME escape, home, space or up). X and Y are picture pixels of the 854 × 480 picture, origin top left.
+/// Scripted input, one event a line: "FRAME down X Y", "FRAME move X Y", "FRAME up", "FRAME key NAME down|up",
+/// "FRAME wheel NOTCHES", "FRAME focus in|out". X and Y are picture pixels of the 854 × 480 picture, origin top left.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 internal sealed class InputScript
 {
-    private const string Forms = "'FRAME down X Y', 'FRAME move X Y', 'FRAME up' or 'FRAME key NAME down|up'";
+    private const string Forms = "'FRAME down X Y', 'FRAME move X Y', 'FRAME up', 'FRAME key NAME down|up', 'FRAME wheel N' or 'FRAME focus in|out'";
+
+    /// <summary>The key names a script may use: the controls' own names in lower case, the pointer aside.</summary>
+    public static readonly IReadOnlyDictionary<string, Control> KeyNames =
+        Enum.GetValues<Control>().Where(c => c != Control.Pointer).ToDictionary(c => c.ToString().ToLowerInvariant());
 
     /// <summary>Largest inputs file read: some hours of play, far more than any script needs.</summary>
     public const int MaxBytes = 16 << 20;
@@ -81,14 +85,8 @@ internal sealed class InputScript
                 return new InputEvent(frame, ScriptAction.Up);
             case "key":
                 Expect(words, 4, "'key' takes a key name and down or up");
-                var key = words[2].ToLowerInvariant() switch
-                {
-                    "escape" => ScriptKey.Escape,
-                    "home" => ScriptKey.Home,
-                    "space" => ScriptKey.Space,
-                    "up" => ScriptKey.Up,
-                    _ => throw new FormatException($"unknown key {Quote.Text(words[2])}; the keys are escape, home, space and up"),
-                };
+                if (!KeyNames.TryGetValue(words[2].ToLowerInvariant(), out var key))
+                    throw new FormatException($"unknown key {Quote.Text(words[2])}; the keys are {string.Join(", ", KeyNames.Keys)}");
                 bool down = words[3].ToLowerInvariant() switch
                 {
                     "down" => true,
@@ -96,6 +94,20 @@ internal sealed class InputScript
                     _ => throw new FormatException($"a key goes 'down' or 'up', not {Quote.Text(words[3])}"),
                 };
                 return new InputEvent(frame, ScriptAction.Key, Key: key, KeyDown: down);
+            case "wheel":
+                Expect(words, 3, "'wheel' takes the notches turned, positive away from the player");
+                if (!float.TryParse(words[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float notches) || !float.IsFinite(notches))
+                    throw new FormatException($"the notches must be a number, not {Quote.Text(words[2])}");
+                return new InputEvent(frame, ScriptAction.Wheel, Amount: notches);
+            case "focus":
+                Expect(words, 3, "'focus' takes in or out");
+                bool focused = words[2].ToLowerInvariant() switch
+                {
+                    "in" => true,
+                    "out" => false,
+                    _ => throw new FormatException($"focus goes 'in' or 'out', not {Quote.Text(words[2])}"),
+                };
+                return new InputEvent(frame, ScriptAction.Focus, KeyDown: focused);
             default:
                 throw new FormatException($"unknown event {Quote.Text(words[1])}; expected {Forms}");
         }

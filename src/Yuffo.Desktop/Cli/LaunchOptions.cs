@@ -20,6 +20,9 @@ internal sealed record LaunchOptions
     /// <summary>Stop after this many logic frames; null runs until the player quits.</summary>
     public long? Frames { get; init; }
 
+    /// <summary>Print the run's JSON summary at the end: asked for, or a --frames run.</summary>
+    public bool Summary { get; init; }
+
     public string? Screenshot { get; init; }
 
     /// <summary>Scripted input read from --inputs; while set, real input is ignored.</summary>

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Window;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
@@ -16,12 +17,13 @@ namespace Yuffo.Desktop.Hosting;
 /// One run of the game, shared by the window and the headless host: the player's folders, the log, the stored record,
 /// the runtime with the game's scenes, the frame count and the input script.
 /// </summary>
-internal sealed class GameSession : IDisposable
+internal sealed class GameSession : IDisposable, IHotKeys
 {
     private readonly ScriptedInput? _script;
     private readonly StreamWriter? _traceFile;
     private ReplayRecorder? _recorder;
     private FolderLock? _claim; // the data folder is this run's until Dispose
+    private readonly CardGate _card = new();
 
     private GameSession(LaunchOptions options, PlayerFolders folders, Logger log, SettingsStore store, PlayerSettings settings,
                         Runtime runtime, StreamWriter? traceFile)
@@ -34,7 +36,20 @@ internal sealed class GameSession : IDisposable
         Main = runtime;
         _traceFile = traceFile;
         _script = options.Inputs is { } s ? new ScriptedInput(s) : null;
+        Preferences = new Preferences
+        {
+            MusicVolume = settings.MusicVolume,
+            EffectsVolume = settings.EffectsVolume,
+            Muted = settings.Muted,
+            FullScreen = !options.Windowed && settings.WindowMode != WindowMode.Windowed,
+        };
+        _fullScreenSaved = Preferences.FullScreen;
+        Preferences.Changed += ApplyPreferences;
+        ApplyPreferences();
     }
+
+    private bool _fullScreenSaved;
+    private (bool Invincible, int GameSpeed) _assistSaved;
 
     public LaunchOptions Options { get; }
     public PlayerFolders Folders { get; }
@@ -52,6 +67,12 @@ internal sealed class GameSession : IDisposable
     public Watch? Watching { get; private set; }
 
     private bool _leaveQuits;
+
+    /// <summary>The player's choices as the game's settings panel sees them; the window follows <see cref="Preferences.FullScreen"/>.</summary>
+    public Preferences Preferences { get; }
+
+    /// <summary>The window's events waiting for logic frames (ignored while a script plays).</summary>
+    public InputQueue Input { get; } = new();
 
     public string SettingsPath => Path.Combine(Folders.Config, "settings.json");
 
@@ -97,7 +118,8 @@ internal sealed class GameSession : IDisposable
     private static GameSession Open(LaunchOptions options, PlayerFolders folders, FolderLock claim, TextWriter stdout, TextWriter stderr,
                                     Action<Runtime>? beforeFirstScene)
     {
-        var log = new Logger(stdout, stderr);
+        // a quiet terminal: normal play prints nothing, its lines go to the log file; errors still reach stderr
+        var log = new Logger(stdout, stderr) { EchoInfo = false };
         log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
         // a replay never touches the player's record: it plays on a record of its own, filled with what its run met
         var replay = options.Replay;
@@ -124,10 +146,17 @@ internal sealed class GameSession : IDisposable
             Trace = trace,
         });
         runtime.Audio.Volume = settings.Volume;
-        runtime.Audio.Muted = settings.Muted || options.Mute;
 
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile) { _claim = claim };
-        runtime.Services.Add(new Assist { Invincible = options.Invincible, GameSpeed = options.GameSpeed });
+        // the command line's assist is for this run; the player's own comes from the settings (never into a replay)
+        bool own = replay is null;
+        runtime.Services.Add(new Assist
+        {
+            Invincible = options.Invincible || (own && settings.Invincible),
+            GameSpeed = options.GameSpeed != 100 || !own ? options.GameSpeed : settings.GameSpeed,
+        });
+        runtime.Services.Add(session.Preferences);
+        if (runtime.Services.Get<Assist>() is { } a) session._assistSaved = (a.Invincible, a.GameSpeed);
         if (replay is null)
         {
             // the desktop's platform and adverts are local stand-ins; another shell hands in its own
@@ -154,18 +183,28 @@ internal sealed class GameSession : IDisposable
         return session;
     }
 
-    /// <summary>Runs one logic frame with the host's input, or the script's when there is one. While a platform screen is shown the frame is counted but not stepped.</summary>
-    public void Step(in InputFrame real)
+    /// <summary>
+    /// Runs one logic frame with the next frame's worth of the window's events, or the script's when there is one.
+    /// While a platform card is shown the frame is counted but not stepped, and the card takes the input.
+    /// </summary>
+    public void Step()
     {
-        long frame = Frames + 1;
-        var input = _script?.Sample(frame) ?? real;
-        Frames = frame;
+        _script?.Feed(Frames + 1, Input);
+        Step(Input.NextFrame(this));
+    }
+
+    /// <summary>Runs one logic frame with input made by the caller (the benches' autopilot), through the card's gate.</summary>
+    public void Step(in InputFrame own)
+    {
+        Frames++;
         if (Watching is { } watch)
         {
-            watch.Step(input);
+            _card.Filter(own, null); // the card's gate follows what is held, so a key that left the watch closes no card after it
+            watch.Step(own);
             if (watch.Done) EndWatch();
             return;
         }
+        var input = _card.Filter(own, Runtime.Services.Overlay);
         if (Runtime.Halted) return;
         if (Repeatable) Runtime.Scenes.WaitForPreparation();
         Runtime.Step(input);
@@ -218,13 +257,51 @@ internal sealed class GameSession : IDisposable
         if (!_leaveQuits) Main.Services.Get<IGameServices>()?.ShowLeaderboard();
     }
 
-    /// <summary>Flips the player's mute and remembers it.</summary>
+    /// <summary>Flips the player's mute and remembers it (the M key).</summary>
     public void ToggleMute()
     {
-        Runtime.Audio.Muted = !Runtime.Audio.Muted;
-        Settings.Muted = Runtime.Audio.Muted;
+        Preferences.Muted = !Preferences.Muted;
+        Preferences.Commit();
+    }
+
+    /// <summary>Switches between full screen and a window and remembers it (F11, Alt+Enter).</summary>
+    public void ToggleFullScreen()
+    {
+        Preferences.FullScreen = !Preferences.FullScreen;
+        Preferences.Commit();
+    }
+
+    /// <summary>The preferences changed (or are new): the sound follows them, and the settings file remembers them.</summary>
+    private void ApplyPreferences()
+    {
+        var p = Preferences;
+        p.MusicVolume = Volume(p.MusicVolume);
+        p.EffectsVolume = Volume(p.EffectsVolume);
+        Main.Audio.Muted = p.Muted || Options.Mute;
+        Main.Audio.MusicVolume = p.MusicVolume;
+        Main.Audio.EffectsVolume = p.EffectsVolume;
+        var assist = Main.Services.Get<Assist>();
+        bool assistChanged = assist is not null && (assist.Invincible != _assistSaved.Invincible || assist.GameSpeed != _assistSaved.GameSpeed);
+        bool changed = Settings.Muted != p.Muted || Settings.MusicVolume != p.MusicVolume || Settings.EffectsVolume != p.EffectsVolume
+                       || _fullScreenSaved != p.FullScreen || assistChanged;
+        if (!changed) return;
+        if (assistChanged)
+        {
+            // like --windowed, the command line's assist is kept out of the file until the player changes it
+            Settings.Invincible = assist!.Invincible;
+            Settings.GameSpeed = assist.GameSpeed;
+            _assistSaved = (assist.Invincible, assist.GameSpeed);
+        }
+        Settings.Muted = p.Muted;
+        Settings.MusicVolume = p.MusicVolume;
+        Settings.EffectsVolume = p.EffectsVolume;
+        // --windowed is for one run: the file's mode changes only when the player switches
+        if (_fullScreenSaved != p.FullScreen) Settings.WindowMode = p.FullScreen ? WindowMode.FullScreen : WindowMode.Windowed;
+        _fullScreenSaved = p.FullScreen;
         SaveSettings();
     }
+
+    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.8f;
 
     /// <summary>Saves the player's settings; a failure is logged once by the stored file and the run goes on.</summary>
     public void SaveSettings() => Settings.Save(SettingsPath);

@@ -1,5 +1,4 @@
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 
 namespace Yuffo.Desktop.Hosting;
@@ -10,8 +9,6 @@ namespace Yuffo.Desktop.Hosting;
 /// </summary>
 internal sealed class HeadlessHost : IHost
 {
-    private static readonly InputFrame NoInput = new() { Focused = true };
-
     public void BeforeFirstScene(Runtime runtime) { }
 
     public void Run(GameSession session, CancellationToken stop)
@@ -19,7 +16,7 @@ internal sealed class HeadlessHost : IHost
         var overlay = new OverlayTimeout();
         while (!session.Finished && !stop.IsCancellationRequested)
         {
-            session.Step(NoInput);
+            session.Step();
             overlay.Tick(session.Runtime);
         }
     }

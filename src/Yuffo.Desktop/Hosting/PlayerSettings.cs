@@ -1,14 +1,15 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Yuffo.Engine.Storage;
+using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Hosting;
 
-/// <summary>How the player sees the window: as the game asks, or always in a window, or always full screen.</summary>
+/// <summary>How the player sees the window. Auto is what older settings files hold: it now means full screen.</summary>
 internal enum WindowMode { Auto, Windowed, FullScreen }
 
 /// <summary>
-/// The player's own settings (Config/settings.json): sound volume and mute, window mode. Kept like every stored
+/// The player's own settings (Config/settings.json): volumes and mute, window mode, the assist. Kept like every stored
 /// file: a setting that does not read falls back to its default alone, a damaged file is moved aside and the last
 /// good copy used, and each save replaces the file whole.
 /// </summary>
@@ -27,10 +28,23 @@ internal sealed class PlayerSettings
     private StoredFile? _file;
     private Logger? _log;
 
-    /// <summary>0..1.</summary>
+    /// <summary>The whole mix, 0..1.</summary>
     public float Volume { get; set; } = 0.8f;
+
+    /// <summary>0..1.</summary>
+    public float MusicVolume { get; set; } = 1f;
+
+    /// <summary>0..1.</summary>
+    public float EffectsVolume { get; set; } = 1f;
+
     public bool Muted { get; set; }
-    public WindowMode WindowMode { get; set; } = WindowMode.Auto;
+    public WindowMode WindowMode { get; set; } = WindowMode.FullScreen;
+
+    /// <summary>Assist: nothing kills the dog.</summary>
+    public bool Invincible { get; set; }
+
+    /// <summary>Assist: percent of the normal speed, one of <see cref="Assist.Speeds"/>.</summary>
+    public int GameSpeed { get; set; } = 100;
 
     /// <summary>Reads the settings; a missing file gives the defaults, a damaged one or a bad setting the defaults for what is lost, with one log line.</summary>
     public static PlayerSettings Load(string path, Logger log)
@@ -39,10 +53,15 @@ internal sealed class PlayerSettings
         var s = file.LoadJson(Read, () => new PlayerSettings());
         s._file = file;
         s._log = log;
-        s.Volume = float.IsFinite(s.Volume) ? Math.Clamp(s.Volume, 0f, 1f) : 0.8f;
+        s.Volume = Share(s.Volume);
+        s.MusicVolume = Share(s.MusicVolume);
+        s.EffectsVolume = Share(s.EffectsVolume);
+        if (!Assist.IsSpeed(s.GameSpeed)) s.GameSpeed = 100;
         if (file.NeedsSave) s.Save(path); // what was restored or cleaned is on disk at once
         return s;
     }
+
+    private static float Share(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.8f;
 
     /// <summary>Replaces the file whole, keeping the last good one beside it; false (and one log line) if it could not.</summary>
     public bool Save(string path)

@@ -1,17 +1,15 @@
-using System.Numerics;
 using Yuffo.Desktop.Cli;
-using Yuffo.Engine.Input;
+using Yuffo.Desktop.Window;
 
 namespace Yuffo.Desktop.Hosting;
 
-/// <summary>Plays an input script back, one logic frame at a time.</summary>
+/// <summary>Plays an input script back as the window's events, one logic frame at a time.</summary>
 internal sealed class ScriptedInput(InputScript script)
 {
-    private readonly PointerKeys _state = new();
     private int _next;
 
-    /// <summary>Applies the events of <paramref name="frame"/> (and any before it not yet applied) and gives that frame's input.</summary>
-    public InputFrame Sample(long frame)
+    /// <summary>Hands the events of <paramref name="frame"/> (and any before it not yet given) to the queue.</summary>
+    public void Feed(long frame, InputQueue queue)
     {
         var events = script.Events;
         while (_next < events.Count && events[_next].Frame <= frame)
@@ -19,46 +17,16 @@ internal sealed class ScriptedInput(InputScript script)
             var e = events[_next++];
             switch (e.Action)
             {
-                case ScriptAction.Down: _state.Position = e.Position; _state.MouseDown = true; break;
-                case ScriptAction.Move: _state.Position = e.Position; break;
-                case ScriptAction.Up: _state.MouseDown = false; break;
-                case ScriptAction.Key: _state.SetKey(e.Key, e.KeyDown); break;
+                case ScriptAction.Down:
+                    queue.Push(WindowEvent.Move(e.Position));
+                    queue.Push(WindowEvent.Press(Control.Pointer));
+                    break;
+                case ScriptAction.Move: queue.Push(WindowEvent.Move(e.Position)); break;
+                case ScriptAction.Up: queue.Push(WindowEvent.Release(Control.Pointer)); break;
+                case ScriptAction.Key: queue.Push(e.KeyDown ? WindowEvent.Press(e.Key) : WindowEvent.Release(e.Key)); break;
+                case ScriptAction.Wheel: queue.Push(WindowEvent.Wheel(e.Amount)); break;
+                case ScriptAction.Focus: queue.Push(WindowEvent.Focus(e.KeyDown)); break;
             }
         }
-        return _state.ToFrame(focused: true);
     }
-}
-
-/// <summary>
-/// The pointer as the game sees it: the mouse button or a touch, or Space or Up held (down at the last pointer
-/// position), plus the Escape and Home keys. Shared by real and scripted input so both mean the same.
-/// </summary>
-internal sealed class PointerKeys
-{
-    public Vector2 Position { get; set; }
-    public bool MouseDown { get; set; }
-    public bool Space { get; set; }
-    public bool Up { get; set; }
-    public bool Escape { get; set; }
-    public bool Home { get; set; }
-
-    public void SetKey(ScriptKey key, bool down)
-    {
-        switch (key)
-        {
-            case ScriptKey.Escape: Escape = down; break;
-            case ScriptKey.Home: Home = down; break;
-            case ScriptKey.Space: Space = down; break;
-            case ScriptKey.Up: Up = down; break;
-        }
-    }
-
-    public InputFrame ToFrame(bool focused) => new()
-    {
-        PointerDown = MouseDown || Space || Up,
-        PointerPosition = Position,
-        EscapeHeld = Escape,
-        HomeHeld = Home,
-        Focused = focused,
-    };
 }

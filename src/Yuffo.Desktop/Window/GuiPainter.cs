@@ -8,18 +8,24 @@ namespace Yuffo.Desktop.Window;
 
 /// <summary>
 /// Draws the screen GUI over the world in the engine's GUI order: images (filled from the left when asked) and labels,
-/// a held button a little smaller and darker, and everything under a clipping rectangle cut to it.
+/// a held button a little smaller and darker, a button under the pointer a little larger, the keys' focus larger still
+/// with a gold ring, and everything under a clipping rectangle cut to it.
 /// </summary>
 internal sealed class GuiPainter(TextureCache textures, FontFace font)
 {
     private const float PressedSize = 0.94f;
     private const float PressedShade = 0.82f;
+    private const float HoverSize = 1.05f;
+    private const float FocusSize = 1.08f;
+    private static readonly Color Ring = new(0xff, 0xd2, 0x5a, 0xff);
+    private static readonly Color RingEdge = new(0x2b, 0x21, 0x40, 0xff);
 
     private readonly GuiOrder _order = new();
 
     public void Paint(Scene scene, PictureView view, DrawState state)
     {
         var picture = view.Pixels();
+        bool keys = scene.Runtime.Input.KeysUsed;
         foreach (var element in _order.Of(scene))
         {
             var image = element.Get<UiImage>();
@@ -30,7 +36,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
             if (clip.W <= 0 || clip.H <= 0) continue;
             state.Scissor(clip);
 
-            var (shrink, shade, about) = Press(element, view);
+            var (shrink, shade, about) = Press(element, view, keys);
             var centre = about + (view.FromCanvas(element.Position.To2()) - about) * shrink;
             var scale = element.LossyScale;
             var size = (element.Get<UiRect>()?.Size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.CanvasUnit * shrink;
@@ -42,6 +48,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
                     : size;
                 DrawImage(image, sprite, centre, drawn, -element.AngleZ, shade, state);
             }
+            if (keys && element.Get<Button>() is { Focused: true }) DrawRing(centre, size, view.CanvasUnit, state);
             if (label is { Enabled: true })
             {
                 state.Blend(BlendMode.Alpha);
@@ -61,13 +68,34 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
         art.Draw(centre, size, false, false, degrees, Tints.Premultiplied(tint), fill);
     }
 
-    /// <summary>The nearest held button at or above the element: it and all it holds draw smaller about its centre, and darker.</summary>
-    private static (float Shrink, float Shade, Vector2 About) Press(SceneObject element, PictureView view)
+    /// <summary>
+    /// The nearest button at or above the element: held, it and all it holds draw smaller about its centre, and darker;
+    /// under the pointer or holding the keys' focus, larger.
+    /// </summary>
+    private static (float Size, float Shade, Vector2 About) Press(SceneObject element, PictureView view, bool keys)
     {
         for (var o = element; o is not null; o = o.Parent)
-            if (o.Get<Button>() is { Pressed: true })
-                return (PressedSize, PressedShade, view.FromCanvas(o.Position.To2()));
+        {
+            if (o.Get<Button>() is not { } b) continue;
+            var about = view.FromCanvas(o.Position.To2());
+            if (b.Pressed) return (PressedSize, PressedShade, about);
+            if (keys && b.Focused) return (FocusSize, 1f, about);
+            if (b.Hovered) return (HoverSize, 1f, about);
+            return (1f, 1f, Vector2.Zero);
+        }
         return (1f, 1f, Vector2.Zero);
+    }
+
+    /// <summary>The keys' focus: a gold ring with an ink edge just outside the button.</summary>
+    private static void DrawRing(Vector2 centre, Vector2 size, float unit, DrawState state)
+    {
+        if (size.X <= 0f || size.Y <= 0f) return;
+        float gap = 10f * unit, width = MathF.Max(2f, 8f * unit);
+        var rect = new Rectangle(centre.X - size.X / 2 - gap, centre.Y - size.Y / 2 - gap, size.X + 2 * gap, size.Y + 2 * gap);
+        float round = MathF.Min(1f, MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height));
+        state.Blend(BlendMode.Alpha);
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 16, width + MathF.Max(2f, 3f * unit), RingEdge);
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 16, width, Ring);
     }
 
     /// <summary>The picture cut down by every clipping rectangle above the element.</summary>

@@ -8,8 +8,8 @@ namespace Yuffo.Desktop.Window;
 
 /// <summary>
 /// The platform's own screens drawn over the game: a dimmed picture and a card with the title, the lines, a grid of
-/// pictures (the achievements) and a close button; closed by its button, a click outside the card, Escape or the
-/// gamepad. Also the corner card (a new best), which takes no input at all.
+/// pictures (the achievements) and a close button (what closes it: see CardGate). Also the corner card (a new best),
+/// which takes no input at all.
 /// </summary>
 internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 {
@@ -22,8 +22,8 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     // canvas layout (1920 × 1080, origin bottom left)
     private const int GridColumns = 4;
     private static readonly Vector2 TileSize = new(380, 200);
-    private static readonly Vector2 CloseCentre = new(960, 130);
-    private static readonly Vector2 CloseSize = new(320, 100);
+    private static Vector2 CloseCentre => CardLayout.CloseCentre;
+    private static Vector2 CloseSize => CardLayout.CloseSize;
     private static readonly Vector2 NoticeCentre = new(1540, 90);
     private static readonly Vector2 NoticeSize = new(700, 100);
 
@@ -35,49 +35,9 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private readonly Label _lineButton = new() { FontSize = 34f, Colour = Colour.White };
     private readonly Label _notice = new() { FontSize = 40f, Colour = Colour.White };
 
-    private static (Vector2 Centre, Vector2 Size) Card(IOverlay overlay) =>
-        overlay.Tiles.Count > 0 ? (new Vector2(960, 540), new Vector2(1640, 1000)) : (new Vector2(960, 540), new Vector2(1100, 900));
+    private static readonly Vector2 LineButtonSize = CardLayout.LineButtonSize;
 
-    /// <summary>
-    /// Closes the screen on a fresh click of its button or outside its card, on Escape, or on the gamepad's back or
-    /// start button; true when the screen took the input (a click inside the card is taken and does nothing).
-    /// </summary>
-    public static bool HandleInput(IOverlay overlay, PictureView view)
-    {
-        if (!overlay.IsShown) return false;
-        bool pad = Raylib.IsGamepadAvailable(0)
-            && (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)
-                || Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceDown));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || pad)
-        {
-            overlay.Close();
-            return true;
-        }
-        bool touch = Raylib.GetTouchPointCount() > 0;
-        if (!Raylib.IsMouseButtonPressed(MouseButton.Left) && !touch) return true;
-        var canvas = view.ToCanvas(touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition());
-        var (centre, size) = Card(overlay);
-        foreach (var b in overlay.Buttons)
-        {
-            if (!Inside(canvas, LineButtonCentre(overlay, b.Line), LineButtonSize)) continue;
-            b.Press();
-            return true;
-        }
-        if (Inside(canvas, CloseCentre, CloseSize) || !Inside(canvas, centre, size)) overlay.Close();
-        return true;
-    }
-
-    // a line's button stands at the right end of its line
-    private static readonly Vector2 LineButtonSize = new(170, 48);
-
-    private static Vector2 LineButtonCentre(IOverlay overlay, int line)
-    {
-        var (centre, size) = Card(overlay);
-        return new Vector2(centre.X + size.X * 0.5f - 140, centre.Y + size.Y * 0.5f - 170 - 54 * line);
-    }
-
-    private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
-        MathF.Abs(p.X - centre.X) <= size.X * 0.5f && MathF.Abs(p.Y - centre.Y) <= size.Y * 0.5f;
+    private static Vector2 LineButtonCentre(IOverlay overlay, int line) => CardLayout.LineButtonCentre(overlay, line);
 
     public void Paint(IOverlay overlay, PictureView view, DrawState state)
     {
@@ -87,7 +47,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         Raylib.DrawRectangle(picture.X, picture.Y, picture.Width, picture.Height, new Color(20, 14, 36, 170));
 
         float u = view.CanvasUnit;
-        var (centre, size) = Card(overlay);
+        var (centre, size) = CardLayout.Card(overlay);
         var card = Rect(view, centre, size);
         Raylib.DrawRectangleRounded(card, 0.06f, 12, Tints.Straight(Cream));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.06f, 12, MathF.Max(2f, 6f * u), Tints.Straight(Ink));

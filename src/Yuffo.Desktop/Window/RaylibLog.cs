@@ -6,8 +6,7 @@ using Yuffo.Engine.Storage;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>
-/// Routes the native library's own log lines into the game's log, so none of them lands on standard output after
-/// the run summary. Its chatter below warnings is dropped.
+/// Routes the native library's own log lines into the game's log file only, so none of them reaches the terminal.
 /// </summary>
 internal static unsafe class RaylibLog
 {
@@ -22,10 +21,10 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnLine(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning || _log is null) return;
+        if (level < (int)TraceLogLevel.Info || _log is null) return;
         try
         {
-            _log.Info("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+            _log.InfoToFile("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
         }
         catch (Exception)
         {

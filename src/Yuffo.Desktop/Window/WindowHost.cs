@@ -11,7 +11,7 @@ namespace Yuffo.Desktop.Window;
 
 /// <summary>
 /// The game in a window: fixed 60 logic frames a second whatever the display's refresh, the newest state drawn at the
-/// window's own resolution with the picture letterboxed, mouse, touch and keys turned into the engine's input, and the
+/// window's own resolution with the picture letterboxed, the window's input queued for the logic frames, and the
 /// engine's sound played.
 /// </summary>
 internal sealed class WindowHost : IHost
@@ -28,9 +28,6 @@ internal sealed class WindowHost : IHost
     internal long DrawnFrames { get; private set; }
 
     private TextureCache? _textures;
-    private readonly PointerKeys _pointer = new();
-    private WindowMode _mode;
-    private bool _resized;
 
     /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
     public void BeforeFirstScene(Runtime runtime)
@@ -44,14 +41,13 @@ internal sealed class WindowHost : IHost
     {
         var runtime = session.Runtime;
         var textures = _textures ?? throw new InvalidOperationException("The window was not prepared before the first scene.");
-        _mode = session.Options.Windowed ? WindowMode.Windowed : session.Settings.WindowMode;
-        runtime.Screen.ResolutionRequested += () => _resized = true;
+        var screen = new ScreenMode(session.Preferences);
 
         // the native window library crashes outright when it finds no display, so look first
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
         RaylibLog.Attach(session.Log);
-        Raylib.SetConfigFlags(Flags);
+        Raylib.SetConfigFlags(Flags | ScreenMode.CreationFlags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("no window could be opened (is there a display?); --headless runs without one");
@@ -61,9 +57,10 @@ internal sealed class WindowHost : IHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
+            screen.Show();
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, textures, new FramePainter(textures, font), font, stop);
+            Loop(session, screen, textures, new FramePainter(textures, font), font, stop);
         }
         finally
         {
@@ -74,17 +71,21 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, TextureCache textures, FramePainter painter, FontFace font, CancellationToken stop)
+    private void Loop(GameSession session, ScreenMode screen, TextureCache textures, FramePainter painter, FontFace font, CancellationToken stop)
     {
         var pacer = new FramePacer();
         var bar = new ReplayBar(font);
         var barState = new DrawState();
+        var device = new RaylibDevice();
+        var input = new DeviceInput(session.Log);
         while (true)
         {
             var runtime = session.Runtime; // a replay being watched takes the game's place
             bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
-            HandleKeys(session);
-            ApplyWindowMode(session.Main.Screen);
+            // every poll's changes join the queue, to be replayed into the next logic frames in order
+            if (!session.Scripted)
+                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WindowToPicture, session.Input);
+            screen.Apply();
 
             int steps = closing ? 0 : pacer.Next(GameSpeed(runtime), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
             var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -92,15 +93,9 @@ internal sealed class WindowHost : IHost
             textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
             textures.UploadPrepared(most: 16);
 
-            // a platform screen takes the click or Escape that closes it; the game does not see them
-            bool closedOverlay = runtime.Services.Overlay is { } shown && OverlayPainter.HandleInput(shown, view);
             // a replay plays its own input: the real one drives its bar
-            if (session.Watching is { } watched && !closedOverlay) ReplayBar.HandleInput(watched, view);
-            if (!closing)
-            {
-                var input = closedOverlay || session.Watching is not null ? new InputFrame { Focused = true } : SampleInput(view);
-                for (int i = 0; i < steps && !session.Finished; i++) session.Step(input);
-            }
+            if (session.Watching is { } watched) ReplayBar.HandleInput(watched, view);
+            for (int i = 0; i < steps && !session.Finished; i++) session.Step();
             bool final = closing || session.Finished;
 
             Raylib.BeginDrawing();
@@ -113,54 +108,8 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private InputFrame SampleInput(PictureView view)
-    {
-        bool touch = Raylib.GetTouchPointCount() > 0;
-        var at = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        _pointer.Position = view.WindowToPicture(at);
-        _pointer.MouseDown = touch || Raylib.IsMouseButtonDown(MouseButton.Left);
-        // a gamepad's bottom face button is the game's one button too, and its start button is Escape
-        bool pad = Raylib.IsGamepadAvailable(0);
-        _pointer.Space = Raylib.IsKeyDown(KeyboardKey.Space) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
-        _pointer.Up = Raylib.IsKeyDown(KeyboardKey.Up);
-        _pointer.Escape = Raylib.IsKeyDown(KeyboardKey.Escape) || (pad && Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight));
-        _pointer.Home = Raylib.IsKeyDown(KeyboardKey.Home);
-        return _pointer.ToFrame(Raylib.IsWindowFocused());
-    }
-
-    private void HandleKeys(GameSession session)
-    {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
-        {
-            _mode = IsFullScreen ? WindowMode.Windowed : WindowMode.FullScreen;
-            session.Settings.WindowMode = _mode;
-            session.SaveSettings();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.M)) session.ToggleMute();
-    }
-
     /// <summary>The assist's game speed as a pace (0.6 for 60 %); normal speed when no assist is registered.</summary>
     private static double GameSpeed(Runtime runtime) => (runtime.Services.Get<Assist>()?.GameSpeed ?? 100) / 100.0;
-
-    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
-
-    /// <summary>
-    /// Full screen is a borderless window over the whole monitor (the monitor's video mode is never changed); the player's
-    /// choice wins over the game's request.
-    /// </summary>
-    private void ApplyWindowMode(Screen screen)
-    {
-        bool want = _mode switch
-        {
-            WindowMode.FullScreen => true,
-            WindowMode.Windowed => false,
-            _ => screen.RequestedFullScreen,
-        };
-        if (want != IsFullScreen) Raylib.ToggleBorderlessWindowed();
-        if (_resized && !IsFullScreen) Raylib.SetWindowSize(screen.RequestedWidth, screen.RequestedHeight);
-        _resized = false;
-    }
 
     /// <summary>Saves the frame being drawn, read back before the buffers swap (a plain screenshot call ignores folders).</summary>
     private static void Capture(string file, GameSession session)

@@ -32,7 +32,7 @@ public sealed class RuntimeOptions
 /// <list type="number">
 /// <item>a scene load asked in the last frame takes effect;</item>
 /// <item>the clocks advance by 1/60 s × the time scale;</item>
-/// <item>input is sampled, and button clicks run;</item>
+/// <item>input is sampled, and button clicks and the menu keys' focus run;</item>
 /// <item>completion handlers posted by platforms run;</item>
 /// <item>physics steps by the scaled frame time (not at all while it is 0) and then delivers contacts and trigger entries;</item>
 /// <item>behaviours new since the last frame get their before-first-frame step;</item>
@@ -134,15 +134,16 @@ public sealed class Runtime
         Scenes.ApplyPending();
         var scene = Scenes.Current ?? throw new InvalidOperationException("No scene is open.");
         Time.Advance();
+        bool menus = _gui.HasMenus(scene);
         if (Sampling is { } hooks)
         {
             var sample = input;
             hooks(ref sample);
-            Input.Sample(sample);
+            Input.Sample(sample, menus);
         }
         else
         {
-            Input.Sample(input);
+            Input.Sample(input, menus);
         }
         _gui.Handle(scene, Input);
         RunPosted();

@@ -4,11 +4,18 @@ using Yuffo.Engine.Input;
 
 namespace Yuffo.Engine.Gui;
 
-/// <summary>Turns touch 0 into button clicks: a touch that begins on a button and ends on it clicks it.</summary>
+/// <summary>
+/// Turns touch 0 into button clicks: a touch that begins on a button and ends on it clicks it. A touch that begins on
+/// a button or inside a shown panel belongs to the GUI down to its release, so behaviours never see it. Also marks the
+/// button under the pointer as hovered and runs the menu keys' focus.
+/// </summary>
 internal sealed class GuiInput
 {
     private readonly GuiOrder _order = new();
+    private readonly GuiFocus _focus = new();
     private Button? _pressed;
+    private Button? _hovered;
+    private Button? _keyPressed;
 
     /// <summary>Picture pixels (origin bottom left) to canvas units.</summary>
     public static Vector2 PictureToCanvas(Vector2 picture)
@@ -18,33 +25,69 @@ internal sealed class GuiInput
         return new Vector2((picture.X - offsetX) / scale, picture.Y / scale);
     }
 
+    /// <summary>True when the menu keys have somewhere to go: a panel is open, or a navigable canvas is shown.</summary>
+    public bool HasMenus(Scene scene) => GuiFocus.Scope(scene, _order.Of(scene)) is not null;
+
     public void Handle(Scene scene, InputState input)
     {
-        if (input.TouchCount == 0)
+        if (_keyPressed is not null && _pressed != _keyPressed) _keyPressed.Pressed = false;
+        _keyPressed = null;
+        var elements = _order.Of(scene);
+        Touches(scene, elements, input);
+        Hover(elements, input);
+        // a click may have opened or closed a panel: the focus works on the GUI as it is now
+        var confirmed = _focus.Handle(scene, _order.Of(scene), input);
+        if (confirmed is not null && Clickable(confirmed))
+        {
+            confirmed.Pressed = true; // one frame drawn pressed, and the click sound ticks
+            _keyPressed = confirmed;
+            confirmed.Click?.Invoke();
+        }
+    }
+
+    private void Touches(Scene scene, List<SceneObject> elements, InputState input)
+    {
+        if (!input.HasRawTouch)
         {
             Release();
             return;
         }
-        var touch = input.GetTouch(0);
+        var touch = input.RawTouch;
         var point = PictureToCanvas(touch.Position);
         switch (touch.Phase)
         {
             case TouchPhase.Began:
                 Release();
-                _pressed = HitTest(_order.Of(scene), point);
+                var (button, inPanel) = Hit(elements, point);
+                _pressed = button;
                 if (_pressed is not null) _pressed.Pressed = true;
+                if (button is not null || inPanel) input.Capture();
                 break;
             case TouchPhase.Ended:
                 var pressed = _pressed;
                 Release();
-                if (pressed is not null && !pressed.Object.IsRemoved && pressed.Object.Active && pressed.Enabled && HitTest(_order.Of(scene), point) == pressed)
+                if (pressed is not null && Clickable(pressed) && HitTest(elements, point) == pressed)
+                {
+                    _focus.Remember(scene, elements, pressed);
                     pressed.Click?.Invoke();
+                }
                 break;
             case TouchPhase.Canceled:
                 Release();
                 break;
         }
     }
+
+    private void Hover(List<SceneObject> elements, InputState input)
+    {
+        var now = input.Focused ? HitTest(elements, PictureToCanvas(input.PointerPosition)) : null;
+        if (now == _hovered) return;
+        if (_hovered is not null) _hovered.Hovered = false;
+        _hovered = now;
+        if (now is not null) now.Hovered = true;
+    }
+
+    private static bool Clickable(Button b) => !b.Object.IsRemoved && b.Object.Active && b.Enabled;
 
     private void Release()
     {
@@ -53,18 +96,28 @@ internal sealed class GuiInput
     }
 
     /// <summary>The topmost shown, enabled button under the point.</summary>
-    public static Button? HitTest(IReadOnlyList<SceneObject> elements, Vector2 point)
+    public static Button? HitTest(IReadOnlyList<SceneObject> elements, Vector2 point) => Hit(elements, point).Button;
+
+    /// <summary>
+    /// The topmost shown, enabled button under the point, and whether a shown panel lies under it. A panel drawn over a
+    /// button hides it from the point: only what is drawn after the panel (its own buttons) can be hit.
+    /// </summary>
+    private static (Button? Button, bool InPanel) Hit(IReadOnlyList<SceneObject> elements, Vector2 point)
     {
         Button? hit = null;
+        bool inPanel = false;
         for (int i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
-            if (element.Get<Button>() is not { Enabled: true } b) continue;
-            if (element.Get<UiRect>() is not { } rect || !rect.Contains(point)) continue;
-            if (!InsideClips(element, point)) continue;
-            hit = b; // later elements draw on top
+            if (element.Get<UiRect>() is not { } rect || !rect.Contains(point) || !InsideClips(element, point)) continue;
+            if (element.Get<UiPanel>() is { Enabled: true })
+            {
+                hit = null;
+                inPanel = true;
+            }
+            if (element.Get<Button>() is { Enabled: true } b) hit = b; // later elements draw on top
         }
-        return hit;
+        return (hit, inPanel);
     }
 
     private static bool InsideClips(SceneObject element, Vector2 point)
@@ -104,6 +157,18 @@ public sealed class GuiOrder
         _canvases.Clear();
         return _elements;
     }
+
+    /// <summary>The shown panel drawn last, the one Escape and the menu keys act on; null when no panel is open.</summary>
+    public static UiPanel? TopPanel(IReadOnlyList<SceneObject> elements)
+    {
+        UiPanel? top = null;
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i].Get<UiPanel>() is { Enabled: true } p) top = p;
+        return top;
+    }
+
+    /// <summary>The topmost shown panel of a scene (allocates: for a key press, not for every frame).</summary>
+    public static UiPanel? TopPanel(Scene scene) => TopPanel(Elements(scene));
 
     private void AddShown(SceneObject o)
     {

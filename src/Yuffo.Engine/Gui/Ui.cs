@@ -16,6 +16,32 @@ public sealed class Canvas : Component
 
     /// <summary>Canvases draw in this order, over the world.</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>When true the menu keys move a focus between the canvas's buttons while no panel is open (a title screen).</summary>
+    public bool Navigable { get; set; }
+}
+
+/// <summary>
+/// Marks an element as a panel: while shown it takes every click inside its rectangle (only its own buttons act), and
+/// the topmost shown panel holds the menu keys' focus.
+/// </summary>
+public sealed class UiPanel : Component
+{
+    public UiPanel() { }
+    public UiPanel(Action back) => Back = back;
+
+    /// <summary>What going back (Escape) does while this is the topmost panel.</summary>
+    public Action? Back { get; set; }
+}
+
+/// <summary>
+/// On a clipping element: the wheel moves <see cref="Content"/> up and down by <see cref="Step"/> canvas units a notch,
+/// and a focus moved onto a button outside the window scrolls it into view.
+/// </summary>
+public sealed class UiScroll : Component
+{
+    public SceneObject? Content { get; set; }
+    public float Step { get; set; } = 150f;
 }
 
 /// <summary>The rectangle of a GUI element, centred on its object's position.</summary>
@@ -77,6 +103,12 @@ public sealed class Button : Component
 
     public Action? Click { get; set; }
 
-    /// <summary>True while a touch that began on the button is held (drawn pressed).</summary>
+    /// <summary>True while a touch that began on the button is held, or in the frame a key presses it (drawn pressed).</summary>
     public bool Pressed { get; internal set; }
+
+    /// <summary>True while the pointer rests on the button.</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>True while the button holds the menu keys' focus (drawn only while keys are in use).</summary>
+    public bool Focused { get; internal set; }
 }

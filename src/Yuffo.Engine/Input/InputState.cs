@@ -8,16 +8,43 @@ public enum Key { Escape, Home }
 
 public enum Platform { Desktop, Android, IPhone }
 
+/// <summary>The menu keys a keyboard or a gamepad holds: moving the focus, pressing it, and going back.</summary>
+[Flags]
+public enum NavKeys
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 4,
+    Right = 8,
+    Next = 16,
+    Previous = 32,
+    Confirm = 64,
+    Back = 128,
+}
+
 /// <summary>A touch of the frame. <see cref="Position"/> is in picture pixels (854 × 480), origin bottom left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
-/// <summary>What the host samples before a logic frame: the pointer (touch 0) and the keys held.</summary>
+/// <summary>What the host samples before a logic frame: the pointer (touch 0), the keys held and the wheel.</summary>
 public struct InputFrame : IEquatable<InputFrame>
 {
     public bool PointerDown;
 
-    /// <summary>Picture pixels, origin top left, as the host and scripted input give them.</summary>
+    /// <summary>Picture pixels, origin top left, as the host and scripted input give them; also where the pointer hovers.</summary>
     public Vector2 PointerPosition;
+
+    /// <summary>
+    /// The game's one button held on a key or a pad (Space, the face button): a touch at the pointer in play, a press
+    /// of the focused button while a menu has the focus.
+    /// </summary>
+    public bool ButtonHeld;
+
+    /// <summary>The menu keys held. Up also counts as the one button in play.</summary>
+    public NavKeys Keys;
+
+    /// <summary>Wheel notches turned since the last frame; positive away from the player.</summary>
+    public float Scroll;
 
     public bool EscapeHeld;
     public bool HomeHeld;
@@ -26,12 +53,14 @@ public struct InputFrame : IEquatable<InputFrame>
     public bool Focused;
 
     public readonly bool Equals(InputFrame other) =>
-        PointerDown == other.PointerDown && PointerPosition.Equals(other.PointerPosition) && EscapeHeld == other.EscapeHeld
-        && HomeHeld == other.HomeHeld && Focused == other.Focused;
+        PointerDown == other.PointerDown && PointerPosition.Equals(other.PointerPosition) && ButtonHeld == other.ButtonHeld
+        && Keys == other.Keys && Scroll.Equals(other.Scroll) && EscapeHeld == other.EscapeHeld && HomeHeld == other.HomeHeld
+        && Focused == other.Focused;
 
     public override readonly bool Equals(object? obj) => obj is InputFrame other && Equals(other);
 
-    public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerPosition, EscapeHeld, HomeHeld, Focused);
+    public override readonly int GetHashCode() =>
+        HashCode.Combine(PointerDown, PointerPosition, ButtonHeld, Keys, Scroll, EscapeHeld, HomeHeld, Focused);
 }
 
 /// <summary>The input of the current frame, as behaviours read it.</summary>
@@ -43,8 +72,12 @@ public sealed class InputState
     private Touch _touch;
     private bool _hasTouch;
     private bool _wasDown;
+    private bool _keyTouch;
+    private bool _captured;
+    private bool _buttonWasHeld;
     private Vector2 _lastPosition;
     private bool _escape, _home;
+    private NavKeys _held, _pressed;
 
     public InputState(Platform platform = Platform.Desktop) => Platform = platform;
 
@@ -53,12 +86,12 @@ public sealed class InputState
 
     public bool IsPhone => Platform is Platform.Android or Platform.IPhone;
 
-    /// <summary>Touches this frame: 0 or 1 (an ended touch is still counted in the frame it ends).</summary>
-    public int TouchCount => _hasTouch ? 1 : 0;
+    /// <summary>Touches this frame: 0 or 1 (an ended touch is still counted in the frame it ends). A touch the screen GUI took is not seen.</summary>
+    public int TouchCount => _hasTouch && !_captured ? 1 : 0;
 
     public Touch GetTouch(int index)
     {
-        if (index != 0 || !_hasTouch) throw new ArgumentOutOfRangeException(nameof(index), "No such touch this frame.");
+        if (index != 0 || TouchCount == 0) throw new ArgumentOutOfRangeException(nameof(index), "No such touch this frame.");
         return _touch;
     }
 
@@ -67,11 +100,58 @@ public sealed class InputState
     /// <summary>Goes on as if <paramref name="last"/> had been the last frame sampled: a replay that starts in the middle of a launch sees the same touch phases.</summary>
     public void Continue(in InputFrame last) => Sample(last);
 
-    /// <summary>Turns the host's sample into touch phases: began, moved, stationary, ended, cancelled.</summary>
-    internal void Sample(in InputFrame frame)
+    /// <summary>True in the frame a menu key goes down.</summary>
+    public bool Pressed(NavKeys key) => (_pressed & key) != 0;
+
+    /// <summary>Wheel notches this frame; positive away from the player.</summary>
+    public float Scroll { get; private set; }
+
+    /// <summary>False while the window is in the background.</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>Where the pointer is, in picture pixels with the origin bottom left, pressed or not.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>True once menu keys were used and until the pointer moves or presses: the focus is shown then.</summary>
+    public bool KeysUsed { get; private set; }
+
+    /// <summary>The touch as the screen GUI sees it, whether or not it took it.</summary>
+    internal bool HasRawTouch => _hasTouch;
+
+    internal Touch RawTouch => _touch;
+
+    /// <summary>The GUI takes the current touch: behaviours do not see it, down to its release.</summary>
+    internal void Capture() => _captured = _hasTouch;
+
+    /// <summary>
+    /// Turns the host's sample into touch phases: began, moved, stationary, ended, cancelled. While <paramref name="menus"/>
+    /// the one button presses the focus instead of touching.
+    /// </summary>
+    internal void Sample(in InputFrame frame, bool menus = false)
     {
+        if (_hasTouch && _touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _captured = false;
         var pos = new Vector2(frame.PointerPosition.X, PictureHeight - frame.PointerPosition.Y);
-        bool down = frame.PointerDown && frame.Focused;
+        Focused = frame.Focused;
+        var held = frame.Focused ? frame.Keys : NavKeys.None;
+        bool button = frame.Focused && frame.ButtonHeld;
+        bool buttonPressed = button && !_buttonWasHeld;
+        _buttonWasHeld = button;
+
+        // a key that began a touch in play holds it until released, even if a menu opens meanwhile
+        bool keyTouchHeld = button || (held & NavKeys.Up) != 0;
+        if (!keyTouchHeld) _keyTouch = false;
+        else if (!_keyTouch && !menus && !_wasDown) _keyTouch = true;
+
+        _pressed = held & ~_held;
+        if (menus && buttonPressed) _pressed |= NavKeys.Confirm;
+        if (_keyTouch) _pressed &= ~NavKeys.Up;
+        _held = held;
+        Scroll = frame.Focused && float.IsFinite(frame.Scroll) ? frame.Scroll : 0f;
+        if (_pressed != NavKeys.None) KeysUsed = true;
+        if (pos != PointerPosition || (frame.PointerDown && !_wasDown)) KeysUsed = false;
+        PointerPosition = pos;
+
+        bool down = (frame.PointerDown || _keyTouch) && frame.Focused;
         _escape = frame.Focused && frame.EscapeHeld;
         _home = frame.Focused && frame.HomeHeld;
         if (down)
@@ -89,6 +169,7 @@ public sealed class InputState
         else
         {
             _hasTouch = false;
+            _captured = false;
         }
         _wasDown = down;
     }

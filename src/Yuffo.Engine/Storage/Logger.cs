@@ -59,11 +59,17 @@ public sealed class Logger : IDisposable
     /// <summary>Full path of the attached log file, or null while logging to the console only.</summary>
     public string? FilePath { get; private set; }
 
+    /// <summary>When false, info lines go to the log file only (a quiet terminal); errors still reach stderr.</summary>
+    public bool EchoInfo { get; set; } = true;
+
     /// <summary>Logs a normal event (one line; line breaks are escaped).</summary>
-    public void Info(string line) => Write(LogLevel.Info, line);
+    public void Info(string line) => Write(LogLevel.Info, line, EchoInfo);
+
+    /// <summary>Logs a line to the log file only, never the console (another library's own chatter).</summary>
+    public void InfoToFile(string line) => Write(LogLevel.Info, line, console: false);
 
     /// <summary>Logs something that went wrong but that the game carries on from.</summary>
-    public void Error(string line) => Write(LogLevel.Error, line);
+    public void Error(string line) => Write(LogLevel.Error, line, console: true);
 
     /// <summary>
     /// Called once at startup with the full path of the log file (normally State/yuffo.log). Creates the folder and
@@ -102,7 +108,7 @@ public sealed class Logger : IDisposable
             CloseFile();
     }
 
-    private void Write(LogLevel level, string line)
+    private void Write(LogLevel level, string line, bool console)
     {
         var entry = new LogLine(utcNow(), level, Escape(line ?? ""));
         string? fileProblem = null;
@@ -116,7 +122,7 @@ public sealed class Logger : IDisposable
 
             try
             {
-                (level == LogLevel.Error ? stderr : stdout).WriteLine(entry.Text);
+                if (console) (level == LogLevel.Error ? stderr : stdout).WriteLine(entry.Text);
             }
             catch (IOException)
             {

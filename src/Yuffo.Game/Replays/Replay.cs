@@ -180,24 +180,33 @@ public sealed class Replay
         };
     }
 
-    // An input is [frame, flags, x, y]: flags 1 held, 2 Escape, 4 Home, 8 focused, 16 invincible; x and y in picture pixels.
+    // An input is [frame, flags, x, y] or [frame, flags, x, y, wheel]: flags 1 held, 2 Escape, 4 Home, 8 focused,
+    // 16 invincible, 32 the one button on a key or pad, and the menu keys from 64 up (NavKeys shifted by 6); x and y in
+    // picture pixels; the wheel's notches only when it turned.
+    private const int KeyShift = 6;
+    private const int MaxFlags = (1 << (KeyShift + 8)) - 1;
+
     private static void WriteInput(Utf8JsonWriter w, int frame, in InputFrame input, bool invincible)
     {
         w.WriteStartArray();
         w.WriteNumberValue(frame);
-        int flags = (input.PointerDown ? 1 : 0) | (input.EscapeHeld ? 2 : 0) | (input.HomeHeld ? 4 : 0) | (input.Focused ? 8 : 0) | (invincible ? 16 : 0);
+        int flags = (input.PointerDown ? 1 : 0) | (input.EscapeHeld ? 2 : 0) | (input.HomeHeld ? 4 : 0) | (input.Focused ? 8 : 0) | (invincible ? 16 : 0)
+                    | (input.ButtonHeld ? 32 : 0) | ((int)input.Keys << KeyShift);
         w.WriteNumberValue(flags);
         w.WriteNumberValue(input.PointerPosition.X);
         w.WriteNumberValue(input.PointerPosition.Y);
+        if (input.Scroll != 0f) w.WriteNumberValue(input.Scroll);
         w.WriteEndArray();
     }
 
     private static (int Frame, InputFrame Input, bool Invincible) ReadInput(JsonElement e)
     {
-        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 4) throw new ReplayException("an input entry is not [frame, flags, x, y]");
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (4 or 5)) throw new ReplayException("an input entry is not [frame, flags, x, y]");
         int frame = e[0].GetInt32();
         int flags = e[1].GetInt32();
-        if (flags is < 0 or > 31) throw new ReplayException($"an input entry has unknown flags {flags}");
+        if (flags is < 0 or > MaxFlags) throw new ReplayException($"an input entry has unknown flags {flags}");
+        float wheel = e.GetArrayLength() == 5 ? e[4].GetSingle() : 0f;
+        if (!float.IsFinite(wheel) || MathF.Abs(wheel) > 1000f) throw new ReplayException("an input entry turns the wheel too far");
         float x = e[2].GetSingle(), y = e[3].GetSingle();
         if (!float.IsFinite(x) || !float.IsFinite(y) || x < -InputState.PictureWidth || x > 2 * InputState.PictureWidth
             || y < -InputState.PictureHeight || y > 2 * InputState.PictureHeight)
@@ -208,6 +217,9 @@ public sealed class Replay
             EscapeHeld = (flags & 2) != 0,
             HomeHeld = (flags & 4) != 0,
             Focused = (flags & 8) != 0,
+            ButtonHeld = (flags & 32) != 0,
+            Keys = (NavKeys)(flags >> KeyShift),
+            Scroll = wheel,
             PointerPosition = new Vector2(x, y),
         };
         return (frame, input, (flags & 16) != 0);

@@ -47,6 +47,18 @@ internal static class Hud
         Caption(s, menu, "Menu", new Vector2(960, 410));
         var menuOp = menu.Add(new IngameButton());
         menu.Require<Button>().Click = menuOp.MenuButton;
+        // the whole screen is the panel's: a click beside its buttons reaches nothing under it, and back resumes
+        panel.Add(new UiPanel(resumeOp.AwakenButton));
+
+        var settings = Menus.Settings(s, canvas);
+        var gear = ButtonWith(s, panel, "SettingsButton", "Ui/settings_button", new Vector2(1230, 730), new Vector2(110, 110));
+        gear.Require<Button>().Click = settings.Open;
+        Menus.MuteIcon(s, canvas);
+
+        // the desktop's back key pauses, and so does the window losing focus
+        var keys = s.Create("MenuKeys", "Untagged", null, canvas).Add(new MenuKeys());
+        keys.whenNothingOpen = panelButton.stopGame;
+        keys.whenFocusLost = panelButton.stopGame;
 
         return (score, high, mark);
     }
@@ -76,7 +88,7 @@ internal static class Hud
     }
 
     /// <summary>A button's word, in the free space right of its icon.</summary>
-    private static void Caption(Scene s, SceneObject button, string text, Vector2 buttonCentre)
+    public static void Caption(Scene s, SceneObject button, string text, Vector2 buttonCentre)
     {
         var label = Text(s, button, text + "Caption", buttonCentre + new Vector2(50, 0), 54f, Colour.White);
         label.Object.Require<UiRect>().Size = new Vector2(220, 80);

@@ -27,6 +27,7 @@ internal static class TitleScene
         Scenery(s);
 
         var canvas = Hud.Canvas(s);
+        canvas.Require<Canvas>().Navigable = true;
         var manager = s.Create("StartManager");
         manager.Add(new StartManager());
 
@@ -56,7 +57,15 @@ internal static class TitleScene
         var ads = advert.Add(new AdsHelper());
         advert.Require<Button>().Click = ads.ShowRewardedAd;
 
+        var gear = Hud.ButtonWith(s, canvas, "SettingsButton", "Ui/settings_button", new Vector2(1830, 990), new Vector2(120, 120));
         CharacterPanel(s, canvas);
+        var settings = Menus.Settings(s, canvas);
+        gear.Require<Button>().Click = settings.Open;
+        var quit = Menus.Quit(s, canvas, s.Runtime.Quit);
+        Menus.MuteIcon(s, canvas);
+        // back on the title with nothing open asks whether to quit
+        var keys = s.Create("MenuKeys", "Untagged", null, canvas).Add(new MenuKeys());
+        keys.whenNothingOpen = () => quit.SetActive(true);
     }
 
     /// <summary>The title world's background layers, standing still, three tiles wide; "TitleHills" for ".../hills".</summary>
@@ -94,6 +103,9 @@ internal static class TitleScene
         mask.Add(new UiRect(1240, 660) { Clips = true });
         var view = Hud.Element(s, mask, ObjectNames.Viewport, new Vector2(900, 520));
         view.Add(new UiRect(1240, 660));
+        mask.Add(new UiScroll { Content = view });
+        // the panel takes every click inside it; back closes it
+        panel.Add(new UiPanel(() => panel.SetActive(false)));
 
         var roster = SelectButton.Roster;
         for (int i = 0; i < roster.Count; i++)

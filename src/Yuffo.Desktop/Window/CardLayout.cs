@@ -1,0 +1,44 @@
+using System.Numerics;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>Where a platform screen's card and its close button lie, on the 1920 × 1080 canvas (origin bottom left).</summary>
+internal static class CardLayout
+{
+    public static readonly Vector2 CloseCentre = new(960, 130);
+    public static readonly Vector2 CloseSize = new(320, 100);
+
+    public static (Vector2 Centre, Vector2 Size) Card(IOverlay overlay) =>
+        overlay.Tiles.Count > 0 ? (new Vector2(960, 540), new Vector2(1640, 1000)) : (new Vector2(960, 540), new Vector2(1100, 900));
+
+    /// <summary>A line's button stands at the right end of its line.</summary>
+    public static readonly Vector2 LineButtonSize = new(170, 48);
+
+    public static Vector2 LineButtonCentre(IOverlay overlay, int line)
+    {
+        var (centre, size) = Card(overlay);
+        return new Vector2(centre.X + size.X * 0.5f - 140, centre.Y + size.Y * 0.5f - 170 - 54 * line);
+    }
+
+    /// <summary>
+    /// What a click at this picture point (origin top left) lands on: a line's button, or -1 for closing the card (its
+    /// close button, or outside the card), or null for nothing (elsewhere on the card).
+    /// </summary>
+    public static int? At(IOverlay overlay, Vector2 picture)
+    {
+        float scale = InputState.PictureHeight / Canvas.Height;
+        float offset = (InputState.PictureWidth - Canvas.Width * scale) * 0.5f;
+        var p = new Vector2((picture.X - offset) / scale, (InputState.PictureHeight - picture.Y) / scale);
+        var buttons = overlay.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+            if (Inside(p, LineButtonCentre(overlay, buttons[i].Line), LineButtonSize)) return i;
+        var (centre, size) = Card(overlay);
+        return Inside(p, CloseCentre, CloseSize) || !Inside(p, centre, size) ? -1 : null;
+    }
+
+    private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
+        MathF.Abs(p.X - centre.X) <= size.X * 0.5f && MathF.Abs(p.Y - centre.Y) <= size.Y * 0.5f;
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>What the window library says after one of its polls. Positions are window pixels.</summary>
+internal interface IInputDevice
+{
+    bool Focused { get; }
+    Vector2 Pointer { get; }
+
+    /// <summary>The left mouse button or a finger on a touch screen.</summary>
+    bool PointerDown { get; }
+
+    /// <summary>Wheel notches turned since the last poll.</summary>
+    float Wheel { get; }
+
+    bool KeyDown(Control key);
+
+    /// <summary>The keys that went down since the last poll, in order, even those already up again.</summary>
+    void KeysPressed(List<Control> into);
+
+    /// <summary>Gamepad slots the library has (a pad plugged in later appears in a free one).</summary>
+    int PadSlots { get; }
+
+    bool PadAvailable(int slot);
+    string PadName(int slot);
+    bool PadDown(int slot, Control button);
+
+    /// <summary>The left stick, each axis -1..1, y down.</summary>
+    Vector2 PadStick(int slot);
+}
+
+/// <summary>
+/// Turns what the window library says after each of its polls into events, by comparing with the last poll: the
+/// pointer, the keys (with the library's queue of key presses, so a tap within one poll still counts), the wheel, the
+/// focus and the first gamepad plugged in, which may come and go at any time.
+/// </summary>
+internal sealed class DeviceInput(Logger log)
+{
+    /// <summary>The stick counts as a d-pad press beyond this, and as released again inside <see cref="StickRelease"/>.</summary>
+    public const float StickPress = 0.6f, StickRelease = 0.35f;
+
+    private static readonly Control[] Keys =
+    [
+        Control.Space, Control.Enter, Control.Escape, Control.Home, Control.Up, Control.Down, Control.Left, Control.Right,
+        Control.Tab, Control.Shift, Control.Alt, Control.M, Control.F11,
+    ];
+
+    private static readonly Control[] PadButtons =
+        [Control.PadA, Control.PadB, Control.PadStart, Control.PadUp, Control.PadDown, Control.PadLeft, Control.PadRight];
+
+    private readonly HashSet<Control> _held = new();
+    private readonly List<Control> _pressed = new();
+    private bool _focused = true;
+    private Vector2? _pointer;
+    private int _pad = -1;
+
+    /// <summary>Reads one poll's worth of changes into <paramref name="queue"/>; <paramref name="toPicture"/> maps window pixels to the picture.</summary>
+    public void Harvest(IInputDevice device, Func<Vector2, Vector2> toPicture, InputQueue queue)
+    {
+        bool focused = device.Focused;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            queue.Push(WindowEvent.Focus(focused));
+        }
+
+        var at = toPicture(device.Pointer);
+        if (_pointer != at)
+        {
+            _pointer = at;
+            queue.Push(WindowEvent.Move(at));
+        }
+        Set(Control.Pointer, device.PointerDown, queue);
+        float wheel = device.Wheel;
+        if (wheel != 0f && float.IsFinite(wheel)) queue.Push(WindowEvent.Wheel(wheel));
+
+        _pressed.Clear();
+        device.KeysPressed(_pressed);
+        foreach (var key in _pressed)
+        {
+            // a key both pressed and released since the last poll: the press is in the queue, the state already up
+            if (_held.Contains(key)) Set(key, false, queue);
+            Set(key, true, queue);
+        }
+        foreach (var key in Keys) Set(key, device.KeyDown(key), queue);
+
+        Pads(device, queue);
+    }
+
+    private void Pads(IInputDevice device, InputQueue queue)
+    {
+        if (_pad >= 0 && !device.PadAvailable(_pad))
+        {
+            log.Info($"gamepad {_pad} disconnected");
+            _pad = -1;
+        }
+        if (_pad < 0)
+        {
+            for (int slot = 0; slot < device.PadSlots; slot++)
+            {
+                if (!device.PadAvailable(slot)) continue;
+                _pad = slot;
+                log.Info($"gamepad {slot} connected: {device.PadName(slot)}");
+                break;
+            }
+        }
+        if (_pad < 0)
+        {
+            foreach (var b in PadButtons) Set(b, false, queue);
+            return;
+        }
+        var stick = device.PadStick(_pad);
+        Set(Control.PadA, device.PadDown(_pad, Control.PadA), queue);
+        Set(Control.PadB, device.PadDown(_pad, Control.PadB), queue);
+        Set(Control.PadStart, device.PadDown(_pad, Control.PadStart), queue);
+        Set(Control.PadUp, device.PadDown(_pad, Control.PadUp) || Stick(Control.PadUp, -stick.Y), queue);
+        Set(Control.PadDown, device.PadDown(_pad, Control.PadDown) || Stick(Control.PadDown, stick.Y), queue);
+        Set(Control.PadLeft, device.PadDown(_pad, Control.PadLeft) || Stick(Control.PadLeft, -stick.X), queue);
+        Set(Control.PadRight, device.PadDown(_pad, Control.PadRight) || Stick(Control.PadRight, stick.X), queue);
+    }
+
+    private bool Stick(Control way, float amount) => amount >= (_held.Contains(way) ? StickRelease : StickPress);
+
+    private void Set(Control c, bool down, InputQueue queue)
+    {
+        if (down == _held.Contains(c)) return;
+        if (down) _held.Add(c);
+        else _held.Remove(c);
+        queue.Push(down ? WindowEvent.Press(c) : WindowEvent.Release(c));
+    }
+}

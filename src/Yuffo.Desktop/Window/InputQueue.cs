@@ -1,0 +1,104 @@
+using System.Numerics;
+using Yuffo.Engine.Input;
+
+namespace Yuffo.Desktop.Window;
+
+/// <summary>
+/// The window's events waiting for logic frames. Each logic frame takes the events in order up to the first one that
+/// would change a control already changed in that frame, so a press and its release that came between two frames
+/// still reach the game as a press in one frame and a release in the next: no tap is lost, none is merged.
+/// </summary>
+internal sealed class InputQueue
+{
+    /// <summary>Beyond this many waiting events (a long stall) a frame takes them all, so the game catches up.</summary>
+    public const int Backlog = 256;
+
+    private static readonly int Controls = Enum.GetValues<Control>().Length;
+
+    private readonly Queue<WindowEvent> _events = new();
+    private readonly bool[] _held = new bool[Controls];
+    private readonly bool[] _changed = new bool[Controls];
+    private bool _enterTaken; // Enter that went down with Alt switches the screen and presses nothing
+    private Vector2 _pointer;
+    private bool _focused = true;
+    private float _wheel;
+
+    public int Count => _events.Count;
+
+    public void Push(in WindowEvent e) => _events.Enqueue(e);
+
+    public bool Held(Control c) => _held[(int)c];
+
+    /// <summary>Takes the events of the next logic frame and gives that frame's input; hot keys act as they are taken.</summary>
+    public InputFrame NextFrame(IHotKeys? hotKeys = null)
+    {
+        Array.Clear(_changed);
+        bool focusChanged = false;
+        bool catchUp = _events.Count > Backlog;
+        while (_events.TryPeek(out var e))
+        {
+            if (!catchUp && e.Kind is EventKind.Press or EventKind.Release && _changed[(int)e.Control]) break;
+            if (!catchUp && e.Kind == EventKind.Focus && focusChanged) break;
+            _events.Dequeue();
+            switch (e.Kind)
+            {
+                case EventKind.Press:
+                case EventKind.Release:
+                    bool down = e.Kind == EventKind.Press;
+                    if (_held[(int)e.Control] == down) break;
+                    _held[(int)e.Control] = down;
+                    _changed[(int)e.Control] = true;
+                    if (down) HotKey(e.Control, hotKeys);
+                    else if (e.Control == Control.Enter) _enterTaken = false;
+                    break;
+                case EventKind.Move:
+                    _pointer = e.Position;
+                    break;
+                case EventKind.Wheel:
+                    _wheel += e.Amount;
+                    break;
+                case EventKind.Focus:
+                    _focused = e.Amount > 0f;
+                    focusChanged = true;
+                    break;
+            }
+        }
+        var frame = new InputFrame
+        {
+            PointerDown = Held(Control.Pointer),
+            PointerPosition = _pointer,
+            ButtonHeld = Held(Control.Space) || Held(Control.PadA),
+            Keys = Keys(),
+            Scroll = _wheel,
+            EscapeHeld = Held(Control.Escape) || Held(Control.PadStart),
+            HomeHeld = Held(Control.Home),
+            Focused = _focused,
+        };
+        _wheel = 0f;
+        return frame;
+    }
+
+    private NavKeys Keys()
+    {
+        var k = NavKeys.None;
+        if (Held(Control.Up) || Held(Control.PadUp)) k |= NavKeys.Up;
+        if (Held(Control.Down) || Held(Control.PadDown)) k |= NavKeys.Down;
+        if (Held(Control.Left) || Held(Control.PadLeft)) k |= NavKeys.Left;
+        if (Held(Control.Right) || Held(Control.PadRight)) k |= NavKeys.Right;
+        if (Held(Control.Tab)) k |= Held(Control.Shift) ? NavKeys.Previous : NavKeys.Next;
+        if (Held(Control.Enter) && !_enterTaken) k |= NavKeys.Confirm;
+        if (Held(Control.Escape) || Held(Control.PadB) || Held(Control.PadStart)) k |= NavKeys.Back;
+        return k;
+    }
+
+    private void HotKey(Control c, IHotKeys? hotKeys)
+    {
+        if (c == Control.M) hotKeys?.ToggleMute();
+        else if (c == Control.F11) hotKeys?.ToggleFullScreen();
+        else if (c == Control.Enter && Held(Control.Alt))
+        {
+            _enterTaken = true;
+            hotKeys?.ToggleFullScreen();
+        }
+    }
+}

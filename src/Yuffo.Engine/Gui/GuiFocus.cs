@@ -1,0 +1,174 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Maths;
+
+namespace Yuffo.Engine.Gui;
+
+/// <summary>
+/// The menu keys' focus. The scope is the topmost shown panel, else a navigable canvas; the focus moves between the
+/// scope's shown, enabled buttons: Tab and Shift+Tab in drawing order, the arrows to the nearest button that way.
+/// Each scope remembers its focus, so closing a panel gives the focus back to where it was.
+/// </summary>
+internal sealed class GuiFocus
+{
+    private const float RevealMargin = 20f;
+
+    private readonly Dictionary<SceneObject, Button> _remembered = new();
+    private readonly List<Button> _buttons = new();
+    private Scene? _scene;
+    private Button? _shown;
+
+    /// <summary>Where the menu keys act now, or null in play.</summary>
+    public static SceneObject? Scope(Scene scene, IReadOnlyList<SceneObject> elements)
+    {
+        if (GuiOrder.TopPanel(elements) is { } panel) return panel.Object;
+        SceneObject? scope = null;
+        for (int i = 0; i < elements.Count; i++)
+            if (elements[i].Get<Canvas>() is { Navigable: true }) scope = elements[i];
+        return scope;
+    }
+
+    /// <summary>A button clicked by the pointer becomes its scope's focus.</summary>
+    public void Remember(Scene scene, IReadOnlyList<SceneObject> elements, Button button)
+    {
+        if (Scope(scene, elements) is { } scope && button.Object.IsUnder(scope)) _remembered[scope] = button;
+    }
+
+    /// <summary>Moves the focus by this frame's keys, scrolls by the wheel; returns the button Confirm pressed, if any.</summary>
+    public Button? Handle(Scene scene, IReadOnlyList<SceneObject> elements, InputState input)
+    {
+        if (_scene != scene)
+        {
+            _remembered.Clear();
+            _scene = scene;
+        }
+        var scope = Scope(scene, elements);
+        Button? focus = null;
+        Button? confirmed = null;
+        if (scope is not null)
+        {
+            Collect(elements, scope);
+            focus = _remembered.TryGetValue(scope, out var kept) && _buttons.Contains(kept) ? kept : _buttons.Count > 0 ? _buttons[0] : null;
+            if (focus is not null)
+            {
+                var moved = Move(focus, input);
+                if (moved != focus)
+                {
+                    focus = moved;
+                    Reveal(focus.Object);
+                }
+                if (input.Pressed(NavKeys.Confirm)) confirmed = focus;
+                _remembered[scope] = focus;
+            }
+            if (input.Scroll != 0f) Wheel(scope, input);
+        }
+        if (_shown != focus)
+        {
+            if (_shown is not null) _shown.Focused = false;
+            if (focus is not null) focus.Focused = true;
+            _shown = focus;
+        }
+        return confirmed;
+    }
+
+    private void Collect(IReadOnlyList<SceneObject> elements, SceneObject scope)
+    {
+        _buttons.Clear();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var o = elements[i];
+            if (o.Get<Button>() is { Enabled: true } b && o.Get<UiRect>() is not null && o.IsUnder(scope)) _buttons.Add(b);
+        }
+    }
+
+    private Button Move(Button from, InputState input)
+    {
+        int count = _buttons.Count;
+        int at = _buttons.IndexOf(from);
+        if (input.Pressed(NavKeys.Next)) return _buttons[(at + 1) % count];
+        if (input.Pressed(NavKeys.Previous)) return _buttons[(at - 1 + count) % count];
+        if (input.Pressed(NavKeys.Up)) return Nearest(from, new Vector2(0, 1));
+        if (input.Pressed(NavKeys.Down)) return Nearest(from, new Vector2(0, -1));
+        if (input.Pressed(NavKeys.Left)) return Nearest(from, new Vector2(-1, 0));
+        if (input.Pressed(NavKeys.Right)) return Nearest(from, new Vector2(1, 0));
+        return from;
+    }
+
+    /// <summary>The closest button whose centre lies that way, sideways distance counting three times; none keeps the focus.</summary>
+    private Button Nearest(Button from, Vector2 way)
+    {
+        var c = from.Object.Position.To2();
+        Button best = from;
+        float bestScore = float.MaxValue;
+        foreach (var b in _buttons)
+        {
+            if (b == from) continue;
+            var d = b.Object.Position.To2() - c;
+            float ahead = Vector2.Dot(d, way);
+            if (ahead <= 1f) continue;
+            float side = MathF.Abs(d.X * way.Y - d.Y * way.X);
+            float score = ahead + 3f * side;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A focus moved under a scrolling window that does not show it scrolls the window's content until it does.</summary>
+    private static void Reveal(SceneObject button)
+    {
+        for (var p = button.Parent; p is not null; p = p.Parent)
+        {
+            if (p.Get<UiScroll>() is not { Content: { } content } || p.Get<UiRect>() is not { } window) continue;
+            var (bottom, top) = Span(button);
+            var (low, high) = Span(p);
+            float dy = 0f;
+            if (top > high - RevealMargin) dy = high - RevealMargin - top;
+            else if (bottom < low + RevealMargin) dy = low + RevealMargin - bottom;
+            if (dy != 0f) Shift(content, dy);
+            return;
+        }
+    }
+
+    /// <summary>The wheel scrolls the scrolling window of the scope, kept to its content with a margin at either end.</summary>
+    private static void Wheel(SceneObject scope, InputState input)
+    {
+        foreach (var o in scope.SelfAndDescendants())
+        {
+            if (!o.Active || o.Get<UiScroll>() is not { Content: { } content } scroll || o.Get<UiRect>() is null) continue;
+            var (low, high) = Span(o);
+            float contentLow = float.MaxValue, contentHigh = float.MinValue;
+            foreach (var child in content.SelfAndDescendants())
+            {
+                if (child == content || child.Get<UiRect>() is null) continue;
+                var (b, t) = Span(child);
+                contentLow = MathF.Min(contentLow, b);
+                contentHigh = MathF.Max(contentHigh, t);
+            }
+            if (contentLow > contentHigh) return;
+            // wheel away from the player shows what is above: the content moves down
+            float dy = -input.Scroll * scroll.Step;
+            float least = MathF.Min(0f, high - RevealMargin - contentHigh);
+            float most = MathF.Max(0f, low + RevealMargin - contentLow);
+            Shift(content, Math.Clamp(dy, least, most));
+            return;
+        }
+    }
+
+    private static (float Bottom, float Top) Span(SceneObject o)
+    {
+        var rect = o.Require<UiRect>();
+        float half = rect.Size.Y * MathF.Abs(o.LossyScale.Y) * 0.5f;
+        return (o.Position.Y - half, o.Position.Y + half);
+    }
+
+    private static void Shift(SceneObject content, float dy)
+    {
+        var p = content.Position;
+        content.Position = new Vector3(p.X, p.Y + dy, p.Z);
+    }
+}

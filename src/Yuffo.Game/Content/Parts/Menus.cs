@@ -1,0 +1,118 @@
+using System.Numerics;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
+using Yuffo.Engine.Maths;
+using Yuffo.Game.Ui;
+
+namespace Yuffo.Game.Content.Parts;
+
+/// <summary>The desktop's menus shared by the title and the worlds: the settings panel, the quit question, the mute icon.</summary>
+internal static class Menus
+{
+    private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
+
+    /// <summary>The hidden settings panel; build it after the panels it opens over, so it draws on top of them.</summary>
+    public static SettingsPanel Settings(Scene s, SceneObject canvas)
+    {
+        var panel = Hud.Element(s, canvas, "SettingsPanel", new Vector2(960, 540));
+        panel.Add(new UiRect(1920, 1080));
+        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        var settings = panel.Add(new SettingsPanel());
+        panel.Add(new UiPanel(settings.Close));
+        Hud.Image(s, panel, "SettingsFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));
+        Heading(s, panel, "SettingsLabel", "Settings", new Vector2(960, 905));
+        var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));
+        close.Require<Button>().Click = settings.Close;
+
+        (settings.musicBar, settings.musicValue) = Volume(s, panel, "Music", 780, settings.MusicDown, settings.MusicUp);
+        (settings.effectsBar, settings.effectsValue) = Volume(s, panel, "Effects", 660, settings.EffectsDown, settings.EffectsUp);
+        settings.soundCaption = Switch(s, panel, "Sound", 540, settings.ToggleMute);
+        settings.screenCaption = Switch(s, panel, "Screen", 420, settings.ToggleScreen);
+        // the assist: a run with either switched on shows a mark and sets no records
+        settings.speedCaption = Switch(s, panel, "Game speed", 300, settings.NextSpeed);
+        settings.invincibleCaption = Switch(s, panel, "Invincible", 180, settings.ToggleInvincible);
+        panel.SetActive(false);
+        return settings;
+    }
+
+    /// <summary>The title's quit question: its Quit button, or going back once more, ends the game.</summary>
+    public static SceneObject Quit(Scene s, SceneObject canvas, Action quit)
+    {
+        var panel = Hud.Element(s, canvas, "QuitPanel", new Vector2(960, 540));
+        panel.Add(new UiRect(1920, 1080));
+        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        panel.Add(new UiPanel(quit));
+        Hud.Image(s, panel, "QuitFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
+        Heading(s, panel, "QuitLabel", "Quit Yuffo?", new Vector2(960, 720));
+        var yes = Hud.ButtonWith(s, panel, "QuitButton", "Ui/wide_button", new Vector2(960, 560), new Vector2(360, 120));
+        Word(s, yes, "Quit");
+        yes.Require<Button>().Click = quit;
+        var no = Hud.ButtonWith(s, panel, "StayButton", "Ui/wide_button", new Vector2(960, 410), new Vector2(360, 120));
+        Word(s, no, "Keep playing");
+        no.Require<Button>().Click = () => panel.SetActive(false);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>The small crossed-out speaker in the top left corner, shown while muted.</summary>
+    public static void MuteIcon(Scene s, SceneObject canvas)
+    {
+        var icon = Hud.Image(s, canvas, "MutedIcon", "Ui/muted_icon", new Vector2(80, 1000), new Vector2(90, 90));
+        icon.Add(new MuteIcon());
+    }
+
+    private static (UiImage Bar, Label Value) Volume(Scene s, SceneObject panel, string name, float y, Action down, Action up)
+    {
+        RowLabel(s, panel, name, y);
+        SmallButton(s, panel, name + "Down", "-", new Vector2(860, y), down);
+        Hud.Image(s, panel, name + "BarBack", "Ui/volume_back", new Vector2(1110, y), new Vector2(420, 44));
+        var bar = Hud.Image(s, panel, name + "Bar", "Ui/volume_fill", new Vector2(1110, y), new Vector2(420, 44)).Require<UiImage>();
+        bar.Filled = true;
+        SmallButton(s, panel, name + "Up", "+", new Vector2(1370, y), up);
+        var value = Hud.Text(s, panel, name + "Value", new Vector2(1110, y + 50), 34f, Ink);
+        value.Outline = Colour.Clear;
+        value.Object.Require<UiRect>().Size = new Vector2(200, 46);
+        return (bar, value);
+    }
+
+    private static Label Switch(Scene s, SceneObject panel, string name, float y, Action toggle)
+    {
+        RowLabel(s, panel, name, y);
+        var button = Hud.ButtonWith(s, panel, name.Replace(" ", "") + "Switch", "Ui/wide_button", new Vector2(1110, y), new Vector2(420, 100));
+        button.Require<Button>().Click = toggle;
+        return Word(s, button, "");
+    }
+
+    private static void RowLabel(Scene s, SceneObject panel, string name, float y)
+    {
+        var label = Hud.Text(s, panel, name.Replace(" ", "") + "Label", new Vector2(590, y), 50f, Ink);
+        label.Text = name;
+        label.Outline = Colour.Clear;
+        label.Align = TextAlign.Left;
+        label.Object.Require<UiRect>().Size = new Vector2(340, 70);
+    }
+
+    private static void SmallButton(Scene s, SceneObject panel, string name, string sign, Vector2 at, Action click)
+    {
+        var button = Hud.ButtonWith(s, panel, name, "Ui/small_button", at, new Vector2(100, 100));
+        button.Require<Button>().Click = click;
+        var label = Hud.Text(s, button, name + "Sign", at, 72f, Colour.White);
+        label.Object.Require<UiRect>().Size = new Vector2(100, 100);
+        label.Text = sign;
+    }
+
+    private static Label Word(Scene s, SceneObject button, string text)
+    {
+        var label = Hud.Text(s, button, button.Name + "Word", button.Position.To2(), 50f, Colour.White);
+        label.Object.Require<UiRect>().Size = button.Require<UiRect>().Size - new Vector2(40, 20);
+        label.Text = text;
+        return label;
+    }
+
+    private static void Heading(Scene s, SceneObject panel, string name, string text, Vector2 at)
+    {
+        var heading = Hud.Text(s, panel, name, at, 84f, Ink);
+        heading.Text = text;
+        heading.Outline = Colour.Clear;
+    }
+}
