@@ -14,6 +14,9 @@ internal sealed class FramePacer
     private double _last;
     private double _lastFrame = double.NegativeInfinity;
 
+    /// <summary>Run about every millisecond of a wait (the window polls its input then, so a quick tap is never merged away).</summary>
+    public Action? WhileWaiting { get; init; }
+
     private double Now => _watch.Elapsed.TotalSeconds;
 
     /// <summary>
@@ -42,10 +45,11 @@ internal sealed class FramePacer
     {
         while (true)
         {
+            WhileWaiting?.Invoke();
             double left = at - Now;
             if (left <= 0) return;
             // the system's sleep is only good to about a millisecond: sleep the bulk, then yield the rest away
-            if (left > 0.0015) Thread.Sleep((int)((left - 0.0005) * 1000));
+            if (left > 0.0015) Thread.Sleep(WhileWaiting is null ? (int)((left - 0.0005) * 1000) : 1);
             else Thread.Yield();
         }
     }

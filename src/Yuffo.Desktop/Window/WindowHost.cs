@@ -73,18 +73,32 @@ internal sealed class WindowHost : IHost
 
     private void Loop(GameSession session, ScreenMode screen, TextureCache textures, FramePainter painter, FontFace font, CancellationToken stop)
     {
-        var pacer = new FramePacer();
         var bar = new ReplayBar(font);
         var barState = new DrawState();
         var device = new RaylibDevice();
         var input = new DeviceInput(session.Log);
+        // every poll's changes join the queue, to be replayed into the next logic frames in order; the window also
+        // polls while it waits for a frame, so a press and release a few milliseconds apart are two events, not none
+        void Harvest()
+        {
+            if (!session.Scripted)
+                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WindowToPicture, session.Input);
+        }
+        var pacer = new FramePacer
+        {
+            WhileWaiting = () =>
+            {
+                // the replay bar reads the library's own presses, which a poll here would take from it
+                if (session.Watching is not null) return;
+                Raylib.PollInputEvents();
+                Harvest();
+            },
+        };
         while (true)
         {
             var runtime = session.Runtime; // a replay being watched takes the game's place
             bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
-            // every poll's changes join the queue, to be replayed into the next logic frames in order
-            if (!session.Scripted)
-                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WindowToPicture, session.Input);
+            Harvest();
             screen.Apply();
 
             int steps = closing ? 0 : pacer.Next(GameSpeed(runtime), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));

@@ -18,6 +18,7 @@ internal sealed class GuiFocus
     private readonly List<Button> _buttons = new();
     private Scene? _scene;
     private Button? _shown;
+    private bool _wasShown; // the focus was drawn last frame
 
     /// <summary>Where the menu keys act now, or null in play.</summary>
     public static SceneObject? Scope(Scene scene, IReadOnlyList<SceneObject> elements)
@@ -58,11 +59,13 @@ internal sealed class GuiFocus
                     focus = moved;
                     Reveal(focus.Object);
                 }
-                if (input.Pressed(NavKeys.Confirm)) confirmed = focus;
+                // a press of Enter or Space while the focus was not shown goes to the scope's first button (the title's start)
+                if (input.Pressed(NavKeys.Confirm)) confirmed = focus = _wasShown ? focus : _buttons[0];
                 _remembered[scope] = focus;
             }
             if (input.Scroll != 0f) Wheel(scope, input);
         }
+        _wasShown = input.KeysUsed && focus is not null;
         if (_shown != focus)
         {
             if (_shown is not null) _shown.Focused = false;
