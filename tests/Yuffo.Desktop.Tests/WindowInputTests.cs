@@ -1,0 +1,306 @@
+using System.Numerics;
+using System.Text.Json;
+using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Hosting;
+using Yuffo.Desktop.Window;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Desktop.Tests;
+
+/// <summary>
+/// The window host's input logic without a window: events as the window library reports them go through the session's
+/// queue, the program's own keys (mute, full screen) and the card's gate, into the real game.
+/// </summary>
+public class WindowInputTests
+{
+    private static GameSession Session(TempFolder temp, string scene = "Title", bool windowed = false) =>
+        GameSession.Start(new LaunchOptions { Scene = scene, DataDir = temp.Path, Headless = true, Seed = 1, Windowed = windowed },
+                          TextWriter.Null, TextWriter.Null, _ => null);
+
+    private static void Tap(GameSession s, Control c)
+    {
+        s.Input.Push(WindowEvent.Press(c));
+        s.Input.Push(WindowEvent.Release(c));
+    }
+
+    private static void Steps(GameSession s, int n)
+    {
+        for (int i = 0; i < n; i++) s.Step();
+    }
+
+    private static JsonElement SettingsFile(TempFolder temp) =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(temp.Path, "settings.json"))).RootElement;
+
+    [Fact]
+    public void The_mute_key_mutes_shows_the_icon_and_is_remembered_after_a_restart()
+    {
+        using var temp = new TempFolder();
+        using (var s = Session(temp))
+        {
+            Steps(s, 3);
+            Tap(s, Control.M);
+            Steps(s, 3);
+            Assert.True(s.Runtime.Audio.Muted);
+            Assert.True(s.Preferences.Muted);
+            Assert.True(s.Runtime.Scenes.Current!.Find("MutedIcon")!.Require<Engine.Gui.UiImage>().Enabled);
+            Assert.True(SettingsFile(temp).GetProperty("muted").GetBoolean());
+        }
+        using (var again = Session(temp))
+        {
+            Assert.True(again.Runtime.Audio.Muted);
+            Tap(again, Control.M);
+            Steps(again, 2);
+            Assert.False(again.Runtime.Audio.Muted);
+            Assert.False(SettingsFile(temp).GetProperty("muted").GetBoolean());
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void F11_or_alt_enter_switches_the_screen_is_remembered_and_presses_nothing(bool altEnter)
+    {
+        using var temp = new TempFolder();
+        using (var s = Session(temp))
+        {
+            Assert.True(s.Preferences.FullScreen); // full screen by default
+            Steps(s, 3);
+            if (altEnter)
+            {
+                s.Input.Push(WindowEvent.Press(Control.Alt));
+                Tap(s, Control.Enter);
+                s.Input.Push(WindowEvent.Release(Control.Alt));
+            }
+            else
+            {
+                Tap(s, Control.F11);
+            }
+            Steps(s, 5);
+            Assert.False(s.Preferences.FullScreen);
+            Assert.Equal("windowed", SettingsFile(temp).GetProperty("windowMode").GetString());
+            Assert.Equal("Title", s.Runtime.Scenes.Current!.Name); // the Enter of Alt+Enter started nothing
+        }
+        using (var again = Session(temp))
+        {
+            Assert.False(again.Preferences.FullScreen);
+            Tap(again, Control.F11);
+            Steps(again, 2);
+            Assert.True(again.Preferences.FullScreen);
+            Assert.Equal("fullScreen", SettingsFile(temp).GetProperty("windowMode").GetString());
+        }
+    }
+
+    [Fact]
+    public void The_windowed_option_is_for_one_run_and_never_written_to_the_file()
+    {
+        using var temp = new TempFolder();
+        using (var s = Session(temp, windowed: true))
+        {
+            Assert.False(s.Preferences.FullScreen);
+            Tap(s, Control.M);
+            Steps(s, 2);
+            Assert.Equal("fullScreen", SettingsFile(temp).GetProperty("windowMode").GetString());
+        }
+        using var next = Session(temp);
+        Assert.True(next.Preferences.FullScreen);
+    }
+
+    [Fact]
+    public void Settings_made_in_the_panel_survive_a_restart_with_the_assist()
+    {
+        using var temp = new TempFolder();
+        using (var s = Session(temp))
+        {
+            Steps(s, 2);
+            var panel = s.Runtime.Scenes.Current!.Find("Canvas")!.FindChild("SettingsPanel")!.Require<Game.Ui.SettingsPanel>();
+            panel.MusicDown();
+            panel.EffectsDown();
+            panel.EffectsDown();
+            panel.NextSpeed();
+            panel.ToggleInvincible();
+        }
+        using var again = Session(temp);
+        Assert.Equal(0.7f, again.Preferences.MusicVolume, 4);
+        Assert.Equal(0.6f, again.Preferences.EffectsVolume, 4);
+        Assert.Equal(0.6f, again.Runtime.Audio.EffectsVolume, 4);
+        var assist = again.Runtime.Services.Require<Game.Run.Assist>();
+        Assert.Equal(80, assist.GameSpeed);
+        Assert.True(assist.Invincible);
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_gives_the_defaults_and_one_log_line()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(Path.Combine(temp.Path, "settings.json"), "{\"musicVolume\": [");
+        using var s = Session(temp);
+        Assert.Equal(0.8f, s.Preferences.MusicVolume);
+        Assert.True(s.Preferences.FullScreen);
+        Assert.Single(s.Log.Recent, l => l.Text.Contains("settings file"));
+    }
+
+    /// <summary>A card a test can open: the leaderboard's stand-in.</summary>
+    private sealed class Card : IOverlay
+    {
+        public bool IsShown { get; set; }
+        public string Title => "Leaderboard";
+        public IReadOnlyList<string> Lines => Array.Empty<string>();
+        public void Close() => IsShown = false;
+    }
+
+    private static readonly Vector2 CloseButton = new(427, 422); // the card's close button, picture pixels
+    private static readonly Vector2 StartUnderCard = new(427, 289); // the title's start button, inside the card
+
+    [Fact]
+    public void The_whole_press_that_closes_a_card_is_the_cards_and_never_reaches_the_title_beneath()
+    {
+        var gate = new CardGate();
+        var card = new Card { IsShown = true };
+        InputFrame At(Vector2 p, bool down) => new() { Focused = true, PointerDown = down, PointerPosition = p };
+
+        Assert.False(gate.Filter(At(StartUnderCard, true), card).PointerDown); // a press inside the card: nothing
+        gate.Filter(At(StartUnderCard, false), card);
+        Assert.True(card.IsShown);
+
+        gate.Filter(At(CloseButton, true), card);
+        Assert.True(card.IsShown); // it closes on the release, not the press
+        gate.Filter(At(CloseButton, false), card);
+        Assert.False(card.IsShown);
+
+        // closed by Escape while the pointer is held: the rest of that press and the Escape stay the card's
+        card.IsShown = true;
+        gate.Filter(At(StartUnderCard, true), card);
+        gate.Filter(At(StartUnderCard, true) with { Keys = NavKeys.Back, EscapeHeld = true }, card);
+        Assert.False(card.IsShown);
+        var after = gate.Filter(At(StartUnderCard, true) with { Keys = NavKeys.Back, EscapeHeld = true }, card);
+        Assert.False(after.PointerDown);
+        Assert.False(after.EscapeHeld);
+        Assert.Equal(NavKeys.None, after.Keys);
+        Assert.False(gate.Filter(At(StartUnderCard, false), card).PointerDown);
+        Assert.True(gate.Filter(At(StartUnderCard, true), card).PointerDown); // a new press is the game's again
+    }
+
+    [Fact]
+    public void Closing_the_leaderboard_with_a_click_over_a_title_button_clicks_nothing_under_it()
+    {
+        using var temp = new TempFolder();
+        using var s = Session(temp);
+        Steps(s, 3);
+        s.Runtime.Services.Require<IGameServices>().ShowLeaderboard();
+        Assert.NotNull(s.Runtime.Services.Overlay);
+        // the settings button in the top right corner lies outside the card: a click there closes the card
+        s.Input.Push(WindowEvent.Move(new Vector2(813, 40)));
+        s.Input.Push(WindowEvent.Press(Control.Pointer));
+        Steps(s, 3);
+        s.Input.Push(WindowEvent.Release(Control.Pointer));
+        Steps(s, 3);
+        Assert.Null(s.Runtime.Services.Overlay);
+        Assert.Null(s.Runtime.Scenes.Current!.Find("SettingsPanel"));
+        // the same click with no card opens the settings, so the spot is right
+        Tap(s, Control.Pointer);
+        Steps(s, 3);
+        Assert.NotNull(s.Runtime.Scenes.Current!.Find("SettingsPanel"));
+    }
+
+    /// <summary>The window library as a test sets it up between two polls.</summary>
+    private sealed class FakeDevice : IInputDevice
+    {
+        public bool Focused { get; set; } = true;
+        public Vector2 Pointer { get; set; }
+        public bool PointerDown { get; set; }
+        public float Wheel { get; set; }
+        public HashSet<Control> Down { get; } = new();
+        public List<Control> Tapped { get; } = new();
+        public HashSet<int> Pads { get; } = new();
+        public HashSet<Control> PadButtons { get; } = new();
+        public Vector2 Stick { get; set; }
+
+        public bool KeyDown(Control key) => Down.Contains(key);
+
+        public void KeysPressed(List<Control> into)
+        {
+            into.AddRange(Tapped);
+            Tapped.Clear();
+        }
+
+        public int PadSlots => 4;
+        public bool PadAvailable(int slot) => Pads.Contains(slot);
+        public string PadName(int slot) => $"pad {slot}";
+        public bool PadDown(int slot, Control button) => PadButtons.Contains(button);
+        public Vector2 PadStick(int slot) => Stick;
+    }
+
+    [Fact]
+    public void A_key_pressed_and_released_within_one_poll_still_reaches_the_game_as_a_tap()
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        device.Tapped.Add(Control.Escape); // the press is in the library's queue, its state already up
+        input.Harvest(device, p => p, queue);
+        var first = queue.NextFrame();
+        var second = queue.NextFrame();
+        Assert.True(first.EscapeHeld && first.Keys.HasFlag(NavKeys.Back));
+        Assert.False(second.EscapeHeld);
+    }
+
+    [Fact]
+    public void Pointer_wheel_and_focus_changes_become_events_in_the_order_of_the_polls()
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        device.Pointer = new Vector2(10, 20);
+        device.PointerDown = true;
+        input.Harvest(device, p => p * 0.5f, queue);
+        device.PointerDown = false;
+        device.Wheel = 1.5f;
+        input.Harvest(device, p => p * 0.5f, queue);
+        device.Wheel = 0f;
+        device.Focused = false;
+        input.Harvest(device, p => p * 0.5f, queue);
+
+        var a = queue.NextFrame();
+        var b = queue.NextFrame();
+        Assert.True(a.PointerDown);
+        Assert.Equal(new Vector2(5, 10), a.PointerPosition);
+        Assert.False(b.PointerDown);
+        Assert.Equal(1.5f, b.Scroll);
+        Assert.False(b.Focused);
+    }
+
+    [Fact]
+    public void A_gamepad_plugged_in_later_is_used_and_its_stick_moves_the_focus_like_the_arrows()
+    {
+        var lines = new StringWriter();
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(lines, lines));
+        var queue = new InputQueue();
+        input.Harvest(device, p => p, queue);
+        Assert.Equal(NavKeys.None, queue.NextFrame().Keys);
+
+        device.Pads.Add(2); // plugged into the third slot
+        device.PadButtons.Add(Control.PadA);
+        device.Stick = new Vector2(0f, 0.9f);
+        input.Harvest(device, p => p, queue);
+        var f = queue.NextFrame();
+        Assert.True(f.ButtonHeld);
+        Assert.True(f.Keys.HasFlag(NavKeys.Down));
+        Assert.Contains("gamepad 2 connected", lines.ToString());
+
+        device.Stick = new Vector2(0f, 0.5f); // between the two thresholds: still held
+        input.Harvest(device, p => p, queue);
+        Assert.True(queue.NextFrame().Keys.HasFlag(NavKeys.Down));
+        device.Stick = new Vector2(0f, 0.2f);
+        input.Harvest(device, p => p, queue);
+        Assert.False(queue.NextFrame().Keys.HasFlag(NavKeys.Down));
+
+        device.Pads.Clear(); // pulled out while its button is held: the button lets go
+        input.Harvest(device, p => p, queue);
+        Assert.False(queue.NextFrame().ButtonHeld);
+        Assert.Contains("gamepad 2 disconnected", lines.ToString());
+    }
+}
