@@ -46,8 +46,8 @@ public class HeadlessRunTests
         Assert.Single(run.Stdout.TrimEnd().Split('\n'));
         Assert.Equal(10, run.Summary.GetProperty("frames").GetInt64());
         var log = File.ReadAllText(Path.Combine(temp.Path, "yuffo.log"));
-        Assert.Contains("settings file", log);
-        Assert.Contains("is damaged", log);
+        Assert.Contains("record file", log);
+        Assert.DoesNotContain("record file", run.Stdout);
     }
 
     [Theory]

@@ -123,9 +123,9 @@ public class WindowInputTests
             panel.ToggleInvincible();
         }
         using var again = Session(temp);
-        Assert.Equal(0.7f, again.Preferences.MusicVolume, 4);
-        Assert.Equal(0.6f, again.Preferences.EffectsVolume, 4);
-        Assert.Equal(0.6f, again.Runtime.Audio.EffectsVolume, 4);
+        Assert.Equal(0.9f, again.Preferences.MusicVolume, 4);
+        Assert.Equal(0.8f, again.Preferences.EffectsVolume, 4);
+        Assert.Equal(0.8f, again.Runtime.Audio.EffectsVolume, 4);
         var assist = again.Runtime.Services.Require<Game.Run.Assist>();
         Assert.Equal(80, assist.GameSpeed);
         Assert.True(assist.Invincible);
@@ -137,7 +137,7 @@ public class WindowInputTests
         using var temp = new TempFolder();
         File.WriteAllText(Path.Combine(temp.Path, "settings.json"), "{\"musicVolume\": [");
         using var s = Session(temp);
-        Assert.Equal(0.8f, s.Preferences.MusicVolume);
+        Assert.Equal(1f, s.Preferences.MusicVolume);
         Assert.True(s.Preferences.FullScreen);
         Assert.Single(s.Log.Recent, l => l.Text.Contains("settings file"));
     }

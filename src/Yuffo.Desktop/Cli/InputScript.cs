@@ -23,7 +23,7 @@ internal sealed class InputScriptException(string message) : Exception(message);
 /// </summary>
 internal sealed class InputScript
 {
-    private const string Forms = "'FRAME down X Y', 'FRAME move X Y', 'FRAME up', 'FRAME key NAME down|up', 'FRAME wheel N' or 'FRAME focus in|out'";
+    private const string Forms = "FRAME and then down X Y, move X Y, up, key NAME down|up, wheel N or focus in|out";
 
     /// <summary>The key names a script may use: the controls' own names in lower case, the pointer aside.</summary>
     public static readonly IReadOnlyDictionary<string, Control> KeyNames =

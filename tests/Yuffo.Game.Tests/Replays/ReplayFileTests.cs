@@ -69,7 +69,8 @@ public class ReplayFileTests
     [InlineData("\"highScore\":61", "\"highScore\":-5", "below zero")]
     [InlineData("\"platform\":\"android\"", "\"platform\":\"toaster\"", "unknown platform")]
     [InlineData("\"seed\":123456789", "\"seed\":\"x\"", "damaged")]
-    [InlineData("[0,9,100.25,200.5]", "[0,99,100.25,200.5]", "unknown flags")]
+    [InlineData("[0,9,100.25,200.5]", "[0,99999,100.25,200.5]", "unknown flags")]
+    [InlineData("[0,9,100.25,200.5]", "[0,9,100.25,200.5,1e9]", "wheel")]
     public void A_hand_edited_part_that_makes_no_sense_is_refused(string from, string to, string says)
     {
         var text = Encoding.UTF8.GetString(Sample().ToBytes());
@@ -110,7 +111,24 @@ public class ReplayFileTests
     public void The_input_codec_covers_every_field_of_a_frame()
     {
         // a field added to the host's input must be recorded too, or replays silently lose it
-        var known = new[] { "PointerDown", "PointerPosition", "EscapeHeld", "HomeHeld", "Focused" };
+        var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused" };
         Assert.Equal(known.OrderBy(n => n), typeof(InputFrame).GetFields().Select(f => f.Name).OrderBy(n => n));
+    }
+
+    [Fact]
+    public void Keys_the_one_button_and_the_wheel_read_back_as_they_were_played()
+    {
+        var tape = new ReplayTape();
+        tape.Add(new InputFrame { Focused = true }, invincible: false);
+        tape.Add(new InputFrame { Focused = true, ButtonHeld = true, Keys = NavKeys.Down | NavKeys.Confirm | NavKeys.Back }, invincible: false);
+        tape.Add(new InputFrame { Focused = true, Scroll = -2.5f, PointerPosition = new(3f, 4f) }, invincible: true);
+        var sample = Sample();
+        var a = new Replay
+        {
+            Seed = sample.Seed, World = sample.World, Character = sample.Character, Platform = sample.Platform, Clock = sample.Clock,
+            HighScore = sample.HighScore, Deaths = sample.Deaths, Music = sample.Music, Before = sample.Before, Tape = tape,
+        };
+        var b = Replay.Parse(a.ToBytes());
+        Assert.Equal(a.Tape.Changes, b.Tape.Changes);
     }
 }
