@@ -37,4 +37,7 @@ public static class ObjectNames
     public const string PauseButton = "PauseButton";
     public const string CharacterPanel = "CharacterPanel";
     public const string Viewport = "Viewport";
+
+    /// <summary>A laser ship's hull, under its squadron's object.</summary>
+    public const string Spaceship = "spaceship";
 }

@@ -56,7 +56,7 @@ internal static class Hud
         Menus.MuteIcon(s, canvas);
 
         // the desktop's back key pauses, and so does the window losing focus
-        var keys = s.Create("MenuKeys", "Untagged", null, canvas).Add(new MenuKeys());
+        var keys = s.Create("MenuKeys", Tags.Untagged, null, canvas).Add(new MenuKeys());
         keys.whenNothingOpen = panelButton.stopGame;
         keys.whenFocusLost = panelButton.stopGame;
 

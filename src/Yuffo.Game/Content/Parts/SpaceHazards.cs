@@ -70,7 +70,7 @@ internal static class SpaceHazards
             {
                 float angle = 90f + 72f * i;
                 float rad = angle * MathF.PI / 180f;
-                var point = new SceneObject($"LightPoint{i + 1}", "LightSign");
+                var point = new SceneObject($"LightPoint{i + 1}", Tags.LightSign);
                 point.SetParent(o, keepWorld: false);
                 point.LocalPosition = new Vector3(PortableMath.Cos(rad) * LightRadius, PortableMath.Sin(rad) * LightRadius, 0f);
                 point.LocalRotation = Mathx.RotationZ(angle - 90f);
@@ -191,7 +191,7 @@ internal static class SpaceHazards
             o.Add(new Animator(charge));
             o.Add(new Laser { laserSize = laserSize });
             // the tag is on the ship: its collider is what the dog touches, and one ship counts once
-            var body = new SceneObject("spaceship", Tags.Laser);
+            var body = new SceneObject(ObjectNames.Spaceship, Tags.Laser);
             body.SetParent(o, keepWorld: false);
             body.Add(new SpriteRenderer(ship, Layers.Hazard + 4));
             body.Add(new CircleCollider { Radius = 0.4f });

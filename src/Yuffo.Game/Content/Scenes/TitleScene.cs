@@ -64,7 +64,7 @@ internal static class TitleScene
         var quit = Menus.Quit(s, canvas, s.Runtime.Quit);
         Menus.MuteIcon(s, canvas);
         // back on the title with nothing open asks whether to quit
-        var keys = s.Create("MenuKeys", "Untagged", null, canvas).Add(new MenuKeys());
+        var keys = s.Create("MenuKeys", Tags.Untagged, null, canvas).Add(new MenuKeys());
         keys.whenNothingOpen = () => quit.SetActive(true);
     }
 

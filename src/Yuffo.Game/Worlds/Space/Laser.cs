@@ -58,7 +58,7 @@ public sealed class Laser : Behaviour
         startPos.Add(new Vector2(cam.X + 6.5f, cam.Y + 4.4f));
         startPos.Add(new Vector2(cam.X - 7.3f, cam.Y - 4.4f));
         startPos.Add(new Vector2(cam.X + 6.5f, cam.Y - 4.4f));
-        ship = Object.FindChild("spaceship");
+        ship = Object.FindChild(ObjectNames.Spaceship);
         bangAni = Scene.Find(ObjectNames.Bang)!.Require<Animator>();
         bm = Scene.Find(ObjectNames.BgmManager)!.Require<BgmManager>();
         sv = Scene.FindWithTag(Tags.Yuffo)!.Require<Body>();

@@ -206,7 +206,7 @@ public sealed class Star : Behaviour
         foreach (var c in Object.GetAll<Collider>()) c.Enabled = false;
         foreach (var point in Object.Children)
         {
-            if (point.Tag != "LightSign") continue;
+            if (point.Tag != Tags.LightSign) continue;
             foreach (var c in point.GetAll<Collider>()) c.Enabled = false;
             if (point.Get<SpriteRenderer>() is { } sprite) sprite.Enabled = false;
         }
