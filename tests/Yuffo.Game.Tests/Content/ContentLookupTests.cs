@@ -61,6 +61,23 @@ public class ContentLookupTests
         Assert.Contains(ObjectNames.BgmManager, line.Text);
     }
 
+    [Fact]
+    public void Behaviours_look_objects_up_by_the_shared_names_only()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "Yuffo.sln"))) root = root.Parent!;
+        var game = Path.Combine(root.FullName, "src", "Yuffo.Game");
+        var literal = new System.Text.RegularExpressions.Regex(@"(FindWithTag|FindAllWithTag|Find|FindChild)\(""|\.Tag\s*[!=]=\s*""");
+        var found = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}Demo{Path.DirectorySeparatorChar}")) // the engine's showcase is no part of the game
+            .SelectMany(f => File.ReadLines(f).Select((line, i) => (f, line, i)))
+            .Where(x => literal.IsMatch(x.line))
+            .Select(x => $"{Path.GetRelativePath(game, x.f)}:{x.i + 1}: {x.line.Trim()}")
+            .ToList();
+        Assert.Empty(found); // use Tags.X or ObjectNames.X
+    }
+
     private static void SpawnEveryHazard(GameFixture g, GameManager gm)
     {
         var far = new Vector3(12f, 0f, 0f);
