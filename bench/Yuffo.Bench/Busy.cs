@@ -31,7 +31,7 @@ internal sealed class Busy
 
     public string World => _world;
 
-    public static GameSession Start(string world, string dataDir, Action<Engine.Core.Runtime>? beforeFirstScene = null) =>
+    public static GameSession Start(string world, string dataDir, Action<Engine.Core.Runtime, Engine.Storage.PlayerFolders>? beforeFirstScene = null) =>
         GameSession.Start(new LaunchOptions
         {
             Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true,

@@ -158,7 +158,7 @@ public class HeadlessRunTests
         var overlay = new FakeOverlay { IsShown = true };
         var options = new LaunchOptions { Scene = DemoScene.Name, Headless = true, Frames = 100, DataDir = temp.Path, Seed = 1 };
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null,
-                                              rt => rt.Services.Add(overlay));
+                                              (rt, _) => rt.Services.Add(overlay));
         new HeadlessHost().Run(session, CancellationToken.None);
         Assert.Equal(100, session.Frames);
         Assert.Equal(100 - OverlayTimeout.Frames, session.Runtime.Time.Frame);

@@ -100,7 +100,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     /// the host (<paramref name="beforeFirstScene"/>) register what they need, and opens the first scene.
     /// </summary>
     public static GameSession Start(LaunchOptions options, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
-                                    Action<Runtime>? beforeFirstScene = null)
+                                    Action<Runtime, PlayerFolders>? beforeFirstScene = null)
     {
         var folders = PlayerFolders.Resolve(options.DataDir, getEnv);
         var claim = LaunchChecks.Claim(folders, LaunchChecks.Source(options.DataDir, getEnv));
@@ -116,7 +116,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     }
 
     private static GameSession Open(LaunchOptions options, PlayerFolders folders, FolderLock claim, TextWriter stdout, TextWriter stderr,
-                                    Action<Runtime>? beforeFirstScene)
+                                    Action<Runtime, PlayerFolders>? beforeFirstScene)
     {
         // a quiet terminal: normal play prints nothing, its lines go to the log file; errors still reach stderr
         var log = new Logger(stdout, stderr) { EchoInfo = false };
@@ -178,7 +178,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 session._leaveQuits = true;
             }
         }
-        beforeFirstScene?.Invoke(runtime);
+        beforeFirstScene?.Invoke(runtime, folders);
         runtime.Scenes.Open(replay?.World ?? options.Scene);
         return session;
     }

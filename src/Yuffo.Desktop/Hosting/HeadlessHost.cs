@@ -1,5 +1,6 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Services;
+using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -9,7 +10,7 @@ namespace Yuffo.Desktop.Hosting;
 /// </summary>
 internal sealed class HeadlessHost : IHost
 {
-    public void BeforeFirstScene(Runtime runtime) { }
+    public void BeforeFirstScene(Runtime runtime, PlayerFolders folders) { }
 
     public void Run(GameSession session, CancellationToken stop)
     {

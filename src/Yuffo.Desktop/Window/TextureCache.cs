@@ -16,7 +16,7 @@ namespace Yuffo.Desktop.Window;
 /// sampling a software renderer has); once it is drawn scaled or turned it is filtered, and once drawn well below its
 /// size it gets mipmaps. A texture never goes back down that ladder, so every draw of it in a frame looks the same.
 /// </remarks>
-internal sealed class TextureCache(Logger log) : IDisposable
+internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDisposable
 {
     private const float Slack = 1.25f;
 
@@ -99,7 +99,7 @@ internal sealed class TextureCache(Logger log) : IDisposable
         {
             try
             {
-                picture = ArtPicture.Trim(SvgRasteriser.Rasterise(sprite.File, scale));
+                picture = cache?.Picture(sprite.File, scale) ?? ArtPicture.Trim(SvgRasteriser.Rasterise(sprite.File, scale));
                 made = scale;
             }
             catch (Exception ex) // broken art is logged and left out; it must not stop the game

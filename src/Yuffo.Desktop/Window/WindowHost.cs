@@ -3,6 +3,8 @@ using Raylib_cs;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Storage;
 using Yuffo.Engine.Input;
 using Yuffo.Game;
 using Yuffo.Game.Run;
@@ -30,11 +32,12 @@ internal sealed class WindowHost : IHost
     private TextureCache? _textures;
 
     /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
-    public void BeforeFirstScene(Runtime runtime)
+    public void BeforeFirstScene(Runtime runtime, PlayerFolders folders)
     {
-        var textures = _textures = new TextureCache(runtime.Log);
+        var cache = new ArtCache(folders.Cache, runtime.Log);
+        var textures = _textures = new TextureCache(runtime.Log, cache);
         runtime.Audio.Enabled = true; // a device is opened with the window; the sound is made for it meanwhile
-        runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, runtime.Log, progress));
+        runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
     }
 
     public void Run(GameSession session, CancellationToken stop)

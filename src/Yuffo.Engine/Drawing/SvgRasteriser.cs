@@ -31,9 +31,21 @@ public static class SvgRasteriser
     /// </summary>
     public static RgbaImage Rasterise(string svgFile, float pixelsPerArtPixel)
     {
+        using var stream = File.OpenRead(svgFile);
+        return Rasterise(stream, svgFile, pixelsPerArtPixel);
+    }
+
+    /// <summary>The same, from the file's bytes already read (<paramref name="svgFile"/> names it in errors).</summary>
+    public static RgbaImage Rasterise(byte[] svgBytes, string svgFile, float pixelsPerArtPixel)
+    {
+        using var stream = new MemoryStream(svgBytes, writable: false);
+        return Rasterise(stream, svgFile, pixelsPerArtPixel);
+    }
+
+    private static RgbaImage Rasterise(Stream stream, string svgFile, float pixelsPerArtPixel)
+    {
         if (!(pixelsPerArtPixel > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerArtPixel), "The scale must be above zero.");
         using var svg = new SKSvg();
-        using var stream = File.OpenRead(svgFile);
         var picture = svg.Load(stream) ?? throw new InvalidDataException($"'{svgFile}' is not a picture Skia can draw.");
         var bounds = picture.CullRect;
         if (bounds.Width <= 0f || bounds.Height <= 0f) throw new InvalidDataException($"'{svgFile}' has no size.");

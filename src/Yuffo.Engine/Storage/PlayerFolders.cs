@@ -9,10 +9,11 @@ internal enum HostOs
 }
 
 /// <summary>
-/// The three folders the game keeps a player's files in, as full paths: <see cref="Data"/> (record, leaderboard),
-/// <see cref="Config"/> (settings a player may edit) and <see cref="State"/> (log). Never the working directory.
+/// The folders the game keeps a player's files in, as full paths: <see cref="Data"/> (record, leaderboard),
+/// <see cref="Config"/> (settings a player may edit), <see cref="State"/> (log) and <see cref="Cache"/> (what the game
+/// can make again, such as the rasterised art; made when first written). Never the working directory.
 /// </summary>
-public sealed record PlayerFolders(string Data, string Config, string State)
+public sealed record PlayerFolders(string Data, string Config, string State, string Cache)
 {
     /// <summary>Environment variable that, like --data-dir, puts all three folders in one place.</summary>
     public const string DataDirVariable = "YUFFO_DATA_DIR";
@@ -42,7 +43,7 @@ public sealed record PlayerFolders(string Data, string Config, string State)
         if (single != null)
         {
             string full = Path.GetFullPath(single, currentDirectory);
-            return new PlayerFolders(full, full, full);
+            return new PlayerFolders(full, full, full, Path.Combine(full, "cache"));
         }
 
         switch (os)
@@ -52,22 +53,24 @@ public sealed record PlayerFolders(string Data, string Config, string State)
                 string appData = Absolute(getEnv("APPDATA")) ?? Absolute(fallbackAppData)
                     ?? throw NoHome("%APPDATA%");
                 string folder = Path.GetFullPath(Path.Combine(appData, "Yuffo"));
-                return new PlayerFolders(folder, folder, folder);
+                return new PlayerFolders(folder, folder, folder, Path.Combine(folder, "cache"));
             }
             case HostOs.MacOS:
             {
-                string folder = Path.GetFullPath(Path.Combine(Home(getEnv, fallbackHome), "Library", "Application Support", "Yuffo"));
-                return new PlayerFolders(folder, folder, folder);
+                string home = Home(getEnv, fallbackHome);
+                string folder = Path.GetFullPath(Path.Combine(home, "Library", "Application Support", "Yuffo"));
+                return new PlayerFolders(folder, folder, folder, Path.GetFullPath(Path.Combine(home, "Library", "Caches", "Yuffo")));
             }
             default:
                 return new PlayerFolders(
                     Xdg(getEnv, "XDG_DATA_HOME", fallbackHome, ".local", "share"),
                     Xdg(getEnv, "XDG_CONFIG_HOME", fallbackHome, ".config"),
-                    Xdg(getEnv, "XDG_STATE_HOME", fallbackHome, ".local", "state"));
+                    Xdg(getEnv, "XDG_STATE_HOME", fallbackHome, ".local", "state"),
+                    Xdg(getEnv, "XDG_CACHE_HOME", fallbackHome, ".cache"));
         }
     }
 
-    /// <summary>Called once at startup after <see cref="Resolve"/>; creates any folder that is missing.</summary>
+    /// <summary>Called once at startup after <see cref="Resolve"/>; creates any folder that is missing (the cache waits for its first file).</summary>
     public void EnsureCreated()
     {
         Directory.CreateDirectory(Data);

@@ -9,27 +9,29 @@ public sealed class PlayerFoldersTests
 
     [Theory]
     // --data-dir beats everything, then YUFFO_DATA_DIR; relative ones are made absolute against the working folder
-    [InlineData("Linux", "/d", "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/d", "/d", "/d")]
-    [InlineData("Linux", null, "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/e", "/e", "/e")]
-    [InlineData("Linux", "saves/../mine", "", "/work/cwd/mine", "/work/cwd/mine", "/work/cwd/mine")]
-    [InlineData("Linux", "", "YUFFO_DATA_DIR=rel", "/work/cwd/rel", "/work/cwd/rel", "/work/cwd/rel")]
-    [InlineData("Windows", "/d", "APPDATA=/appdata", "/d", "/d", "/d")]
+    [InlineData("Linux", "/d", "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/d", "/d", "/d", "/d/cache")]
+    [InlineData("Linux", null, "YUFFO_DATA_DIR=/e;XDG_DATA_HOME=/x", "/e", "/e", "/e", "/e/cache")]
+    [InlineData("Linux", "saves/../mine", "", "/work/cwd/mine", "/work/cwd/mine", "/work/cwd/mine", "/work/cwd/mine/cache")]
+    [InlineData("Linux", "", "YUFFO_DATA_DIR=rel", "/work/cwd/rel", "/work/cwd/rel", "/work/cwd/rel", "/work/cwd/rel/cache")]
+    [InlineData("Windows", "/d", "APPDATA=/appdata", "/d", "/d", "/d", "/d/cache")]
     // XDG: each variable on its own, defaults under $HOME when unset, empty or relative
-    [InlineData("Linux", null, "", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/home/p/.local/state/yuffo")]
-    [InlineData("Linux", null, "XDG_DATA_HOME=/x/d;XDG_CONFIG_HOME=/x/c;XDG_STATE_HOME=/x/s", "/x/d/yuffo", "/x/c/yuffo", "/x/s/yuffo")]
-    [InlineData("Linux", null, "XDG_DATA_HOME=;XDG_CONFIG_HOME=rel/c;XDG_STATE_HOME=/x/s", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/x/s/yuffo")]
-    [InlineData("Linux", null, "YUFFO_DATA_DIR= ;XDG_CONFIG_HOME=/x/c", "/home/p/.local/share/yuffo", "/x/c/yuffo", "/home/p/.local/state/yuffo")]
+    [InlineData("Linux", null, "", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/home/p/.local/state/yuffo", "/home/p/.cache/yuffo")]
+    [InlineData("Linux", null, "XDG_DATA_HOME=/x/d;XDG_CONFIG_HOME=/x/c;XDG_STATE_HOME=/x/s", "/x/d/yuffo", "/x/c/yuffo", "/x/s/yuffo", "/home/p/.cache/yuffo")]
+    [InlineData("Linux", null, "XDG_DATA_HOME=;XDG_CONFIG_HOME=rel/c;XDG_STATE_HOME=/x/s", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/x/s/yuffo", "/home/p/.cache/yuffo")]
+    [InlineData("Linux", null, "YUFFO_DATA_DIR= ;XDG_CONFIG_HOME=/x/c", "/home/p/.local/share/yuffo", "/x/c/yuffo", "/home/p/.local/state/yuffo", "/home/p/.cache/yuffo")]
+    [InlineData("Linux", null, "XDG_CACHE_HOME=/x/k", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/home/p/.local/state/yuffo", "/x/k/yuffo")]
+    [InlineData("Linux", null, "XDG_CACHE_HOME=rel/k", "/home/p/.local/share/yuffo", "/home/p/.config/yuffo", "/home/p/.local/state/yuffo", "/home/p/.cache/yuffo")]
     // Windows and macOS keep everything in one folder; XDG variables mean nothing there
-    [InlineData("Windows", null, "APPDATA=/appdata;XDG_DATA_HOME=/x", "/appdata/Yuffo", "/appdata/Yuffo", "/appdata/Yuffo")]
-    [InlineData("MacOS", null, "XDG_DATA_HOME=/x", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo")]
-    public void Folders_follow_option_then_variable_then_platform(string os, string? option, string env, string data, string config, string state)
+    [InlineData("Windows", null, "APPDATA=/appdata;XDG_DATA_HOME=/x", "/appdata/Yuffo", "/appdata/Yuffo", "/appdata/Yuffo", "/appdata/Yuffo/cache")]
+    [InlineData("MacOS", null, "XDG_DATA_HOME=/x", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Application Support/Yuffo", "/home/p/Library/Caches/Yuffo")]
+    public void Folders_follow_option_then_variable_then_platform(string os, string? option, string env, string data, string config, string state, string cache)
     {
         var vars = ParseEnv("HOME=/home/p;" + env);
 
         var folders = PlayerFolders.Resolve(option, name => vars.GetValueOrDefault(name), Enum.Parse<HostOs>(os), Cwd);
 
-        Assert.Equal(new PlayerFolders(data, config, state), folders);
-        Assert.All([folders.Data, folders.Config, folders.State], p => Assert.True(Path.IsPathFullyQualified(p)));
+        Assert.Equal(new PlayerFolders(data, config, state, cache), folders);
+        Assert.All([folders.Data, folders.Config, folders.State, folders.Cache], p => Assert.True(Path.IsPathFullyQualified(p)));
     }
 
     [Fact]
