@@ -18,14 +18,14 @@ internal sealed class ReplayBar(FontFace font)
 
     // canvas layout (1920 × 1080, origin bottom left)
     private static readonly Vector2 BarCentre = new(960, 62);
-    private static readonly Vector2 BarSize = new(1180, 100);
+    private static readonly Vector2 BarSize = new(1300, 100);
     private static readonly Vector2 ButtonSize = new(160, 72);
 
     private enum Part { Pause, One, Two, Four, Leave }
 
     private static readonly Part[] Parts = { Part.Pause, Part.One, Part.Two, Part.Four, Part.Leave };
 
-    private readonly Label _caption = new() { FontSize = 42f, Colour = Cream, Outline = Colour.Clear };
+    private readonly Label _caption = new() { FontSize = 38f, Colour = Cream, Outline = Colour.Clear };
     private readonly Label _word = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear };
 
     private static Vector2 CentreOf(Part part) => new(BarCentre.X - 250 + (int)part * 180, BarCentre.Y);
@@ -62,7 +62,7 @@ internal sealed class ReplayBar(FontFace font)
         var bar = Rect(view, BarCentre, BarSize);
         Raylib.DrawRectangleRounded(bar, 0.5f, 12, new Color(43, 33, 64, 215));
         _caption.Text = watch.Playback.Over ? watch.EndCaption : watch.Paused ? "Paused" : "Replay";
-        font.Draw(_caption, view.FromCanvas(BarCentre - new Vector2(455, 0)), new Vector2(230, 70) * u, u, 1f);
+        font.Draw(_caption, view.FromCanvas(BarCentre - new Vector2(490, 0)), new Vector2(270, 70) * u, u, 1f);
         foreach (var part in Parts)
         {
             bool on = part switch

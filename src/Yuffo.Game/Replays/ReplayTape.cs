@@ -15,7 +15,8 @@ public sealed class ReplayTape
     private InputFrame _last;
     private bool _lastInvincible;
 
-    public ReplayTape(int capacity = 4096) => _changes = new List<InputChange>(capacity);
+    // 512 changes (16 KB) cover most runs; a long drag in space grows it now and then, never every frame
+    public ReplayTape(int capacity = 512) => _changes = new List<InputChange>(capacity);
 
     /// <summary>Logic frames recorded.</summary>
     public int Frames { get; private set; }

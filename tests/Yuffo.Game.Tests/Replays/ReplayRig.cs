@@ -25,28 +25,12 @@ internal static class ReplayRig
         return done ?? throw new InvalidOperationException($"the run did not die in time: {g.Scene.Name} at frame {g.Runtime.Time.Frame}, in a run: {Runs.Of(g.Runtime).InRun}");
     }
 
-    /// <summary>A replay played in a runtime of its own, to its end.</summary>
+    /// <summary>A replay played in a runtime of its own, to its end, with its trace.</summary>
     public static (Playback Playback, Runtime Runtime, string Trace) Play(Replay replay)
     {
         GameAudio.UseSilence();
-        var log = new Logger(TextWriter.Null, TextWriter.Null);
-        var store = SettingsStore.InMemory(log);
-        YuffoGame.FillReplayStore(store, replay);
         var trace = new StringWriter();
-        Runtime? runtime = null;
-        runtime = new Runtime(new RuntimeOptions
-        {
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = store,
-            Log = log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-            Seed = 1,
-            Platform = replay.Platform,
-            Trace = new EventTrace(trace, () => runtime!.Time.Frame),
-        });
-        var playback = YuffoGame.ConfigureReplay(runtime, replay);
-        runtime.Scenes.Open(replay.World);
-        while (!playback.Over) runtime.Step(new InputFrame { Focused = true, PointerDown = true, PointerPosition = new Vector2(5, 5) });
+        var (playback, runtime) = ReplayCheck.Play(replay, trace: trace);
         return (playback, runtime, trace.ToString());
     }
 

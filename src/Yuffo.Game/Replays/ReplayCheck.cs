@@ -1,0 +1,40 @@
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Game.Replays;
+
+/// <summary>
+/// Plays a replay headless, as fast as it goes, in a runtime of its own on a record of its own, and says what it
+/// scored: what a shared leaderboard runs before it ranks a score.
+/// </summary>
+public static class ReplayCheck
+{
+    /// <summary>Plays <paramref name="replay"/> to its end; the events go to <paramref name="trace"/> when given.</summary>
+    public static (Playback Playback, Runtime Runtime) Play(Replay replay, Logger? log = null, TextWriter? trace = null)
+    {
+        log ??= new Logger(TextWriter.Null, TextWriter.Null);
+        var store = SettingsStore.InMemory(log);
+        YuffoGame.FillReplayStore(store, replay);
+        Runtime? runtime = null;
+        runtime = new Runtime(new RuntimeOptions
+        {
+            Catalogue = YuffoGame.CreateCatalogue(),
+            Store = store,
+            Log = log,
+            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
+            Seed = replay.Seed,
+            Platform = replay.Platform,
+            Trace = trace is null ? null : new EventTrace(trace, () => runtime!.Time.Frame),
+        });
+        var playback = YuffoGame.ConfigureReplay(runtime, replay);
+        runtime.Scenes.Open(replay.World);
+        var idle = new InputFrame { Focused = true }; // the replay puts its own input in its place
+        while (!playback.Over) runtime.Step(idle);
+        return (playback, runtime);
+    }
+
+    /// <summary>True when the replay reaches the score it claims on the frame it claims.</summary>
+    public static bool Confirms(Replay replay) => Play(replay).Playback.Confirmed;
+}
