@@ -21,6 +21,7 @@ internal static class App
         if (!parsed.ShouldRun) return parsed.ExitCode;
         var options = parsed.Options!;
         if (options.VerifyScreenshot is { } picture) return VerifyScreenshot(picture, stdout, stderr);
+        if (options.ExportIcons is { } icons) return Icons.Export(icons, stdout, stderr);
 
         GameSession? session = null;
         try

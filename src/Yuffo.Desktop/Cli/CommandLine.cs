@@ -74,11 +74,12 @@ internal static class CommandLine
         var replay = new Option<string?>("--replay") { Description = "Play the run kept in FILE again; headless, check that it reaches the score it claims (exit 3 if not).", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = "Write the current run's replay to FILE as it goes (for a bug report).", HelpName = "FILE" };
         var verify = new Option<string?>("--verify-screenshot") { Hidden = true, HelpName = "FILE" };
+        var exportIcons = new Option<string?>("--export-icons") { Hidden = true, HelpName = "DIR" };
 
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
             windowed, dataDir, seed, scene, platform, headless, frames, summary, screenshot, inputs, trace, mute, offline, invincible,
-            gameSpeed, replay, record, verify,
+            gameSpeed, replay, record, verify, exportIcons,
         };
         root.Validators.Add(r =>
         {
@@ -178,6 +179,7 @@ internal static class CommandLine
             RecordPath = result.GetValue(record),
             GameSpeed = result.GetValue(gameSpeed),
             VerifyScreenshot = result.GetValue(verify),
+            ExportIcons = result.GetValue(exportIcons),
         }, 0);
     }
 

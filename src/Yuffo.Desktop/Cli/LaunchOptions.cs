@@ -48,4 +48,7 @@ internal sealed record LaunchOptions
 
     /// <summary>Check a screenshot file instead of playing (used by the CI smoke test).</summary>
     public string? VerifyScreenshot { get; init; }
+
+    /// <summary>Write the program's icons under this folder instead of playing (used when making a package).</summary>
+    public string? ExportIcons { get; init; }
 }

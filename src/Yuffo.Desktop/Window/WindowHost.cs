@@ -60,6 +60,7 @@ internal sealed class WindowHost : IHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
+            WindowIcon.Set(session.Log);
             screen.Show();
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
