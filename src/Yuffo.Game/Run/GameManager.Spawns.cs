@@ -79,11 +79,9 @@ public sealed partial class GameManager
         int s = existStars.Length, l = existLasers.Length;
         starEmpty = s == 0;
         int entry = -1;
-        if (s >= 1)
-        {
-            if (s == 1 && l <= 3) entry = 0;
-        }
-        else if (l <= 3)
+        // with one star on the field the level draws as with none: always answering it with another star made a
+        // chain of stars that never ended, and no laser ship (nor any squadron) came again
+        if (s <= 1 && l <= 3)
         {
             entry = gameLevel switch
             {

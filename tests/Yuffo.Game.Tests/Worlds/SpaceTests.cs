@@ -456,9 +456,9 @@ public class SpaceTests
 
     [Theory]
     [InlineData(LState.upleft, -7.3f, 4.4f, -1.0f, true, 1f, -2.5f)]
-    [InlineData(LState.upright, 6.5f, 4.4f, 1.0f, false, -1f, -2.5f)]
+    [InlineData(LState.upright, 7.1f, 4.4f, 1.0f, false, -1f, -2.5f)]
     [InlineData(LState.downleft, -7.3f, -4.4f, -0.9f, true, 1f, 2.5f)]
-    [InlineData(LState.downright, 6.5f, -4.4f, 0.9f, false, -1f, 2.5f)]
+    [InlineData(LState.downright, 7.1f, -4.4f, 0.9f, false, -1f, 2.5f)]
     public void A_horizontal_ship_sits_beside_its_unshifted_origin_mirrored_on_the_left_and_fires_across(
         LState corner, float x, float y, float shipDx, bool mirrored, float dirX, float driftY)
     {
@@ -481,9 +481,9 @@ public class SpaceTests
 
     [Theory]
     [InlineData(LState.upleft, -7.9f, 3.9f, 1.0f, "spaceship_down", 0.1f, -1f, 4.8f)]
-    [InlineData(LState.upright, 7.3f, 3.9f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
+    [InlineData(LState.upright, 7.9f, 3.9f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
     [InlineData(LState.downleft, -7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, 4.8f)]
-    [InlineData(LState.downright, 7.3f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, -4.8f)]
+    [InlineData(LState.downright, 7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, -4.8f)]
     public void A_vertical_ship_shifts_its_origin_and_hangs_over_or_under_it(
         LState corner, float x, float y, float shipDy, string sprite, float offsetY, float dirY, float driftX)
     {
@@ -675,5 +675,37 @@ public class SpaceTests
         Assert.InRange(g.Scene.ObjectCount - start, 0, 30);
         var hazards = Events(trace, "spawn").Count(e => e.GetProperty("template").GetString() is "Star" or "NovaStar" or "LaserShip");
         Assert.True(hazards > 10, $"only {hazards} hazards came");
+    }
+
+    // ---- the spawn rule ----
+
+    [Theory]
+    [InlineData(0, 0, 1, new[] { 0, 1, 2 })]
+    [InlineData(1, 0, 1, new[] { 0, 1, 2 })]      // one star: the level draws as with none, not always a star
+    [InlineData(1, 3, 2, new[] { 1, 2, 3 })]
+    [InlineData(0, 3, 3, new[] { 1, 2, 3, 4 })]
+    [InlineData(1, 2, 3, new[] { 1, 2, 3, 4 })]
+    [InlineData(2, 0, 1, new int[0])]             // two stars: nothing
+    [InlineData(1, 4, 1, new int[0])]             // more than three lasers: nothing
+    [InlineData(0, 4, 3, new int[0])]
+    public void The_space_check_draws_by_level_while_at_most_one_star_and_three_lasers_are_out(int stars, int lasers, int level, int[] entries)
+    {
+        using var g = new GameFixture();
+        g.Open("Space");
+        var gm = g.GM;
+        // stand-ins that count for the check and nothing else; every frame is a check
+        gm.spaceEnemies = Enumerable.Range(0, 5).Select(i => new Template($"T{i}", () => new SceneObject($"T{i}"))).ToArray();
+        gm.spaceSpawnTime = 0f;
+        for (int i = 0; i < stars; i++) g.Scene.Create("Out", "Enemy", new Vector3(50f, 50f, 0f));
+        for (int i = 0; i < lasers; i++) g.Scene.Create("Out", "Laser", new Vector3(50f, 50f, 0f));
+        var seen = new HashSet<int>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            gm.gameTimer = level switch { 1 => 0f, 2 => 100f, _ => 200f };
+            g.Step();
+        }
+        foreach (var o in g.Scene.Objects)
+            if (!o.IsRemoved && o.Name.Length == 2 && o.Name[0] == 'T') seen.Add(o.Name[1] - '0');
+        Assert.Equal(entries, seen.Order());
     }
 }
