@@ -9,6 +9,9 @@ public class WatchTests
 {
     private static readonly InputFrame Idle = new() { Focused = true };
 
+    /// <summary>What the golden run scores (the golden replay test keeps the same figure).</summary>
+    private const int GoldenScore = 64;
+
     private static string Golden()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -18,7 +21,7 @@ public class WatchTests
     }
 
     /// <summary>A data folder whose leaderboard holds the golden run with its replay, and a game on its title.</summary>
-    private static GameSession TitleWithBest(TempFolder temp, int best = 74)
+    private static GameSession TitleWithBest(TempFolder temp, int best = GoldenScore)
     {
         Directory.CreateDirectory(Path.Combine(temp.Path, "replays"));
         File.Copy(Golden(), Path.Combine(temp.Path, "replays", "golden.json"));
@@ -54,12 +57,12 @@ public class WatchTests
         for (int i = 0; i < 20000 && session.Watching is not null; i++) session.Step(Idle);
         Assert.Null(session.Watching);
         Assert.True(watching.Playback.Confirmed);
-        Assert.Equal(74, watching.Playback.Score);
+        Assert.Equal(GoldenScore, watching.Playback.Score);
         Assert.Same(session.Main, session.Runtime);
         Assert.Equal(titleFrame, session.Main.Time.Frame); // the game waited on its title
         Assert.True(platform.IsShown); // back on the leaderboard
         Assert.Equal(2, platform.Scores.Count); // and nothing was reported or recorded
-        Assert.Equal(74, session.Store.GetInt("HighScore"));
+        Assert.Equal(GoldenScore, session.Store.GetInt("HighScore"));
         Assert.Equal("Title", session.Main.Scenes.Current!.Name);
     }
 

@@ -35,8 +35,8 @@ public class TraceFixtures
         { "land-deaths", 2400, 5, "Land", null },
         // the sky dog left alone sinks and dies at the bottom
         { "sky-bottom", 400, 9, "Sky", null },
-        // the saucer survives to the first wormhole, which carries it to the land
-        { "space-wormhole", 2500, 3, "Space", null },
+        // the saucer survives to the first wormhole, which carries it on to another world
+        { "space-wormhole", 2500, 4, "Space", null },
         // the sea dog swimming in strokes
         { "sea-strokes", 1500, 3, "Sea", Strokes(40, 12, 1500) },
     };
