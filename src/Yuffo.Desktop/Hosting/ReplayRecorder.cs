@@ -15,17 +15,14 @@ internal sealed class ReplayRecorder : IDisposable
     public const int Every = 300;
 
     private readonly Runs _runs;
-    private readonly string _path;
-    private readonly Logger _log;
+    private readonly StoredFile _file;
     private Replay? _last;
     private int _since;
-    private bool _failed;
 
     public ReplayRecorder(Runtime runtime, string path, Logger log)
     {
         _runs = Runs.Of(runtime);
-        _path = path;
-        _log = log;
+        _file = new StoredFile(path, "replay", log, Replay.MaxBytes);
         _runs.Started += r => { _last = r; Write(r); };
         _runs.Finished += r => { _last = r; Write(r); };
     }
@@ -40,16 +37,7 @@ internal sealed class ReplayRecorder : IDisposable
     private void Write(Replay replay)
     {
         _since = 0;
-        try
-        {
-            AtomicFile.WriteAllBytes(_path, replay.ToBytes());
-            _failed = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_failed) _log.Error($"the replay could not be written to '{_path}': {e.Message}");
-            _failed = true;
-        }
+        _file.Save(replay.ToBytes()); // a failure is logged once by the file itself
     }
 
     /// <summary>The run as far as it got, when the game closes.</summary>

@@ -17,6 +17,9 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// <summary>The best entries whose replays are kept; a replay is deleted when its entry falls below them.</summary>
     public const int KeptReplays = ScreenRows;
 
+    /// <summary>The largest replay kept: hours of play, every frame a change of input.</summary>
+    public const int ReplayMaxBytes = 64 << 20;
+
     /// <summary>Real seconds a corner card stays up.</summary>
     public const double NoticeSeconds = 4.0;
 
@@ -175,17 +178,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     private string? SaveReplay(long score, DateTime time, byte[] replay)
     {
         string name = $"{time:yyyyMMdd'T'HHmmssfff'Z'}-{score}.json";
-        try
-        {
-            Directory.CreateDirectory(_replays);
-            AtomicFile.WriteAllBytes(Path.Combine(_replays, name), replay);
-            return name;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Error($"The replay of the score {score} could not be saved: {e.Message}");
-            return null;
-        }
+        return new StoredFile(Path.Combine(_replays, name), "replay", _runtime.Log, ReplayMaxBytes).Save(replay) ? name : null;
     }
 
     private void DropReplaysBelowKept()

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
 using Yuffo.Game.Content;
 
 namespace Yuffo.Game.Replays;
@@ -107,22 +108,11 @@ public sealed class Replay
         }
     }
 
-    /// <summary>Reads a replay file, with the file's name in the message of any refusal.</summary>
+    /// <summary>Reads a replay file (a regular file, and no larger than <see cref="MaxBytes"/>), with its name in the message of any refusal.</summary>
     public static Replay Load(string path)
     {
-        byte[] bytes;
-        try
-        {
-            if (Directory.Exists(path)) throw new ReplayException($"the replay '{path}' is a folder");
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new ReplayException($"the replay '{path}' does not exist");
-            if (info.Length > MaxBytes) throw new ReplayException($"the replay '{path}' is larger than {MaxBytes >> 20} MB");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new ReplayException($"the replay '{path}' cannot be read: {e.Message}");
-        }
+        if (!RegularFile.TryRead(path, MaxBytes, out byte[] bytes, out string problem))
+            throw new ReplayException($"the replay '{path}' cannot be read: {problem}");
         try
         {
             return Parse(bytes);
