@@ -85,6 +85,16 @@ public class StoredFileRunTests
         AssertOptionError(ProgramRun.Headless(temp.Path, 5, 1, "--inputs", inputs), phrase);
     }
 
+    [LinuxTheory]
+    [InlineData("/dev/zero", "it is a device")]
+    [InlineData("fifo", "it is a named pipe")]
+    public void A_replay_that_is_not_a_file_is_an_option_error_at_once(string replay, string phrase)
+    {
+        using var temp = new TempFolder();
+        if (replay == "fifo") MakeFifo(replay = temp.File("r.fifo"));
+        AssertOptionError(ProgramRun.Of("--headless", "--data-dir", temp.Path, "--replay", replay), phrase);
+    }
+
     [Fact]
     public void A_bad_inputs_line_is_quoted_with_its_control_and_direction_characters_escaped_and_cut()
     {

@@ -45,7 +45,7 @@ public sealed class ResourceLocator
         string? refusal = Check(path, extension);
         if (refusal != null)
         {
-            Report(path, extension, $"refused resource path: '{Shown(path)}' ({refusal})");
+            Report(path, extension, $"refused resource path: {Quote.Path(path)} ({refusal})");
             return null;
         }
 
@@ -56,22 +56,22 @@ public sealed class ResourceLocator
         }
         catch (Exception e)
         {
-            Report(path, extension, $"refused resource path: '{Shown(path)}' ({e.Message})");
+            Report(path, extension, $"refused resource path: {Quote.Path(path)} ({e.Message})");
             return null;
         }
         if (!IsUnder(full, rootPrefix))
         {
-            Report(path, extension, $"refused resource path: '{Shown(path)}' (outside the resource folder)");
+            Report(path, extension, $"refused resource path: {Quote.Path(path)} (outside the resource folder)");
             return null;
         }
         if (LeavesRootThroughLink(full))
         {
-            Report(path, extension, $"refused resource path: '{Shown(path)}' (a link points outside the resource folder)");
+            Report(path, extension, $"refused resource path: {Quote.Path(path)} (a link points outside the resource folder)");
             return null;
         }
         if (!File.Exists(full))
         {
-            Report(path, extension, $"resource not found: '{Shown(path)}{extension}' (looked in '{Root}')");
+            Report(path, extension, $"resource not found: {Quote.Path(path + extension)} (looked in {Quote.Path(Root)})");
             return null;
         }
         return full;
@@ -163,7 +163,4 @@ public sealed class ResourceLocator
         if (first)
             log.Error(line);
     }
-
-    private static string Shown(string path) =>
-        path == null ? "" : path.Length <= 120 ? path : path[..120] + "…";
 }

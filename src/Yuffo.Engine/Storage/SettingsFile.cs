@@ -16,6 +16,9 @@ internal static class SettingsFile
     /// <summary>Most keys per map.</summary>
     public const int MaxEntries = 10_000;
 
+    /// <summary>Most keys per map taken from a file: half the room, so a file stuffed with keys never leaves the running game without room for its own.</summary>
+    public const int MaxLoadedEntries = MaxEntries / 2;
+
     public sealed class Contents
     {
         public Dictionary<string, int> Ints { get; } = new(StringComparer.Ordinal);
@@ -46,21 +49,25 @@ internal static class SettingsFile
         return contents;
     }
 
-    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings) =>
+    /// <summary>The file's bytes: in each map the keys of <paramref name="first"/> (written this run) come first, then the rest, each part in ordinal order.</summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings, IReadOnlySet<string>? first = null) =>
         StoredJson.Write(writer =>
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", Version);
             writer.WriteStartObject("ints");
-            foreach (string key in ints.Keys.Order(StringComparer.Ordinal))
+            foreach (string key in InOrder(ints.Keys, first))
                 writer.WriteNumber(key, ints[key]);
             writer.WriteEndObject();
             writer.WriteStartObject("strings");
-            foreach (string key in strings.Keys.Order(StringComparer.Ordinal))
+            foreach (string key in InOrder(strings.Keys, first))
                 writer.WriteString(key, strings[key]);
             writer.WriteEndObject();
             writer.WriteEndObject();
         });
+
+    private static IEnumerable<string> InOrder(IEnumerable<string> keys, IReadOnlySet<string>? first) =>
+        keys.OrderBy(k => first?.Contains(k) == true ? 0 : 1).ThenBy(k => k, StringComparer.Ordinal);
 
     /// <summary>True if <paramref name="text"/> fits the caps and is well-formed UTF-16, so it survives a save and reload.</summary>
     public static bool IsStorable(string text) => StoredJson.IsStorable(text, MaxTextLength);
@@ -75,7 +82,7 @@ internal static class SettingsFile
             if (why == null)
                 map[key] = converted; // duplicates: last one wins
             return why;
-        }, MaxEntries);
+        }, MaxLoadedEntries);
         return null;
     }
 

@@ -22,6 +22,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, int> ints;
     private readonly Dictionary<string, string> strings;
     private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> written = new(StringComparer.Ordinal); // saved first, so a file trimmed at load never loses them
     private double? clock;
     private double lastWriteAt = double.NegativeInfinity;
     private double retryAt = double.NegativeInfinity;
@@ -78,6 +79,7 @@ public sealed class SettingsStore
             return;
         }
         ints[key] = value;
+        written.Add(key);
         HasUnsavedChanges = true;
     }
 
@@ -93,6 +95,7 @@ public sealed class SettingsStore
             return;
         }
         strings[key] = value;
+        written.Add(key);
         HasUnsavedChanges = true;
     }
 
@@ -139,7 +142,7 @@ public sealed class SettingsStore
             return;
         }
         double now = clock ?? double.NegativeInfinity;
-        if (file.Save(SettingsFile.Serialize(ints, strings)))
+        if (file.Save(SettingsFile.Serialize(ints, strings, written)))
         {
             HasUnsavedChanges = false;
             lastWriteAt = now;

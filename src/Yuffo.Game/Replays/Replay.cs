@@ -112,14 +112,14 @@ public sealed class Replay
     public static Replay Load(string path)
     {
         if (!RegularFile.TryRead(path, MaxBytes, out byte[] bytes, out string problem))
-            throw new ReplayException($"the replay '{path}' cannot be read: {problem}");
+            throw new ReplayException($"the replay {Quote.Path(path)} cannot be read: {problem}");
         try
         {
             return Parse(bytes);
         }
         catch (ReplayException e)
         {
-            throw new ReplayException($"the replay '{path}' cannot be played: {e.Message}");
+            throw new ReplayException($"the replay {Quote.Path(path)} cannot be played: {e.Message}");
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class Replay
             throw new ReplayException($"it was made with version {rules} of the game's rules, and this game plays version {GameRules.Version}");
 
         string world = Text(root, "world");
-        if (!GameWorlds.IsWorld(world)) throw new ReplayException($"it starts in '{world}', which is not a world");
+        if (!GameWorlds.IsWorld(world)) throw new ReplayException($"it starts in {Quote.Text(world)}, which is not a world");
         var clock = root.GetProperty("clock");
         var start = new Clock(Finite(clock, "now"), Finite(clock, "real"), clock.GetProperty("frame").GetInt64(), (float)Finite(clock, "scale"));
         if (start.Now < 0 || start.RealNow < 0 || start.Frame < 0 || start.Scale is < 0f or > 100f)
@@ -246,7 +246,7 @@ public sealed class Replay
         "desktop" => Platform.Desktop,
         "android" => Platform.Android,
         "ios" => Platform.IPhone,
-        _ => throw new ReplayException($"it names an unknown platform '{name}'"),
+        _ => throw new ReplayException($"it names an unknown platform {Quote.Text(name)}"),
     };
 
     public override string ToString() =>

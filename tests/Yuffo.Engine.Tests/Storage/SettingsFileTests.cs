@@ -125,21 +125,36 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
-    public void Keys_past_the_limit_are_dropped_in_one_line()
+    public void A_file_stuffed_with_keys_keeps_the_first_and_leaves_the_game_room_for_its_own()
     {
-        File.WriteAllText(path, V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 10_007).Select(i => $"\"k{i}\":{i}")) + "}"));
+        File.WriteAllText(path, V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 12_000).Select(i => $"\"k{i}\":{i}")) + "}"));
 
         var store = SettingsStore.Open(path, log, () => Now, "record");
+        store.SetInt("HighScore", 61);
+        store.SetInt("DeathCount", 2);
+        store.Flush();
 
-        Assert.Equal(9999, store.GetInt("k9999"));
-        Assert.Equal(0, store.GetInt("k10000"));
-        Assert.Contains("and 2 more", Assert.Single(log.Recent).Text);
+        Assert.Equal(4999, store.GetInt("k4999"));
+        Assert.Equal(0, store.GetInt("k5000"));
+        Assert.Contains("and 6995 more", Assert.Single(log.Recent).Text);
+        // the next runs trim what is over the limit again, but never what the game wrote
+        for (int run = 0; run < 3; run++)
+        {
+            var again = SettingsStore.Open(path, log);
+            Assert.Equal(61, again.GetInt("HighScore"));
+            Assert.Equal(2, again.GetInt("DeathCount"));
+            again.SetInt("Score", run);
+            again.Flush();
+        }
+        int lines = log.Recent.Count; // a trim each time the game added a key of its own, then none
+        Assert.Equal(2, SettingsStore.Open(path, log).GetInt("Score"));
+        Assert.Equal(lines, log.Recent.Count);
     }
 
     [Fact]
     public void Odd_but_valid_content_loads_whole()
     {
-        var keys = Enumerable.Range(0, 5000).Select(i => $"\"k{i}\":{i}");
+        var keys = Enumerable.Range(0, 4000).Select(i => $"\"k{i}\":{i}");
         string longKey = new('k', SettingsStore.MaxTextLength);
         string json = "\uFEFF{\"version\":1,\"ints\":{" + string.Join(",", keys) + ",\"" + longKey + "\":-2147483648,"
             + "\"Dup\":1,\"Dup\":2},\"strings\":{\"Esc\":\"\\u0000\\n\\t\\\"C&C\\\"\",\"\":\"empty key\"}}";
@@ -148,7 +163,7 @@ public sealed class SettingsFileTests : IDisposable
         var store = SettingsStore.Open(path, log);
 
         Assert.Empty(log.Recent);
-        Assert.Equal(4999, store.GetInt("k4999"));
+        Assert.Equal(3999, store.GetInt("k3999"));
         Assert.Equal(int.MinValue, store.GetInt(longKey));
         Assert.Equal(2, store.GetInt("Dup"));
         Assert.Equal("\0\n\t\"C&C\"", store.GetString("Esc"));
