@@ -112,7 +112,12 @@ public class ReplayFileTests
     {
         // a field added to the host's input must be recorded too, or replays silently lose it
         var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused" };
-        Assert.Equal(known.OrderBy(n => n), typeof(InputFrame).GetFields().Select(f => f.Name).OrderBy(n => n));
+        var fields = typeof(InputFrame).GetFields().Select(f => f.Name).ToList();
+        var missing = fields.Except(known).ToList();
+        Assert.True(missing.Count == 0,
+            $"InputFrame has fields a replay does not record: {string.Join(", ", missing)}. Record them in Replay.WriteInput and " +
+            "ReadInput (and InputFrame.Equals), raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");
+        Assert.Empty(known.Except(fields));
     }
 
     [Fact]
