@@ -23,6 +23,9 @@ public sealed class ArtCache(string folder, Logger log)
     private static ReadOnlySpan<byte> Magic => "YART"u8;
     private const int HeaderSize = 4 + 32 + 6 * 4 + 8 + 4; // magic, key, sizes, checksum, packed length
 
+    // the largest picture stored uncompressed, with room to spare: no entry the cache wrote is larger
+    private const long MaxEntryBytes = HeaderSize + 2L * SvgRasteriser.MaxSide * SvgRasteriser.MaxSide * 4;
+
     public string Folder { get; } = Path.Combine(folder, Layout);
 
     /// <summary>The picture of <paramref name="svgFile"/> at <paramref name="scale"/>, trimmed: from the cache, or drawn and kept.</summary>
@@ -75,15 +78,10 @@ public sealed class ArtCache(string folder, Logger log)
 
     private ArtPicture? Read(string path, byte[] key)
     {
-        byte[] data;
-        try
+        // only a regular file within the size of the largest picture: a device or a pipe in the cache is passed by
+        if (!RegularFile.TryRead(path, MaxEntryBytes, out byte[] data, out string problem, out bool missing))
         {
-            if (!File.Exists(path)) return null;
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Info($"art cache entry '{Path.GetFileName(path)}' could not be read ({e.Message}); the art is drawn again");
+            if (!missing) log.Info($"art cache entry '{Path.GetFileName(path)}' could not be read ({problem}); the art is drawn again");
             return null;
         }
         if (Parse(data, key) is { } picture)

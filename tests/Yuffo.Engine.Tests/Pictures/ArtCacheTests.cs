@@ -83,6 +83,32 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Equal(bytes, File.ReadAllBytes(entry));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public async Task A_pipe_or_a_device_in_place_of_an_entry_is_passed_by_and_replaced(string kind)
+    {
+        var cache = Cache();
+        var good = cache.Picture(_svg, 2f);
+        var entry = EntryOf(cache, 2f);
+        var bytes = File.ReadAllBytes(entry);
+        File.Delete(entry);
+        if (kind == "fifo")
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [entry]);
+            mkfifo.WaitForExit();
+        }
+        else
+        {
+            File.CreateSymbolicLink(entry, "/dev/zero");
+        }
+
+        var read = Task.Run(() => Cache().Picture(_svg, 2f));
+        Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // neither blocks nor reads without end
+        AssertSame(good, await read);
+        Assert.Equal(bytes, File.ReadAllBytes(entry));
+    }
+
     private static byte[] Flip(byte[] bytes, int at)
     {
         var copy = (byte[])bytes.Clone();
