@@ -20,6 +20,8 @@ internal sealed class AllocationTypes : EventListener
         int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
         if (i < 0) return;
         var type = e.Payload[i]?.ToString() ?? "?";
+        int k = e.PayloadNames?.IndexOf("AllocationKind") ?? -1;
+        if (k >= 0 && Convert.ToInt32(e.Payload[k]) == 1) type = "(large) " + type;
         lock (_counts) _counts[type] = _counts.GetValueOrDefault(type) + 1;
     }
 

@@ -162,6 +162,15 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>How many shown objects carry the tag, without making a list of them.</summary>
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        foreach (var o in _objects)
+            if (o.Tag == tag && o.Active) n++;
+        return n;
+    }
+
     /// <summary>Every shown object with this tag, in creation order.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {

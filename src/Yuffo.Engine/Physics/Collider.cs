@@ -95,6 +95,9 @@ public abstract class Collider : Component
 
     internal abstract Shape Build(in ShapeKey key);
 
+    /// <summary>Changes the built shape to the new measure in place, when its kind allows; false means build anew.</summary>
+    internal virtual bool Reshape(Shape shape, in ShapeKey key) => false;
+
     // ---- the world's side ----
 
     /// <summary>Before a step (after the bodies): finds its body, follows show/hide, placement, scale and shape changes.</summary>
@@ -130,7 +133,7 @@ public abstract class Collider : Component
         {
             ShapeDirty = false;
             var key = MeasureNow(obj);
-            if (Fixture is null || key != _built) Rebuild(key);
+            if (Fixture is null || key != _built) Change(key, obj);
         }
         if (MaterialDirty) ApplyMaterial();
         var category = (Category)(1 << (obj.Layer & 31));
@@ -149,6 +152,28 @@ public abstract class Collider : Component
         var h = hostObj.Position;
         var center = AetherMaths.Rotate(new Vector2(p.X - h.X, p.Y - h.Y), -hostAngle);
         return Measure(scale, center, obj.AngleZ * AetherMaths.DegreesToRadians - hostAngle);
+    }
+
+    /// <summary>A real change of shape: made in place where it can be (a growing circle allocates nothing), else built anew.</summary>
+    private void Change(in ShapeKey key, SceneObject obj)
+    {
+        // the broad phase learns the new size when the body moves: a moving host wakes, an own body is put back in place
+        bool movable = Host is null ? OwnBody is not null : Host.Native is { BodyType: not AeType.Static };
+        if (Fixture is null || !movable || key.Trigger != _built.Trigger || !Reshape(Fixture.Shape, key))
+        {
+            Rebuild(key);
+            return;
+        }
+        _built = key;
+        if (Host is not null)
+        {
+            Host.MassDirty = true;
+            Host.Native!.Awake = true;
+        }
+        else
+        {
+            Body.Teleport(OwnBody!, obj);
+        }
     }
 
     private void Rebuild(in ShapeKey key)

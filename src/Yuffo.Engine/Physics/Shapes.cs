@@ -56,4 +56,12 @@ public sealed class CircleCollider : Collider
         center + AetherMaths.Rotate(Offset * scale, angle), angle, IsTrigger);
 
     internal override Shape Build(in ShapeKey key) => new CircleShape(key.A, 1f) { Position = key.Center.ToAether() };
+
+    internal override bool Reshape(Shape shape, in ShapeKey key)
+    {
+        if (shape is not CircleShape circle) return false;
+        circle.Radius = key.A;
+        circle.Position = key.Center.ToAether();
+        return true;
+    }
 }

@@ -25,6 +25,7 @@ public sealed class Yuffo : Behaviour
     public float minY;
     public float maxY;
     public SceneObject? wing;
+    private Animator[]? wingAnimators;
     public SceneObject? tail;
     public SceneObject? ship;
 
@@ -153,7 +154,8 @@ public sealed class Yuffo : Behaviour
     private void Flap()
     {
         if (wing is null) return;
-        foreach (var a in wing.GetInChildren<Animator>()) a.SetTrigger("isFlap");
+        wingAnimators ??= wing.GetInChildren<Animator>().ToArray(); // the wing's parts are made once: list them once
+        foreach (var a in wingAnimators) a.SetTrigger("isFlap");
     }
 
     public void seaDog()

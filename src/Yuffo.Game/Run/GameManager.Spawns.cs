@@ -25,8 +25,6 @@ public sealed partial class GameManager
     public Template[] spaceEnemies = Array.Empty<Template>();
     public float spaceSpawnTime = 2f;
     private float spaceTimer;
-    private SceneObject[] existStars = Array.Empty<SceneObject>();
-    private SceneObject[] existLasers = Array.Empty<SceneObject>();
     private bool starEmpty = true;
 
     public void LandSpawn()
@@ -74,9 +72,8 @@ public sealed partial class GameManager
     public void spaceSpawn()
     {
         if (spaceTimer < spaceSpawnTime) return;
-        existStars = Scene.FindAllWithTag(Tags.Enemy).ToArray();
-        existLasers = Scene.FindAllWithTag(Tags.Laser).ToArray();
-        int s = existStars.Length, l = existLasers.Length;
+        // counted, not listed: a check that spawns nothing allocates nothing
+        int s = Scene.CountWithTag(Tags.Enemy), l = Scene.CountWithTag(Tags.Laser);
         starEmpty = s == 0;
         int entry = -1;
         // with one star on the field the level draws as with none: always answering it with another star made a
@@ -93,8 +90,6 @@ public sealed partial class GameManager
         }
         if (entry >= 0 && entry < spaceEnemies.Length) Spawn(spaceEnemies[entry], new Vector3(-10f, -10f, 0f));
         spaceTimer = 0f;
-        existStars = Array.Empty<SceneObject>();
-        existLasers = Array.Empty<SceneObject>();
     }
 
     /// <summary>True when the last space check found no star.</summary>

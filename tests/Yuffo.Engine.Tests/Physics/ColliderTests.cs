@@ -113,6 +113,33 @@ public class ColliderTests
         Assert.Equal(restingY, o.Position.Y, 0.03f);
     }
 
+    [Theory]
+    [InlineData(false)] // no body: the collider's own static body
+    [InlineData(true)]  // on a kinematic body that stands still
+    public void A_circle_grown_in_place_reaches_what_it_grew_over(bool onBody)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var box = f.Box("Box", 2f, 1f);
+        var seen = box.Add(new Recorder());
+        var ring = f.Scene.Create("Ring", position: new Vector3(0f, 1f, 0f));
+        if (onBody) ring.Add(new Body { Type = BodyType.Kinematic });
+        var circle = ring.Add(new CircleCollider { Radius = 0.5f, IsTrigger = true });
+        f.Step(90); // the box has come to rest, out of reach
+        Assert.Empty(seen.Triggers);
+        var fixture = circle.Fixture;
+
+        for (int i = 0; i < 10; i++)
+        {
+            circle.Radius += 0.12f; // grows over ten frames, as a breathing or charging hazard does
+            f.Step();
+        }
+        f.Step(2);
+
+        Assert.Same(fixture, circle.Fixture); // changed in place, not built again
+        Assert.Equal(new Collider[] { circle }, seen.Triggers);
+    }
+
     [Fact]
     public void A_child_collider_belongs_to_the_parent_body()
     {
