@@ -8,6 +8,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "logic" => LogicCost.Run(args[1..]),
     "launch" => LaunchCost.Run(args[1..]),
     "pacing" => Pacing.Run(args[1..]),
+    "recording" => RecordingCheck.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -19,5 +20,6 @@ static int Usage()
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|all] [--minutes M]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");
     return 2;
 }

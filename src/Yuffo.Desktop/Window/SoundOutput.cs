@@ -83,16 +83,12 @@ internal sealed unsafe class SoundOutput : IDisposable
     {
         _mixer.Enabled = false;
         var stream = _stream;
-        var closer = new Thread(() =>
+        TimedClose.Run("sound device", () =>
         {
             Raylib.StopAudioStream(stream);
             Raylib.UnloadAudioStream(stream);
             Raylib.CloseAudioDevice();
-        })
-        { IsBackground = true, Name = "sound device close" };
-        closer.Start();
-        if (!closer.Join(CloseLimit))
-            _log.Error($"the sound device did not close within {CloseLimit.TotalSeconds:0.#} s; the game exits without waiting for it");
+        }, CloseLimit, _log);
         s_mixer = null;
     }
 }
