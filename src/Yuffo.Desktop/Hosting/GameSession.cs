@@ -165,7 +165,10 @@ internal sealed class GameSession : IDisposable, IHotKeys
                                 new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
             if (!options.Headless && runtime.Services.Get<IGameServices>() is LocalGameServices local)
+            {
                 local.WatchRequested += session.StartWatch;
+                local.CanWatch = Replay.CanPlay; // a replay of other rules is not offered
+            }
         }
         else
         {
@@ -226,6 +229,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         catch (ReplayException e)
         {
             Log.Error(e.Message);
+            Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
             return;
         }
         var store = SettingsStore.InMemory(Log);

@@ -65,6 +65,9 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// <summary>Raised when the player asks to watch an entry's replay, with its file; the screen is closed first.</summary>
     public event Action<string>? WatchRequested;
 
+    /// <summary>Whether a replay file can be played by this game (its format, its rules); without it every kept one is offered.</summary>
+    public Func<string, bool>? CanWatch { get; set; }
+
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
 
@@ -140,7 +143,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)
         {
             _lines.Add($"{i + 1,2}.  {_scores[i].Score,6}   {_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
-            if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file))
+            if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file) && (CanWatch?.Invoke(file) ?? true))
                 _buttons.Add(new OverlayButton(_lines.Count - 1, "Watch", () =>
                 {
                     Close();

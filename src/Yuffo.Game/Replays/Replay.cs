@@ -123,6 +123,40 @@ public sealed class Replay
         }
     }
 
+    /// <summary>
+    /// True when the file names this replay format and these rules, read from its head alone: what a list of replays
+    /// asks before it offers one to be watched. A file that is damaged further on is refused when it is loaded.
+    /// </summary>
+    public static bool CanPlay(string path)
+    {
+        if (!RegularFile.TryRead(path, MaxBytes, out byte[] bytes, out _)) return false;
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+        string? format = null;
+        int? version = null, rules = null;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
+            while (reader.Read() && reader.CurrentDepth == 1 && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString() ?? "";
+                if (!reader.Read()) return false;
+                switch (name)
+                {
+                    case "format": format = reader.TokenType == JsonTokenType.String ? reader.GetString() : null; break;
+                    case "formatVersion": version = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) ? v : null; break;
+                    case "rules": rules = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int r) ? r : null; break;
+                    default: reader.Skip(); break;
+                }
+                if (format is not null && version is not null && rules is not null) break;
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+        return format == Format && version == FormatVersion && rules == GameRules.Version;
+    }
+
     private static Replay Read(JsonElement root)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String

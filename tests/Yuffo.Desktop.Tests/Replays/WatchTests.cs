@@ -107,5 +107,17 @@ public class WatchTests
         session.StartWatch(broken);
         Assert.Null(session.Watching);
         Assert.Equal(errors + 1, session.Log.ErrorCount);
+        Assert.True(Platform(session).IsShown); // back on the leaderboard, not a dead end
+    }
+
+    [Fact]
+    public void A_kept_replay_of_other_rules_is_not_offered()
+    {
+        using var temp = new TempFolder();
+        using var session = TitleWithBest(temp);
+        var file = Path.Combine(temp.Path, "replays", "golden.json");
+        File.WriteAllText(file, File.ReadAllText(file).Replace("\"rules\":", "\"rules\":9"));
+        Platform(session).ShowLeaderboard();
+        Assert.Empty(Platform(session).Buttons);
     }
 }

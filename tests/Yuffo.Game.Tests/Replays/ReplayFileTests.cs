@@ -87,6 +87,37 @@ public class ReplayFileTests
             Assert.Throws<ReplayException>(() => Replay.Parse(bytes.AsSpan(0, n)));
     }
 
+    [Theory]
+    [InlineData("as made", true)]
+    [InlineData("other rules", false)]
+    [InlineData("other format", false)]
+    [InlineData("foreign", false)]
+    [InlineData("cut in its head", false)]
+    [InlineData("missing", false)]
+    public void Whether_a_kept_replay_can_be_played_is_read_from_its_head(string kind, bool playable)
+    {
+        var text = Encoding.UTF8.GetString(Sample().ToBytes());
+        var file = Path.Combine(Path.GetTempPath(), "yuffo-can-play-" + Guid.NewGuid().ToString("N") + ".json");
+        string? content = kind switch
+        {
+            "as made" => text,
+            "other rules" => text.Replace($"\"rules\":{GameRules.Version}", "\"rules\":99"),
+            "other format" => text.Replace("\"formatVersion\":1", "\"formatVersion\":2"),
+            "foreign" => "{\"scores\":[]}",
+            "cut in its head" => text[..30],
+            _ => null,
+        };
+        if (content is not null) File.WriteAllText(file, content);
+        try
+        {
+            Assert.Equal(playable, Replay.CanPlay(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Loading_names_the_file_and_refuses_a_folder()
     {
