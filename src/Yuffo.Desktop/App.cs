@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
+using Yuffo.Engine.Storage;
 using Yuffo.Game;
 
 namespace Yuffo.Desktop;
@@ -44,7 +45,7 @@ internal static class App
         }
         catch (LaunchException e)
         {
-            stderr.WriteLine($"yuffo: {e.Message}");
+            stderr.WriteLine($"yuffo: {Quote.Escape(e.Message)}");
             return CommandLine.UsageError;
         }
         catch (Exception e)
@@ -64,7 +65,7 @@ internal static class App
     /// <summary>One short error line on the screen; the whole story goes to crash.log in the State folder.</summary>
     private static int Crash(Exception e, GameSession? session, TextWriter stderr, LaunchOptions options, Func<string, string?> getEnv)
     {
-        string line = $"yuffo stopped: {e.GetType().Name}: {e.Message}";
+        string line = $"yuffo stopped: {e.GetType().Name}: {Quote.Escape(e.Message)}";
         string? dump = null;
         try
         {

@@ -107,6 +107,18 @@ public class StoredFileRunTests
         Assert.True(run.Stderr.Length < 400, run.Stderr);
     }
 
+    [Theory]
+    [InlineData("--no-such-option\u001b[2J")]
+    [InlineData("--scene", "Land\u202e\u001b]0;title\u0007")]
+    public void Command_line_text_reaches_the_terminal_escaped(params string[] args)
+    {
+        var run = ProgramRun.Of(args);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("\\u001b", run.Stderr);
+        Assert.DoesNotContain('\u001b', run.Stderr);
+        Assert.DoesNotContain('\u202e', run.Stderr);
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_data_folder_is_refused_with_a_clear_line()
     {

@@ -106,7 +106,7 @@ internal static class CommandLine
         }
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors) stderr.WriteLine($"yuffo: {error.Message}");
+            foreach (var error in result.Errors) stderr.WriteLine($"yuffo: {Quote.Escape(error.Message)}");
             stderr.WriteLine("Try 'yuffo --help' for the options.");
             return new ParseOutcome(null, UsageError);
         }
@@ -122,7 +122,7 @@ internal static class CommandLine
             }
             catch (InputScriptException e)
             {
-                stderr.WriteLine($"yuffo: {e.Message}");
+                stderr.WriteLine($"yuffo: {Quote.Escape(e.Message)}");
                 return new ParseOutcome(null, UsageError);
             }
         }
@@ -147,7 +147,7 @@ internal static class CommandLine
             }
             catch (ReplayException e)
             {
-                stderr.WriteLine($"yuffo: {e.Message}");
+                stderr.WriteLine($"yuffo: {Quote.Escape(e.Message)}");
                 return new ParseOutcome(null, UsageError);
             }
         }
