@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Yuffo.Engine.Services.Remote;
+
+/// <summary>
+/// How a request to the shared leaderboard proves who sent it: the player's key signs the method, the path with its
+/// query, the time, a one-use nonce and the hash of the body, so a request can be neither forged, altered nor sent
+/// twice. The game signs with it and the server checks with it, so both always agree on the text signed.
+/// </summary>
+public static class RequestSignature
+{
+    public const string PlayerHeader = "X-Yuffo-Player";
+    public const string TimeHeader = "X-Yuffo-Time";
+    public const string NonceHeader = "X-Yuffo-Nonce";
+    public const string SignatureHeader = "X-Yuffo-Signature";
+
+    /// <summary>The text signed: one line per part, the body as its SHA-256 in lower-case hex.</summary>
+    public static byte[] Text(string method, string pathAndQuery, long timeMs, string nonce, ReadOnlySpan<byte> body)
+    {
+        string hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        return Encoding.UTF8.GetBytes($"yuffo-request-1\n{method.ToUpperInvariant()}\n{pathAndQuery}\n{timeMs}\n{nonce}\n{hash}");
+    }
+
+    /// <summary>A fresh nonce: 16 random bytes as URL-safe base64 (22 characters).</summary>
+    public static string NewNonce() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>The signature of <paramref name="text"/> (r and s, 64 bytes) as base64.</summary>
+    public static string Sign(ECDsa key, byte[] text) =>
+        Convert.ToBase64String(key.SignData(text, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+
+    /// <summary>True when <paramref name="signature"/> is the signature of <paramref name="text"/> by the key whose public part is <paramref name="publicKey"/> (SubjectPublicKeyInfo).</summary>
+    public static bool Verify(ReadOnlySpan<byte> publicKey, byte[] text, string signature)
+    {
+        Span<byte> sig = stackalloc byte[64];
+        if (!Convert.TryFromBase64String(signature, sig, out int written) || written != 64) return false;
+        try
+        {
+            using var key = ECDsa.Create();
+            key.ImportSubjectPublicKeyInfo(publicKey, out _);
+            if (key.KeySize != 256) return false;
+            return key.VerifyData(text, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (CryptographicException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Adds the four headers that sign a request from <paramref name="player"/> (0 while registering).</summary>
+    public static void Apply(HttpRequestMessage request, ECDsa key, long player, ReadOnlySpan<byte> body, long timeMs)
+    {
+        string nonce = NewNonce();
+        string path = request.RequestUri!.IsAbsoluteUri ? request.RequestUri.PathAndQuery : request.RequestUri.OriginalString;
+        var text = Text(request.Method.Method, path, timeMs, nonce, body);
+        if (player != 0) request.Headers.Add(PlayerHeader, player.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        request.Headers.Add(TimeHeader, timeMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        request.Headers.Add(NonceHeader, nonce);
+        request.Headers.Add(SignatureHeader, Sign(key, text));
+    }
+}

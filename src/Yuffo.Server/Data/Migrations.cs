@@ -1,0 +1,68 @@
+using System.Data.Common;
+
+namespace Yuffo.Server.Data;
+
+/// <summary>
+/// The schema, made and brought up to date by the server itself on start: each step runs once, in order, recorded
+/// in schema_migrations. Servers starting together on one PostgreSQL take turns (an advisory lock), so a step never
+/// runs twice.
+/// </summary>
+public static class Migrations
+{
+    private const long LockKey = 0x59756666_6f4d6967; // held only while migrating
+
+    /// <summary>The steps; append new ones, never change one that has shipped.</summary>
+    public static readonly (int Version, string What, string Sql)[] Steps =
+    [
+        (1, "players and the nonces of their requests", """
+            CREATE TABLE players (
+                id {id},
+                name TEXT NOT NULL,
+                name_key TEXT NOT NULL UNIQUE,
+                public_key {blob} NOT NULL UNIQUE,
+                created_ms BIGINT NOT NULL);
+            CREATE TABLE nonces (
+                player_id BIGINT NOT NULL,
+                nonce TEXT NOT NULL,
+                seen_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, nonce));
+            CREATE INDEX nonces_seen ON nonces (seen_ms);
+            """),
+    ];
+
+    public static int Latest => Steps[^1].Version;
+
+    /// <summary>Applies the steps not yet applied; returns how many it applied.</summary>
+    public static async Task<int> RunAsync(Database db, ILogger log, CancellationToken cancel = default)
+    {
+        await using var connection = await db.OpenAsync(cancel);
+        await using var transaction = await connection.BeginTransactionAsync(cancel); // SQLite: taken at once, so one migrator at a time
+        if (db.IsPostgres) await Run(connection, transaction, "SELECT pg_advisory_xact_lock(@key)", ("@key", LockKey));
+        await Run(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_migrations (version INTEGER PRIMARY KEY, what TEXT NOT NULL, applied_ms BIGINT NOT NULL)");
+        var applied = new HashSet<int>();
+        await using (var read = connection.Command(transaction, "SELECT version FROM schema_migrations"))
+        await using (var rows = await read.ExecuteReaderAsync(cancel))
+            while (await rows.ReadAsync(cancel)) applied.Add(Convert.ToInt32(rows.GetValue(0)));
+        int newer = applied.Count == 0 ? 0 : applied.Max();
+        if (newer > Latest)
+            throw new InvalidOperationException($"the database has schema version {newer}, newer than this server's {Latest}: run a newer server");
+        int count = 0;
+        foreach (var (version, what, sql) in Steps)
+        {
+            if (applied.Contains(version)) continue;
+            await Run(connection, transaction, db.Sql(sql));
+            await Run(connection, transaction, "INSERT INTO schema_migrations (version, what, applied_ms) VALUES (@v, @w, @t)",
+                      ("@v", version), ("@w", what), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            log.LogInformation("Schema step {Version} applied: {What}", version, what);
+            count++;
+        }
+        await transaction.CommitAsync(cancel);
+        return count;
+    }
+
+    private static async Task Run(DbConnection connection, DbTransaction transaction, string sql, params (string, object?)[] values)
+    {
+        await using var command = connection.Command(transaction, sql, values);
+        await command.ExecuteNonQueryAsync();
+    }
+}

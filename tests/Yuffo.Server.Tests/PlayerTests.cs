@@ -1,0 +1,156 @@
+using System.Net;
+using System.Security.Cryptography;
+using Yuffo.Server.Data;
+using Yuffo.Server.Players;
+
+namespace Yuffo.Server.Tests;
+
+public class PlayerTests
+{
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Health_answers_once_the_schema_is_made_and_a_restart_keeps_the_players(string backend)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        var health = await Json.Read(await rig.Http.GetAsync("/health"));
+        Assert.Equal("ready", health.GetProperty("status").GetString());
+        Assert.Equal(Migrations.Latest, health.GetProperty("schema").GetInt32());
+
+        var ann = await rig.JoinAsync("Ann");
+        await rig.StopAsync();
+        await rig.StartAgainAsync();
+        var me = await ann.GetJsonAsync("/players/me");
+        Assert.Equal(ann.Id, me.GetProperty("id").GetInt64());
+        Assert.Equal("Ann", me.GetProperty("name").GetString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_name_is_one_players_whatever_its_case_and_a_key_registered_again_finds_its_player(string backend)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        var first = await rig.JoinAsync("Rolly Dog");
+        long id = first.Id;
+        using (var again = await first.RegisterAsync("Rolly Dog"))
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.Equal(id, first.Id);
+
+        var other = new TestPlayer(rig, ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        using var taken = await other.RegisterAsync("rOLLY dog");
+        Assert.Equal(HttpStatusCode.Conflict, taken.StatusCode);
+        Assert.Equal("application/problem+json", taken.Content.Headers.ContentType?.MediaType);
+        Assert.Contains("taken", (await Json.Read(taken)).GetProperty("detail").GetString());
+    }
+
+    [Theory]
+    [InlineData("Bo", false)]
+    [InlineData("Twenty-one characters", false)]
+    [InlineData("   Ann   ", true)]
+    [InlineData("Émile", true)]
+    [InlineData("柴犬ちゃん", true)]
+    [InlineData("Ann  Lee", false)]
+    [InlineData("Ann\u202EeeL", false)] // a direction override would show another name
+    [InlineData("Ann\u200B", false)]    // an invisible space
+    [InlineData("Ann\nLee", false)]
+    [InlineData("<script>", false)]
+    [InlineData("1234", false)]
+    [InlineData("D'Art-agnan!", true)]
+    public void Names_take_letters_digits_single_spaces_and_a_little_punctuation(string name, bool ok)
+    {
+        var (kept, why) = PlayerNames.Check(name);
+        Assert.Equal(ok, kept is not null);
+        if (!ok) Assert.False(string.IsNullOrEmpty(why));
+    }
+
+    [Fact]
+    public void Names_that_differ_in_case_or_in_how_an_accent_is_written_are_the_same()
+    {
+        Assert.Equal(PlayerNames.Key(PlayerNames.Check("émile")!.Name!), PlayerNames.Key(PlayerNames.Check("E\u0301MILE").Name!));
+    }
+
+    [Fact]
+    public async Task A_refused_name_is_a_problem_saying_why()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        var p = new TestPlayer(rig, ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        using var answer = await p.RegisterAsync("Ann\u202E");
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        Assert.Contains("name", (await Json.Read(answer)).GetProperty("detail").GetString());
+    }
+
+    public enum Forgery { OtherKey, StaleTime, FutureTime, SentTwice, BodyChanged, OtherPlayer, NoSignature }
+
+    [Theory]
+    [InlineData(Forgery.OtherKey)]
+    [InlineData(Forgery.StaleTime)]
+    [InlineData(Forgery.FutureTime)]
+    [InlineData(Forgery.SentTwice)]
+    [InlineData(Forgery.BodyChanged)]
+    [InlineData(Forgery.OtherPlayer)]
+    [InlineData(Forgery.NoSignature)]
+    public async Task A_request_not_signed_by_the_players_own_key_just_now_is_refused(Forgery forgery)
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        var ann = await rig.JoinAsync("Ann");
+        var bob = await rig.JoinAsync("Bob");
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        HttpRequestMessage request = forgery switch
+        {
+            Forgery.OtherKey => ann.Request(HttpMethod.Get, "/players/me", signWith: ECDsa.Create(ECCurve.NamedCurves.nistP256)),
+            Forgery.StaleTime => ann.Request(HttpMethod.Get, "/players/me", timeMs: now - 10 * 60_000),
+            Forgery.FutureTime => ann.Request(HttpMethod.Get, "/players/me", timeMs: now + 10 * 60_000),
+            Forgery.OtherPlayer => ann.Request(HttpMethod.Get, "/players/me", player: bob.Id),
+            _ => ann.Request(HttpMethod.Post, "/players/me/check", Json.Bytes(new { a = 1 })),
+        };
+        if (forgery == Forgery.SentTwice)
+        {
+            request = ann.Request(HttpMethod.Get, "/players/me");
+            var copy = new HttpRequestMessage(HttpMethod.Get, request.RequestUri);
+            foreach (var h in request.Headers) copy.Headers.Add(h.Key, h.Value);
+            using (var first = await rig.Http.SendAsync(request)) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            request = copy;
+        }
+        if (forgery == Forgery.BodyChanged)
+        {
+            request = ann.Request(HttpMethod.Get, "/players/me", Json.Bytes(new { a = 1 }));
+            request.Content = new ByteArrayContent(Json.Bytes(new { a = 2 }));
+        }
+        if (forgery == Forgery.NoSignature)
+        {
+            request = ann.Request(HttpMethod.Get, "/players/me");
+            request.Headers.Remove("X-Yuffo-Signature");
+        }
+        using var answer = await rig.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
+    public async Task Too_many_requests_in_a_players_name_are_answered_429_with_a_problem()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => o.RequestsPerPlayer = 3);
+        var ann = await rig.JoinAsync("Ann");
+        for (int i = 0; i < 3; i++)
+            using (var ok = await ann.SendAsync(HttpMethod.Get, "/players/me")) Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+        using var refused = await ann.SendAsync(HttpMethod.Get, "/players/me");
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal("application/problem+json", refused.Content.Headers.ContentType?.MediaType);
+    }
+
+    [Fact]
+    public async Task An_unknown_path_and_a_body_over_the_limit_are_problems_too()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var missing = await rig.Http.GetAsync("/nothing-here");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.Equal("application/problem+json", missing.Content.Headers.ContentType?.MediaType);
+
+        var p = new TestPlayer(rig, ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        using var big = await p.SendAsync(HttpMethod.Post, "/players", new byte[10_000], player: 0);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.StatusCode);
+        Assert.Equal("application/problem+json", big.Content.Headers.ContentType?.MediaType);
+    }
+
+    [PostgresFact]
+    public void PostgreSQL_is_there_for_the_server_tests() => Assert.NotNull(Backends.PostgresAdmin);
+}
