@@ -395,7 +395,8 @@ public class SeaTests
             .Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("event").GetString() == "spawn" && e.GetProperty("template").GetString() is "OctopusHigh" or "OctopusLow" or "Fish")
             .ToList();
-        Assert.InRange(spawns.Count, 5, 6);
+        // every 3.5 s at level 1: 211 frames on the float clock (210 sixtieths fall a hair short)
+        Assert.Equal(new long[] { 211, 422, 633, 844, 1055 }, spawns.Select(e => e.GetProperty("frame").GetInt64()));
         Assert.All(spawns, e => Assert.Equal(new[] { 15f, 0f, 0f }, e.GetProperty("position").EnumerateArray().Select(v => v.GetSingle())));
     }
 
