@@ -11,8 +11,12 @@ namespace Yuffo.Game.Replays;
 /// </summary>
 public static class ReplayCheck
 {
-    /// <summary>Plays <paramref name="replay"/> to its end; the events go to <paramref name="trace"/> when given.</summary>
-    public static (Playback Playback, Runtime Runtime) Play(Replay replay, Logger? log = null, TextWriter? trace = null)
+    /// <summary>
+    /// Plays <paramref name="replay"/> to its end on the calling thread; the events go to <paramref name="trace"/> when
+    /// given. Several may play at once, each on a thread of its own. <paramref name="cancel"/> stops a replay that takes
+    /// too long (<see cref="OperationCanceledException"/>).
+    /// </summary>
+    public static (Playback Playback, Runtime Runtime) Play(Replay replay, Logger? log = null, TextWriter? trace = null, CancellationToken cancel = default)
     {
         log ??= new Logger(TextWriter.Null, TextWriter.Null);
         var store = SettingsStore.InMemory(log);
@@ -31,7 +35,11 @@ public static class ReplayCheck
         var playback = YuffoGame.ConfigureReplay(runtime, replay);
         runtime.Scenes.Open(replay.World);
         var idle = new InputFrame { Focused = true }; // the replay puts its own input in its place
-        while (!playback.Over) runtime.Step(idle);
+        while (!playback.Over)
+        {
+            if ((runtime.Time.Frame & 255) == 0) cancel.ThrowIfCancellationRequested();
+            runtime.Step(idle);
+        }
         return (playback, runtime);
     }
 

@@ -21,7 +21,8 @@ namespace Yuffo.Game.Run;
 /// </summary>
 public sealed partial class GameManager : Behaviour
 {
-    public static GameManager? GM;
+    // one per game thread: the server replays runs side by side, each in a runtime of its own on a thread of its own
+    [ThreadStatic] public static GameManager? GM;
 
     public Label? currentScore;
     public Label? highScore;

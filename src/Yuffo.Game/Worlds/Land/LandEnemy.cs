@@ -10,7 +10,8 @@ namespace Yuffo.Game.Worlds.Land;
 /// <summary>A land runner: runs left and, once close to the dog, turns yellow or sprouts a wing and jumps.</summary>
 public sealed class LandEnemy : Behaviour
 {
-    public static LandEnemy? LE;
+    // one per game thread: the server replays runs side by side, each in a runtime of its own on a thread of its own
+    [ThreadStatic] public static LandEnemy? LE;
 
     public Template? wing;
     public float movingSpeed = 5f;

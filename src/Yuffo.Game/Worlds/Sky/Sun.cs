@@ -9,7 +9,8 @@ namespace Yuffo.Game.Worlds.Sky;
 /// <summary>The sky's sun: calm, or angry and firing photons one at a time along a line from itself.</summary>
 public sealed class Sun : Behaviour
 {
-    public static Sun? S;
+    // one per game thread: the server replays runs side by side, each in a runtime of its own on a thread of its own
+    [ThreadStatic] public static Sun? S;
 
     public bool angry;
     public List<Template> photons = new();
@@ -67,7 +68,8 @@ public sealed class Sun : Behaviour
 /// <summary>The sky's sunflower, which bristles while the sun is angry.</summary>
 public sealed class SunFlower : Behaviour
 {
-    public static SunFlower? SF;
+    // one per game thread: the server replays runs side by side, each in a runtime of its own on a thread of its own
+    [ThreadStatic] public static SunFlower? SF;
 
     internal Animator? ani;
 
