@@ -5,6 +5,7 @@ using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
 using Yuffo.Server.Data;
 using Yuffo.Server.Players;
+using Yuffo.Server.Scores;
 
 namespace Yuffo.Server;
 
@@ -24,6 +25,7 @@ public static class ServerApp
         builder.Services.AddSingleton(database);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SignedRequests>();
+        builder.Services.AddSingleton<ReplayVerifier>();
         builder.Services.AddProblemDetails();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -52,6 +54,7 @@ public static class ServerApp
             }
         });
         PlayerEndpoints.Map(app);
+        ScoreEndpoints.Map(app);
         return app;
     }
 

@@ -28,6 +28,27 @@ public static class Migrations
                 PRIMARY KEY (player_id, nonce));
             CREATE INDEX nonces_seen ON nonces (seen_ms);
             """),
+        (2, "submitted scores with their replays, checked; each player's best", """
+            CREATE TABLE submissions (
+                id {id},
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                claimed INTEGER,
+                score INTEGER,
+                accepted INTEGER NOT NULL,
+                reason TEXT,
+                replay_hash TEXT NOT NULL,
+                replay {blob} NOT NULL,
+                received_ms BIGINT NOT NULL,
+                checked_ms BIGINT NOT NULL);
+            CREATE UNIQUE INDEX submissions_one_accepted_replay ON submissions (replay_hash) WHERE accepted = 1;
+            CREATE INDEX submissions_rejected ON submissions (accepted, received_ms);
+            CREATE TABLE best (
+                player_id BIGINT PRIMARY KEY REFERENCES players (id),
+                score INTEGER NOT NULL,
+                achieved_ms BIGINT NOT NULL,
+                submission_id BIGINT NOT NULL);
+            CREATE INDEX best_ranked ON best (score DESC, achieved_ms, player_id);
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

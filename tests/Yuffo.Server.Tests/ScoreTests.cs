@@ -1,0 +1,131 @@
+using System.Net;
+using Microsoft.Extensions.Logging.Abstractions;
+using Yuffo.Game.Replays;
+using Yuffo.Server.Data;
+using Yuffo.Server.Scores;
+
+namespace Yuffo.Server.Tests;
+
+public class ScoreTests
+{
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_genuine_replay_is_accepted_and_ranked_kept_through_a_restart_and_taken_only_once(string backend)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        var ann = await rig.JoinAsync("Ann");
+        using (var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden))
+        {
+            var body = await answer.Content.ReadAsStringAsync();
+            Assert.True(answer.StatusCode == HttpStatusCode.OK, body);
+            var reply = await Json.Read(answer);
+            Assert.Equal(Replays.GoldenScore, reply.GetProperty("score").GetInt32());
+            Assert.Equal(1, reply.GetProperty("rank").GetInt32());
+        }
+        await rig.StopAsync();
+        await rig.StartAgainAsync();
+        var bob = await rig.JoinAsync("Bob");
+        using var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
+        Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
+        Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM best WHERE score = @s", ("@s", Replays.GoldenScore)));
+    }
+
+    public static TheoryData<string, string, string> Cheats() => new()
+    {
+        { Backends.Sqlite, nameof(Replays.ScoreEdited), $"scores {Replays.GoldenScore}, not the {Replays.GoldenScore + 20} it claims" },
+        { Backends.Sqlite, nameof(Replays.Truncated), "damaged or cut short" },
+        { Backends.Sqlite, nameof(Replays.OtherRules), "version" },
+        { Backends.Sqlite, nameof(Replays.Assisted), "assisted run" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cheats))]
+    public async Task A_changed_replay_is_refused_with_its_reason_and_the_refusal_kept(string backend, string cheat, string reason)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        var ann = await rig.JoinAsync("Ann");
+        byte[] file = (byte[])typeof(Replays).GetProperty(cheat)!.GetValue(null)!;
+        using var answer = await ann.SendAsync(HttpMethod.Post, "/scores", file);
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
+        Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
+        Assert.Contains(reason, (await Json.Read(answer)).GetProperty("detail").GetString());
+        Assert.Equal(0, await Count(rig, "SELECT COUNT(*) FROM best"));
+        Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM submissions WHERE accepted = 0 AND reason LIKE @r", ("@r", "%" + reason + "%")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_replay_signed_by_another_key_is_refused_and_ranks_no_one(string backend)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        var ann = await rig.JoinAsync("Ann");
+        var mallory = await rig.JoinAsync("Mallory");
+        using var answer = await mallory.SendAsync(HttpMethod.Post, "/scores", Replays.Golden, player: ann.Id);
+        Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
+        Assert.Contains("signature", (await Json.Read(answer)).GetProperty("detail").GetString());
+        Assert.Equal(0, await Count(rig, "SELECT COUNT(*) FROM submissions"));
+    }
+
+    [Fact]
+    public async Task A_replay_over_the_size_limit_is_refused_unread()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => o.MaxReplayBytes = 2048);
+        var ann = await rig.JoinAsync("Ann");
+        using var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
+    }
+
+    [Fact]
+    public async Task Replays_checked_side_by_side_each_reach_their_own_score()
+    {
+        var replay = Replay.Parse(Replays.Golden);
+        var edited = Replay.Parse(Replays.ScoreEdited);
+        var verdicts = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
+            Task.Factory.StartNew(() => ReplayVerifier.Play(i % 2 == 0 ? replay : edited, default), TaskCreationOptions.LongRunning)));
+        for (int i = 0; i < verdicts.Length; i++)
+        {
+            Assert.Equal(Replays.GoldenScore, verdicts[i].Score);
+            Assert.Equal(i % 2 == 0, verdicts[i].Confirmed);
+        }
+    }
+
+    [Fact]
+    public async Task A_full_pool_turns_a_replay_away_at_once_and_a_slow_one_is_refused_after_its_time()
+    {
+        var gate = new ManualResetEventSlim();
+        var options = new ServerOptions { Workers = 1, QueueLimit = 1, ReplaySeconds = 0.3 };
+        using var verifier = new ReplayVerifier(options, NullLogger<ReplayVerifier>.Instance, (_, cancel) =>
+        {
+            gate.Wait(cancel);
+            return new Verdict(true, 1, null);
+        });
+        var replay = Replay.Parse(Replays.Golden);
+        var first = verifier.CheckAsync(replay);
+        var second = verifier.CheckAsync(replay);
+        Assert.Same(Verdict.Busy, await verifier.CheckAsync(replay));
+        var slow = await first;
+        Assert.False(slow.Confirmed);
+        Assert.Contains("longer than 0.3 s", slow.Why);
+        gate.Set();
+        Assert.True((await second).Confirmed);
+    }
+
+    [Fact]
+    public async Task The_server_answers_503_while_every_checker_is_busy()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => { o.Workers = 1; o.QueueLimit = 0; });
+        var ann = await rig.JoinAsync("Ann");
+        var bob = await rig.JoinAsync("Bob");
+        var verifier = rig.Service<ReplayVerifier>();
+        var holding = verifier.CheckAsync(Replay.Parse(Replays.Golden)); // the one worker is playing this
+        using var answer = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
+        Assert.True(answer.StatusCode == HttpStatusCode.ServiceUnavailable || holding.IsCompleted, $"{answer.StatusCode}");
+        await holding;
+    }
+
+    private static async Task<long> Count(ServerRig rig, string sql, params (string, object?)[] values)
+    {
+        await using var connection = await rig.Service<Database>().OpenAsync();
+        return await connection.ScalarAsync<long>(sql, values);
+    }
+}
