@@ -65,8 +65,14 @@ internal static class Survival
     private static int Spawns(int seeds, double minutes)
     {
         long cap = (long)(minutes * 3600);
-        Console.WriteLine($"| level | seed | {string.Join(" | ", SpaceTemplates)} | all five |");
+        Console.WriteLine($"| level | seed | {string.Join(" | ", SpaceTemplates)} | every template of the level |");
         Console.WriteLine("|---|---:|" + string.Concat(Enumerable.Repeat("---:|", SpaceTemplates.Length)) + "---|");
+        var natural = new Dictionary<int, Dictionary<string, int>>();
+        for (int seed = 1; natural.Count < seeds; seed++)
+        {
+            natural[seed] = new Dictionary<string, int>();
+            Play("Space", new Careful(), seed, cap, invincible: true, 0, natural[seed]);
+        }
         for (int level = 1; level <= 3; level++)
         {
             for (int seed = 1; seed <= seeds; seed++)
@@ -74,9 +80,23 @@ internal static class Survival
                 var counts = new Dictionary<string, int>();
                 Play("Space", new Careful(), seed, cap, invincible: true, level, counts);
                 var row = SpaceTemplates.Select(t => counts.GetValueOrDefault(t)).ToArray();
-                Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(row.All(n => n > 0) ? "yes" : "no")} |");
+                // the level draws entries 0 to 2, 1 to 3 or 1 to 4
+                var own = level switch { 1 => new[] { 0, 1, 2 }, 2 => new[] { 1, 2, 3 }, _ => new[] { 1, 2, 3, 4 } };
+                Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(own.All(i => row[i] > 0) ? "yes" : "no")} |");
             }
         }
+        Console.WriteLine();
+        Console.WriteLine($"One run of {minutes:0.#} minutes a seed on its own clock (level 1 to 90 s, 2 to 180 s, then 3), spawns by the level they came at:");
+        Console.WriteLine();
+        Console.WriteLine($"| level | seed | {string.Join(" | ", SpaceTemplates)} | every template of the level |");
+        Console.WriteLine("|---|---:|" + string.Concat(Enumerable.Repeat("---:|", SpaceTemplates.Length)) + "---|");
+        for (int level = 1; level <= 3; level++)
+            foreach (var (seed, counts) in natural)
+            {
+                var row = SpaceTemplates.Select(t => counts.GetValueOrDefault($"{level}:{t}")).ToArray();
+                var own = level switch { 1 => new[] { 0, 1, 2 }, 2 => new[] { 1, 2, 3 }, _ => new[] { 1, 2, 3, 4 } };
+                Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(own.All(i => row[i] > 0) ? "yes" : "no")} |");
+            }
         return 0;
     }
 
@@ -139,7 +159,12 @@ internal static class Survival
             runtime.Step(player.Next(now));
             if (sink.Death is { } cause) return (frame, cause);
             if (spawns is not null)
-                foreach (var t in sink.TakeSpawns()) spawns[t] = spawns.GetValueOrDefault(t) + 1;
+                foreach (var t in sink.TakeSpawns())
+                {
+                    // a run left to its own clock counts each spawn under the level it came at
+                    string key = level > 0 ? t : $"{GameManager.GM?.gameLevel ?? 0}:{t}";
+                    spawns[key] = spawns.GetValueOrDefault(key) + 1;
+                }
             if (runtime.Scenes.Current != scene && runtime.Scenes.Current?.Name != world) return (frame, "left the world");
         }
         return (cap, null);
