@@ -35,7 +35,8 @@ internal static class DogParts
         });
 
         var wing = s.Create("Wing", Tags.Wing, new Vector3(-0.22f, 0.28f, 0f), dog);
-        wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Attachment));
+        // over the dog, warm gold: a white wing behind a white dog vanished against the pale sky and clouds
+        wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Front));
         wing.Add(new Animator(Animations.Wing(s)));
 
         var tail = s.Create("Tail", Tags.Tail, new Vector3(-0.78f, -0.12f, 0f), dog);
