@@ -27,7 +27,7 @@ public class GoldenReplayTests
             "If on purpose, raise GameRules.Version and run tests/regenerate-golden-replay.");
         Assert.Contains("\"wormhole\"", trace);
         Assert.NotEqual(golden.World, runtime.Scenes.Current!.Name);
-        Assert.True(golden.Tape.Changes.Count(c => c.Input.PointerPosition.X > 800 && c.Input.PointerDown) >= 4, "four presses of the pause button");
+        Assert.True(golden.Tape.Changes.Count(c => c.Input.PointerPosition.Y < 40 && c.Input.PointerDown) >= 4, "four presses of the pause button in the top band");
     }
 
     private static string Folder()

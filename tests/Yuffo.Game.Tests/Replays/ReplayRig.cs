@@ -13,7 +13,7 @@ namespace Yuffo.Game.Tests.Replays;
 internal static class ReplayRig
 {
     public static readonly Vector2 Start = GameFixture.CanvasToPicture(new Vector2(960, 430));
-    public static readonly Vector2 PauseButton = GameFixture.CanvasToPicture(new Vector2(1830, 990));
+    public static readonly Vector2 PauseButton = GameFixture.CanvasToPicture(Yuffo.Game.Content.Parts.Hud.PauseAt);
     public static readonly Vector2 Resume = GameFixture.CanvasToPicture(new Vector2(960, 560));
 
     /// <summary>Steps the fixture with <paramref name="input"/> (by frame of the launch) until a recorded run ends.</summary>

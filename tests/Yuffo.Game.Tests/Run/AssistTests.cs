@@ -75,7 +75,7 @@ public class AssistTests
         for (int i = 0; i < 200 && !laser.Shooting; i++)
         {
             g.Dog.Require<Yuffo.Game.Player.Yuffo>().maxY = 4.4f; // room to meet the beam on its line
-            g.Dog.Position = new Vector3(-7f, 4.3f, 0f); // the beam leaves at y 4.4, inside the dog's box
+            g.Dog.Position = new Vector3(-7f, 3.8f, 0f); // the beam leaves at y 3.9, inside the dog's box
             g.Step();
         }
         Assert.True(laser.Shooting);

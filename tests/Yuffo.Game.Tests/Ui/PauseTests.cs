@@ -7,7 +7,7 @@ namespace Yuffo.Game.Tests.Ui;
 
 public class PauseTests
 {
-    private static readonly Vector2 PauseButton = GameFixture.CanvasToPicture(new Vector2(1830, 990));
+    private static readonly Vector2 PauseButton = GameFixture.CanvasToPicture(Yuffo.Game.Content.Parts.Hud.PauseAt);
     private static readonly Vector2 Resume = GameFixture.CanvasToPicture(new Vector2(960, 560));
     private static readonly Vector2 Menu = GameFixture.CanvasToPicture(new Vector2(960, 410));
 

@@ -417,7 +417,7 @@ public class SpaceTests
         for (int i = 0; i < 200 && !laser.Shooting; i++)
         {
             g.Dog.Require<Yuffo.Game.Player.Yuffo>().maxY = 4.4f; // room to meet the beam on its line
-            g.Dog.Position = new Vector3(dogX, 4.3f, 0f); // the beam leaves at y 4.4, inside the dog's box
+            g.Dog.Position = new Vector3(dogX, 3.8f, 0f); // the beam leaves at y 3.9, inside the dog's box
             g.Step();
         }
         long frame = g.Runtime.Time.Frame;
@@ -425,7 +425,7 @@ public class SpaceTests
         Assert.Equal(1, g.Store.GetInt(Record.DeathCount));
         Assert.False(g.Dog.Require<BoxCollider>().Enabled);
         Assert.Equal(hitX, line.End.X, 1);
-        Assert.Equal(4.4f, line.End.Y, 3);
+        Assert.Equal(3.9f, line.End.Y, 3);
         var death = Assert.Single(Events(trace, "death"));
         Assert.Equal("beam", death.GetProperty("path").GetString());
         Assert.Equal(frame, death.GetProperty("frame").GetInt64());
@@ -455,8 +455,8 @@ public class SpaceTests
     }
 
     [Theory]
-    [InlineData(LState.upleft, -7.3f, 4.4f, -1.0f, true, 1f, -2.5f)]
-    [InlineData(LState.upright, 7.1f, 4.4f, 1.0f, false, -1f, -2.5f)]
+    [InlineData(LState.upleft, -7.3f, 3.9f, -1.0f, true, 1f, -2.5f)]
+    [InlineData(LState.upright, 7.1f, 3.9f, 1.0f, false, -1f, -2.5f)]
     [InlineData(LState.downleft, -7.3f, -4.4f, -0.9f, true, 1f, 2.5f)]
     [InlineData(LState.downright, 7.1f, -4.4f, 0.9f, false, -1f, 2.5f)]
     public void A_horizontal_ship_sits_beside_its_unshifted_origin_mirrored_on_the_left_and_fires_across(
@@ -480,8 +480,8 @@ public class SpaceTests
     }
 
     [Theory]
-    [InlineData(LState.upleft, -7.9f, 3.9f, 1.0f, "spaceship_down", 0.1f, -1f, 4.8f)]
-    [InlineData(LState.upright, 7.9f, 3.9f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
+    [InlineData(LState.upleft, -7.9f, 3.4f, 1.0f, "spaceship_down", 0.1f, -1f, 4.8f)]
+    [InlineData(LState.upright, 7.9f, 3.4f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
     [InlineData(LState.downleft, -7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, 4.8f)]
     [InlineData(LState.downright, 7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, -4.8f)]
     public void A_vertical_ship_shifts_its_origin_and_hangs_over_or_under_it(
@@ -522,12 +522,12 @@ public class SpaceTests
     private static List<SceneObject> Markers(GameFixture g) => g.Scene.Objects.Where(o => o.Name == "Marker" && !o.IsRemoved).ToList();
 
     [Theory]
-    [InlineData(0f, 4.1f, true, 0f, 5f, false)]        // exactly at maxY
-    [InlineData(8f, 4.1f, true, 8f, 5f, false)]        // top and right edge at once: the top wins
+    [InlineData(0f, 3.65f, true, 0f, 5f, false)]       // exactly at maxY
+    [InlineData(8f, 3.65f, true, 8f, 5f, false)]       // top and right edge at once: the top wins
     [InlineData(-1f, -4f, true, -1f, -5f, false)]      // exactly at minY
     [InlineData(8f, 1f, true, 8f, 1f, true)]           // exactly at maxX
     [InlineData(-8f, -2f, true, -8f, -2f, true)]       // exactly at minX
-    [InlineData(0f, 4.09f, false, 0f, 0f, false)]
+    [InlineData(0f, 3.64f, false, 0f, 0f, false)]
     [InlineData(7.99f, 1f, false, 0f, 0f, false)]
     [InlineData(-7.99f, -3.99f, false, 0f, 0f, false)]
     public void The_edge_watch_drops_a_marker_beside_the_dog_at_or_past_an_edge(float x, float y, bool spawns, float mx, float my, bool side)

@@ -9,6 +9,9 @@ namespace Yuffo.Game.Content.Parts;
 /// <summary>A world's screen: the two score labels, the pause button and the hidden pause panel.</summary>
 internal static class Hud
 {
+    /// <summary>The pause button's centre on the canvas.</summary>
+    public static readonly Vector2 PauseAt = new(1250, 1040);
+
     public static SceneObject Canvas(Scene s)
     {
         var canvas = s.Create(ObjectNames.Canvas);
@@ -18,15 +21,17 @@ internal static class Hud
 
     public static (Label Score, Label High, SceneObject AssistMark) Build(Scene s, SceneObject canvas)
     {
-        // top centre: the dog lives on the left of the screen in every world
-        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(960, 1010), new Vector2(420, 110));
-        var score = Text(s, plate, "CurrentScore", new Vector2(960, 1010), 76f, Colour.White);
-        var high = Text(s, canvas, "HighScoreLabel", new Vector2(960, 925), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+        // One band along the top centre, above the play area of every world (which ends at canvas y 995, world
+        // 4.2): nothing that kills is ever under the score, the mark or the pause button. The dog lives on the
+        // left of the screen, the hazards' corners stay outside the band's width.
+        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(960, 1040), new Vector2(340, 84));
+        var score = Text(s, plate, "CurrentScore", new Vector2(960, 1052), 50f, Colour.White);
+        var high = Text(s, plate, "HighScoreLabel", new Vector2(960, 1013), 24f, Colour.FromBytes(0xff, 0xf4, 0xdf));
         // beside the plate; shown by the run manager only while the run has help
-        var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1212, 1010), new Vector2(72, 72));
+        var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1165, 1040), new Vector2(60, 60));
         mark.SetActive(false);
 
-        var pause = ButtonWith(s, canvas, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(1830, 990), new Vector2(120, 120));
+        var pause = ButtonWith(s, canvas, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(PauseAt.X, PauseAt.Y), new Vector2(84, 84));
         var panelButton = pause.Add(new PanelButton());
         pause.Require<Button>().Click = panelButton.stopGame;
 

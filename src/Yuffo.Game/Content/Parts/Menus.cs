@@ -57,7 +57,7 @@ internal static class Menus
     /// <summary>The small crossed-out speaker in the top left corner, shown while muted.</summary>
     public static void MuteIcon(Scene s, SceneObject canvas)
     {
-        var icon = Hud.Image(s, canvas, "MutedIcon", "Ui/muted_icon", new Vector2(80, 1000), new Vector2(90, 90));
+        var icon = Hud.Image(s, canvas, "MutedIcon", "Ui/muted_icon", new Vector2(755, 1040), new Vector2(60, 60)); // in the top band, left of the score
         icon.Add(new MuteIcon());
     }
 

@@ -13,8 +13,10 @@ internal static class SeaHazards
     // Heights the dog can swim at lie between -3.3 and 4.1. The low list holds one -6: that octopus rises only
     // to the dive height below the screen, squirts once from the deep and is gone, so its rising blob is the
     // only thing the player sees of it.
-    public static readonly float[] HighY = { 1f, 2f, 3f, 3.8f };
-    public static readonly float[] LowY = { -3f, -2f, -1f, 0f, -6f };
+    // the octopus is 1.5 tall and squirts as it comes within 0.3 of its height: from -2.4 it hovers over the
+    // sand (which starts at -3.56), at 3.4 its ink flies under the top band of the screen, never behind it
+    public static readonly float[] HighY = { 1f, 2f, 3f, 3.4f };
+    public static readonly float[] LowY = { -2.4f, -2f, -1f, 0f, -6f };
 
     public static Template[] All(Scene s)
     {

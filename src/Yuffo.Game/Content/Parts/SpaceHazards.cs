@@ -44,11 +44,12 @@ internal static class SpaceHazards
             var o = new SceneObject("Marker");
             o.Add(new SpriteRenderer(sprite, Layers.Front + 1));
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
-            // One thin upright rail 0.4 right of the middle. At the top and bottom edges (y ±5, the dog's box
-            // edge 0.55 inside them at its limits) it lands on the dog's right face, on a side edge (the marker
-            // turned half round, on the dog's centre) on a side face: the dog always touches the marker it caused,
-            // but only by 0.03, so it is not shoved off the edge.
-            o.Add(new BoxCollider { Size = new Vector2(0.06f, 1.16f), Offset = new Vector2(0.4f, 0f) });
+            // One thin upright rail 0.4 right of the middle, hanging a little low. At the top and bottom edges
+            // (y ±5; the dog's box ends 1.0 under the top and 0.55 over the bottom at its limits) it lands on the
+            // dog's right face, on a side edge (the marker turned half round, on the dog's centre) on a side face:
+            // the dog always touches the marker it caused, but only by a few hundredths, so it is not shoved off
+            // the edge.
+            o.Add(new BoxCollider { Size = new Vector2(0.06f, 1.61f), Offset = new Vector2(0.4f, -0.225f) });
             o.Add(new BODestroyer());
             return o;
         });

@@ -15,13 +15,12 @@ internal static class SpaceScene
     // Tuning, found by playing:
     // - 6 u/s crosses the screen's height in under two seconds: quick enough to dodge a beam that has
     //   charged for two seconds, slow enough to place the saucer between stars.
-    // - minY -4.0 keeps the saucer whole on screen: its bottom hangs 0.95 below the dog's centre. maxY 4.1
-    //   leaves the dog's box as far from the top edge (0.55) as minY does from the bottom, so one edge marker
-    //   reaches it on either.
+    // - minY -4.0 keeps the saucer whole on screen: its bottom hangs 0.95 below the dog's centre. maxY 3.65
+    //   keeps the dog's head (0.55 above its centre) under the score and pause band at the top.
     public const float Gravity = 0f;
     public const float SprayPower = 6f;
     public const float MinY = -4f;
-    public const float MaxY = 4.1f;
+    public const float MaxY = 3.65f;
     public static readonly Vector3 StickRest = new(-6.6f, -3.4f, 0f);
 
     /// <summary>The stick, the space hazards and the watch that marks what comes in from the edges.</summary>

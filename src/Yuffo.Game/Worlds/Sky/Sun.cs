@@ -12,6 +12,9 @@ public sealed class Sun : Behaviour
     // one per game thread: the server replays runs side by side, each in a runtime of its own on a thread of its own
     [ThreadStatic] public static Sun? S;
 
+    /// <summary>The highest a photon appears: its glow stays under the score and pause band at the top.</summary>
+    public const float PhotonTop = 3.9f;
+
     public bool angry;
     public List<Template> photons = new();
 
@@ -51,7 +54,7 @@ public sealed class Sun : Behaviour
     public IEnumerable<Wait?> SpawnPhoton()
     {
         float x = Random.Range(-3.5f, 8.3f);
-        float y = Random.Range(-3.5f, 4.5f);
+        float y = Random.Range(-3.5f, PhotonTop);
         photonSpawnPos = new Vector2(x, y);
         var at = new Vector3(x, y, 0f);
         var template = photons[Random.Range(0, photons.Count)];

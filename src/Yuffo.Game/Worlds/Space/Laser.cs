@@ -56,8 +56,9 @@ public sealed class Laser : Behaviour
         var cam = Scene.MainCamera!.Object.Position;
         // the right corners mirror the left ones' beams (-7.9 and +7.9 after the shift): at +6.5 a vertical beam
         // stood 0.7 inside the right edge and the saucer parked on the edge was out of reach of everything
-        startPos.Add(new Vector2(cam.X - 7.3f, cam.Y + 4.4f));
-        startPos.Add(new Vector2(cam.X + 7.1f, cam.Y + 4.4f));
+        // the top corners stand low enough that a sideways beam passes under the score and pause band
+        startPos.Add(new Vector2(cam.X - 7.3f, cam.Y + 3.9f));
+        startPos.Add(new Vector2(cam.X + 7.1f, cam.Y + 3.9f));
         startPos.Add(new Vector2(cam.X - 7.3f, cam.Y - 4.4f));
         startPos.Add(new Vector2(cam.X + 7.1f, cam.Y - 4.4f));
         ship = Object.FindChild(ObjectNames.Spaceship);
