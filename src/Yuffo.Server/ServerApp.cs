@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
+using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
 using Yuffo.Server.Players;
 using Yuffo.Server.Scores;
@@ -55,6 +56,7 @@ public static class ServerApp
         });
         PlayerEndpoints.Map(app);
         ScoreEndpoints.Map(app);
+        BoardEndpoints.Map(app);
         return app;
     }
 

@@ -49,6 +49,18 @@ public static class Migrations
                 submission_id BIGINT NOT NULL);
             CREATE INDEX best_ranked ON best (score DESC, achieved_ms, player_id);
             """),
+        (3, "friends added by name, achievements earned", """
+            CREATE TABLE friends (
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                friend_id BIGINT NOT NULL REFERENCES players (id),
+                added_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, friend_id));
+            CREATE TABLE achievements (
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                achievement TEXT NOT NULL,
+                earned_ms BIGINT NOT NULL,
+                PRIMARY KEY (player_id, achievement));
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;
