@@ -7,7 +7,7 @@ namespace Yuffo.Engine.Storage;
 public sealed class Damage
 {
     private const int Named = 5;
-    private readonly List<string> dropped = new();
+    private readonly List<string> _dropped = new();
 
     /// <summary>Number of dropped entries.</summary>
     public int Count { get; private set; }
@@ -16,13 +16,13 @@ public sealed class Damage
     public void Drop(string entry, string why)
     {
         Count++;
-        if (dropped.Count < Named)
-            dropped.Add($"{Quote.Text(entry, 60)} ({why})");
+        if (_dropped.Count < Named)
+            _dropped.Add($"{Quote.Text(entry, 60)} ({why})");
     }
 
     /// <summary>"'A' (why), 'B' (why) and 3 more".</summary>
     public override string ToString() =>
-        string.Join(", ", dropped) + (Count > dropped.Count ? $" and {Count - dropped.Count} more" : "");
+        string.Join(", ", _dropped) + (Count > _dropped.Count ? $" and {Count - _dropped.Count} more" : "");
 }
 
 /// <summary>Thrown by a reader when a whole file is unusable; the message says why in a few words.</summary>

@@ -10,11 +10,11 @@ public sealed class FolderLock : IDisposable
     /// <summary>The lock file inside the data folder; it holds nothing and may stay behind.</summary>
     public const string FileName = "yuffo.lock";
 
-    private FileStream? stream;
+    private FileStream? _stream;
 
     private FolderLock(FileStream stream, string path)
     {
-        this.stream = stream;
+        _stream = stream;
         Path = path;
     }
 
@@ -51,8 +51,8 @@ public sealed class FolderLock : IDisposable
     /// <summary>Called when the run ends: lets the next copy in.</summary>
     public void Dispose()
     {
-        stream?.Dispose();
-        stream = null;
+        _stream?.Dispose();
+        _stream = null;
     }
 
     // EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION / ERROR_LOCK_VIOLATION on Windows

@@ -25,20 +25,20 @@ public sealed class Logger : IDisposable
     /// <summary>How many of the latest lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 256;
 
-    private readonly object gate = new();
-    private readonly TextWriter stdout;
-    private readonly TextWriter stderr;
-    private readonly Func<DateTime> utcNow;
-    private readonly Queue<LogLine> recent = new();
-    private StreamWriter? file;
-    private int errorCount;
+    private readonly object _gate = new();
+    private readonly TextWriter _stdout;
+    private readonly TextWriter _stderr;
+    private readonly Func<DateTime> _utcNow;
+    private readonly Queue<LogLine> _recent = new();
+    private StreamWriter? _file;
+    private int _errorCount;
 
     /// <summary>Made once at startup; null writers mean the console, <paramref name="utcNow"/> defaults to the system clock.</summary>
     public Logger(TextWriter? stdout = null, TextWriter? stderr = null, Func<DateTime>? utcNow = null)
     {
-        this.stdout = stdout ?? Console.Out;
-        this.stderr = stderr ?? Console.Error;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _stdout = stdout ?? Console.Out;
+        _stderr = stderr ?? Console.Error;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
     /// <summary>Raised after every line, on the thread that logged it, outside the logger's lock.</summary>
@@ -47,13 +47,13 @@ public sealed class Logger : IDisposable
     /// <summary>Number of error lines written so far.</summary>
     public int ErrorCount
     {
-        get { lock (gate) return errorCount; }
+        get { lock (_gate) return _errorCount; }
     }
 
     /// <summary>A copy of the latest lines, oldest first.</summary>
     public IReadOnlyList<LogLine> Recent
     {
-        get { lock (gate) return recent.ToArray(); }
+        get { lock (_gate) return _recent.ToArray(); }
     }
 
     /// <summary>Full path of the attached log file, or null while logging to the console only.</summary>
@@ -78,7 +78,7 @@ public sealed class Logger : IDisposable
     public void AttachFile(string path)
     {
         string? problem = null;
-        lock (gate)
+        lock (_gate)
         {
             CloseFile();
             try
@@ -89,7 +89,7 @@ public sealed class Logger : IDisposable
                     Directory.CreateDirectory(folder);
                 KeepPrevious(full);
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
-                file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
                 FilePath = full;
             }
             catch (Exception e)
@@ -104,36 +104,36 @@ public sealed class Logger : IDisposable
     /// <summary>Called at quit: flushes and closes the log file. Later lines still reach the console.</summary>
     public void Dispose()
     {
-        lock (gate)
+        lock (_gate)
             CloseFile();
     }
 
     private void Write(LogLevel level, string line, bool console)
     {
-        var entry = new LogLine(utcNow(), level, Escape(line ?? ""));
+        var entry = new LogLine(_utcNow(), level, Escape(line ?? ""));
         string? fileProblem = null;
-        lock (gate)
+        lock (_gate)
         {
             if (level == LogLevel.Error)
-                errorCount++;
-            if (recent.Count == RecentCapacity)
-                recent.Dequeue();
-            recent.Enqueue(entry);
+                _errorCount++;
+            if (_recent.Count == RecentCapacity)
+                _recent.Dequeue();
+            _recent.Enqueue(entry);
 
             try
             {
-                if (console) (level == LogLevel.Error ? stderr : stdout).WriteLine(entry.Text);
+                if (console) (level == LogLevel.Error ? _stderr : _stdout).WriteLine(entry.Text);
             }
             catch (IOException)
             {
                 // a closed console must not take the game down
             }
 
-            if (file != null)
+            if (_file != null)
             {
                 try
                 {
-                    file.WriteLine(FormatForFile(entry));
+                    _file.WriteLine(FormatForFile(entry));
                 }
                 catch (Exception e)
                 {
@@ -163,17 +163,17 @@ public sealed class Logger : IDisposable
 
     private void CloseFile()
     {
-        if (file == null)
+        if (_file == null)
             return;
         try
         {
-            file.Dispose();
+            _file.Dispose();
         }
         catch (Exception)
         {
             // the disk may already be gone; nothing left to save
         }
-        file = null;
+        _file = null;
         FilePath = null;
     }
 

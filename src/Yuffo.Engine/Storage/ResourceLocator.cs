@@ -19,18 +19,18 @@ public sealed class ResourceLocator
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    private readonly Logger log;
-    private readonly string rootPrefix;     // full root path ending in a separator
-    private readonly string realRootPrefix; // the same with the root's own link resolved
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Logger _log;
+    private readonly string _rootPrefix;     // full root path ending in a separator
+    private readonly string _realRootPrefix; // the same with the root's own link resolved
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>Made once at startup with the folder the game ships its resources in.</summary>
     public ResourceLocator(string root, Logger log)
     {
-        this.log = log;
+        _log = log;
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        rootPrefix = Root + Path.DirectorySeparatorChar;
-        realRootPrefix = RealPath(Root) + Path.DirectorySeparatorChar;
+        _rootPrefix = Root + Path.DirectorySeparatorChar;
+        _realRootPrefix = RealPath(Root) + Path.DirectorySeparatorChar;
     }
 
     /// <summary>Full path of the resource folder.</summary>
@@ -59,7 +59,7 @@ public sealed class ResourceLocator
             Report(path, extension, $"refused resource path: {Quote.Path(path)} ({e.Message})");
             return null;
         }
-        if (!IsUnder(full, rootPrefix))
+        if (!IsUnder(full, _rootPrefix))
         {
             Report(path, extension, $"refused resource path: {Quote.Path(path)} (outside the resource folder)");
             return null;
@@ -118,7 +118,7 @@ public sealed class ResourceLocator
     {
         try
         {
-            string relative = full[rootPrefix.Length..];
+            string relative = full[_rootPrefix.Length..];
             string current = Root;
             foreach (string part in relative.Split(Path.DirectorySeparatorChar))
             {
@@ -129,7 +129,7 @@ public sealed class ResourceLocator
                 if (info.LinkTarget == null)
                     continue;
                 string? target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
-                if (target == null || !(IsUnder(target, rootPrefix) || IsUnder(target, realRootPrefix)))
+                if (target == null || !(IsUnder(target, _rootPrefix) || IsUnder(target, _realRootPrefix)))
                     return true;
             }
             return false;
@@ -158,9 +158,9 @@ public sealed class ResourceLocator
     private void Report(string path, string extension, string line)
     {
         bool first;
-        lock (reported)
-            first = reported.Add((path ?? "") + "\n" + extension);
+        lock (_reported)
+            first = _reported.Add((path ?? "") + "\n" + extension);
         if (first)
-            log.Error(line);
+            _log.Error(line);
     }
 }

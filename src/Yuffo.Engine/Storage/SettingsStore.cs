@@ -17,27 +17,27 @@ public sealed class SettingsStore
     /// <summary>Longest key or string value accepted, in UTF-16 chars.</summary>
     public const int MaxTextLength = SettingsFile.MaxTextLength;
 
-    private readonly Logger log;
-    private readonly StoredFile? file;
-    private readonly Dictionary<string, int> ints;
-    private readonly Dictionary<string, string> strings;
-    private readonly HashSet<string> refusedKeys = new(StringComparer.Ordinal);
-    private readonly HashSet<string> written = new(StringComparer.Ordinal); // saved first, so a file trimmed at load never loses them
-    private double? clock;
-    private double lastWriteAt = double.NegativeInfinity;
-    private double retryAt = double.NegativeInfinity;
+    private readonly Logger _log;
+    private readonly StoredFile? _file;
+    private readonly Dictionary<string, int> _ints;
+    private readonly Dictionary<string, string> _strings;
+    private readonly HashSet<string> _refusedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _written = new(StringComparer.Ordinal); // saved first, so a file trimmed at load never loses them
+    private double? _clock;
+    private double _lastWriteAt = double.NegativeInfinity;
+    private double _retryAt = double.NegativeInfinity;
 
     private SettingsStore(StoredFile? file, Logger log, SettingsFile.Contents contents, bool dirty)
     {
-        this.file = file;
-        this.log = log;
-        ints = contents.Ints;
-        strings = contents.Strings;
+        _file = file;
+        _log = log;
+        _ints = contents.Ints;
+        _strings = contents.Strings;
         HasUnsavedChanges = dirty;
     }
 
     /// <summary>Full path of the settings file ("" for a store in memory).</summary>
-    public string Path => file?.Path ?? "";
+    public string Path => _file?.Path ?? "";
 
     /// <summary>Path of the last good copy kept beside the file.</summary>
     public string BackupPath => Path + ".bak";
@@ -63,23 +63,23 @@ public sealed class SettingsStore
         new(null, log ?? new Logger(TextWriter.Null, TextWriter.Null), new SettingsFile.Contents(), false);
 
     /// <summary>Reads an integer; an absent key gives 0.</summary>
-    public int GetInt(string key) => ints.TryGetValue(key, out int value) ? value : 0;
+    public int GetInt(string key) => _ints.TryGetValue(key, out int value) ? value : 0;
 
     /// <summary>Reads a string; an absent key gives "".</summary>
-    public string GetString(string key) => strings.TryGetValue(key, out string? value) ? value : "";
+    public string GetString(string key) => _strings.TryGetValue(key, out string? value) ? value : "";
 
     /// <summary>Stores an integer; saved later by <see cref="Update"/> or <see cref="Flush"/>.</summary>
     public void SetInt(string key, int value)
     {
-        if (!Accept(key, "") || (ints.TryGetValue(key, out int old) && old == value))
+        if (!Accept(key, "") || (_ints.TryGetValue(key, out int old) && old == value))
             return;
-        if (!ints.ContainsKey(key) && ints.Count >= SettingsFile.MaxEntries)
+        if (!_ints.ContainsKey(key) && _ints.Count >= SettingsFile.MaxEntries)
         {
             Refuse(key, "too many keys");
             return;
         }
-        ints[key] = value;
-        written.Add(key);
+        _ints[key] = value;
+        _written.Add(key);
         HasUnsavedChanges = true;
     }
 
@@ -87,15 +87,15 @@ public sealed class SettingsStore
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (!Accept(key, value) || (strings.TryGetValue(key, out string? old) && old == value))
+        if (!Accept(key, value) || (_strings.TryGetValue(key, out string? old) && old == value))
             return;
-        if (!strings.ContainsKey(key) && strings.Count >= SettingsFile.MaxEntries)
+        if (!_strings.ContainsKey(key) && _strings.Count >= SettingsFile.MaxEntries)
         {
             Refuse(key, "too many keys");
             return;
         }
-        strings[key] = value;
-        written.Add(key);
+        _strings[key] = value;
+        _written.Add(key);
         HasUnsavedChanges = true;
     }
 
@@ -104,10 +104,10 @@ public sealed class SettingsStore
     {
         if (!double.IsFinite(realSeconds))
             return;
-        clock = realSeconds;
-        if (realSeconds < lastWriteAt)
-            lastWriteAt = realSeconds; // the clock was reset; start the interval over
-        if (!HasUnsavedChanges || realSeconds - lastWriteAt < WriteInterval || realSeconds < retryAt)
+        _clock = realSeconds;
+        if (realSeconds < _lastWriteAt)
+            _lastWriteAt = realSeconds; // the clock was reset; start the interval over
+        if (!HasUnsavedChanges || realSeconds - _lastWriteAt < WriteInterval || realSeconds < _retryAt)
             return;
         Save();
     }
@@ -130,27 +130,27 @@ public sealed class SettingsStore
 
     private void Refuse(string key, string why)
     {
-        if (refusedKeys.Add(key))
-            log.Error($"{file?.Label ?? "setting"} entry {SettingsFile.Short(key)} not stored: {why}");
+        if (_refusedKeys.Add(key))
+            _log.Error($"{_file?.Label ?? "setting"} entry {SettingsFile.Short(key)} not stored: {why}");
     }
 
     private void Save()
     {
-        if (file == null)
+        if (_file == null)
         {
             HasUnsavedChanges = false;
             return;
         }
-        double now = clock ?? double.NegativeInfinity;
-        if (file.Save(SettingsFile.Serialize(ints, strings, written)))
+        double now = _clock ?? double.NegativeInfinity;
+        if (_file.Save(SettingsFile.Serialize(_ints, _strings, _written)))
         {
             HasUnsavedChanges = false;
-            lastWriteAt = now;
-            retryAt = double.NegativeInfinity;
+            _lastWriteAt = now;
+            _retryAt = double.NegativeInfinity;
         }
         else
         {
-            retryAt = now + RetryInterval;
+            _retryAt = now + RetryInterval;
         }
     }
 }

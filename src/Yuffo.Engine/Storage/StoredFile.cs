@@ -16,10 +16,10 @@ public sealed class StoredFile
     /// <summary>Size limit of a stored file unless the owner gives its own.</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
-    private readonly Logger log;
-    private readonly Func<DateTime> utcNow;
-    private byte[]? lastGood; // content of the newest copy known to read whole; becomes the .bak on the next save
-    private string? lastFailure;
+    private readonly Logger _log;
+    private readonly Func<DateTime> _utcNow;
+    private byte[]? _lastGood; // content of the newest copy known to read whole; becomes the .bak on the next save
+    private string? _lastFailure;
 
     /// <param name="path">The file.</param>
     /// <param name="label">What the file holds, as a player would say it ("record", "settings", "leaderboard"): the log lines start with it.</param>
@@ -31,8 +31,8 @@ public sealed class StoredFile
         Path = System.IO.Path.GetFullPath(path);
         Label = label;
         MaxBytes = maxBytes;
-        this.log = log;
-        this.utcNow = utcNow ?? (() => DateTime.UtcNow);
+        _log = log;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
     }
 
     /// <summary>Full path of the file.</summary>
@@ -66,11 +66,11 @@ public sealed class StoredFile
         if (main.Ok)
         {
             if (main.Damage.Count == 0)
-                lastGood = main.Bytes;
+                _lastGood = main.Bytes;
             else
             {
                 NeedsSave = true;
-                log.Error($"{head}: dropped what could not be read: {main.Damage}; kept the rest");
+                _log.Error($"{head}: dropped what could not be read: {main.Damage}; kept the rest");
             }
             return main.Value!;
         }
@@ -81,21 +81,21 @@ public sealed class StoredFile
         {
             NeedsSave = true;
             if (backup.Damage.Count == 0)
-                lastGood = backup.Bytes;
+                _lastGood = backup.Bytes;
             string dropped = backup.Damage.Count == 0 ? "" : $" (dropped {backup.Damage})";
             string line = $"{story}; restored the last good copy from {Quote.Path(BackupPath)}{dropped}";
             if (main.Missing && backup.Damage.Count == 0)
-                log.Info(line);
+                _log.Info(line);
             else
-                log.Error(line);
+                _log.Error(line);
             return backup.Value!;
         }
         if (main.Missing && backup.Missing)
             return empty(); // first run
         if (backup.Missing)
-            log.Error($"{story}; there is no last good copy, starting afresh");
+            _log.Error($"{story}; there is no last good copy, starting afresh");
         else
-            log.Error($"{story}; the last good copy {Quote.Path(BackupPath)} could not be read either ({backup.Problem}); starting afresh");
+            _log.Error($"{story}; the last good copy {Quote.Path(BackupPath)} could not be read either ({backup.Problem}); starting afresh");
         return empty();
     }
 
@@ -120,24 +120,24 @@ public sealed class StoredFile
             string? folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (lastGood != null && !lastGood.AsSpan().SequenceEqual(bytes))
-                AtomicFile.WriteAllBytes(BackupPath, lastGood);
+            if (_lastGood != null && !_lastGood.AsSpan().SequenceEqual(bytes))
+                AtomicFile.WriteAllBytes(BackupPath, _lastGood);
             AtomicFile.WriteAllBytes(Path, bytes);
-            lastGood = bytes;
+            _lastGood = bytes;
             NeedsSave = false;
-            if (lastFailure != null)
+            if (_lastFailure != null)
             {
-                lastFailure = null;
-                log.Info($"{Label} saved to {Quote.Path(Path)} again");
+                _lastFailure = null;
+                _log.Info($"{Label} saved to {Quote.Path(Path)} again");
             }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (e.Message != lastFailure)
+            if (e.Message != _lastFailure)
             {
-                lastFailure = e.Message;
-                log.Error($"could not save the {Label} to {Quote.Path(Path)}: {e.Message}; keeping it in memory and trying again later");
+                _lastFailure = e.Message;
+                _log.Error($"could not save the {Label} to {Quote.Path(Path)}: {e.Message}; keeping it in memory and trying again later");
             }
             return false;
         }
@@ -169,7 +169,7 @@ public sealed class StoredFile
 
     private string MoveAside()
     {
-        string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = _utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string baseName = $"{Path}.broken-{stamp}";
         string? lastProblem = null;
         for (int n = 1; n <= 1000; n++)

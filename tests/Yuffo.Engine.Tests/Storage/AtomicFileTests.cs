@@ -4,40 +4,40 @@ namespace Yuffo.Engine.Tests.Storage;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void Replaces_the_old_content_and_leaves_nothing_else_behind()
     {
-        string file = temp.File("board.json");
+        string file = _temp.File("board.json");
         File.WriteAllText(file, "old old old old");
 
         AtomicFile.WriteAllText(file, "new");
 
         Assert.Equal("new", File.ReadAllText(file));
-        Assert.Equal(["board.json"], temp.Names());
+        Assert.Equal(["board.json"], _temp.Names());
     }
 
     [Fact]
     public void A_failed_write_throws_and_leaves_the_old_content_whole_and_nothing_else_behind()
     {
         // a name so long that the temporary file beside it cannot be named: the write fails before the rename
-        string file = temp.File(new string('b', 240) + ".json");
+        string file = _temp.File(new string('b', 240) + ".json");
         File.WriteAllText(file, "old old old old");
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(file, "new"));
 
         Assert.Equal("old old old old", File.ReadAllText(file));
-        Assert.Equal([Path.GetFileName(file)], temp.Names());
+        Assert.Equal([Path.GetFileName(file)], _temp.Names());
     }
 
     [Fact]
     public async Task At_every_moment_of_a_replace_the_file_holds_the_old_content_or_the_new_whole()
     {
         // what a crash or a power cut would leave is what a reader sees at that moment
-        string file = temp.File("board.json");
+        string file = _temp.File("board.json");
         byte[] big = Enumerable.Repeat((byte)'a', 1 << 20).ToArray(), small = Enumerable.Repeat((byte)'b', 300_000).ToArray();
         AtomicFile.WriteAllBytes(file, big);
         using var stop = new CancellationTokenSource();
@@ -61,13 +61,13 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void DeleteLeftovers_removes_only_this_files_temps()
     {
-        string file = temp.File("record.json");
+        string file = _temp.File("record.json");
         File.WriteAllText(file, "keep");
-        File.WriteAllText(temp.File(".record.json.0123abcd.tmp"), "half");
-        File.WriteAllText(temp.File(".board.json.0123abcd.tmp"), "other file's");
+        File.WriteAllText(_temp.File(".record.json.0123abcd.tmp"), "half");
+        File.WriteAllText(_temp.File(".board.json.0123abcd.tmp"), "other file's");
 
         AtomicFile.DeleteLeftovers(file);
 
-        Assert.Equal([".board.json.0123abcd.tmp", "record.json"], temp.Names());
+        Assert.Equal([".board.json.0123abcd.tmp", "record.json"], _temp.Names());
     }
 }

@@ -5,21 +5,21 @@ namespace Yuffo.Engine.Tests.Storage;
 
 public sealed class FolderLockTests : IDisposable
 {
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     [Fact]
     public void A_second_holder_of_one_folder_is_refused_until_the_first_lets_go()
     {
-        using (var first = FolderLock.TryTake(temp.Path, out _, out _))
+        using (var first = FolderLock.TryTake(_temp.Path, out _, out _))
         {
             Assert.NotNull(first);
-            Assert.Null(FolderLock.TryTake(temp.Path, out string problem, out bool taken));
+            Assert.Null(FolderLock.TryTake(_temp.Path, out string problem, out bool taken));
             Assert.True(taken);
             Assert.Contains("another copy of the game is already using the data folder", problem);
         }
-        using var again = FolderLock.TryTake(temp.Path, out _, out _);
+        using var again = FolderLock.TryTake(_temp.Path, out _, out _);
         Assert.NotNull(again);
     }
 
@@ -27,7 +27,7 @@ public sealed class FolderLockTests : IDisposable
     public void Two_folders_lock_independently()
     {
         using var other = new TempFolder();
-        using var a = FolderLock.TryTake(temp.Path, out _, out _);
+        using var a = FolderLock.TryTake(_temp.Path, out _, out _);
         using var b = FolderLock.TryTake(other.Path, out _, out _);
         Assert.NotNull(a);
         Assert.NotNull(b);
@@ -37,13 +37,13 @@ public sealed class FolderLockTests : IDisposable
     public void The_lock_of_a_killed_process_is_gone_with_it()
     {
         // flock from the shell takes the same kind of lock as the game (-o: the sleeping child holds no copy), so a killed holder shows what the system does
-        var holder = Process.Start(new ProcessStartInfo("flock", ["-x", "-o", Path.Combine(temp.Path, FolderLock.FileName), "sleep", "30"]))!;
+        var holder = Process.Start(new ProcessStartInfo("flock", ["-x", "-o", Path.Combine(_temp.Path, FolderLock.FileName), "sleep", "30"]))!;
         try
         {
             bool seenTaken = false;
             for (int i = 0; i < 100 && !seenTaken; i++)
             {
-                using var attempt = FolderLock.TryTake(temp.Path, out _, out bool taken);
+                using var attempt = FolderLock.TryTake(_temp.Path, out _, out bool taken);
                 seenTaken = attempt == null && taken;
                 if (!seenTaken) Thread.Sleep(50);
             }
@@ -54,7 +54,7 @@ public sealed class FolderLockTests : IDisposable
             holder.Kill(entireProcessTree: true); // SIGKILL: no chance to clean up
             holder.WaitForExit();
         }
-        using var after = FolderLock.TryTake(temp.Path, out string problem, out _);
+        using var after = FolderLock.TryTake(_temp.Path, out string problem, out _);
         Assert.True(after != null, problem);
     }
 

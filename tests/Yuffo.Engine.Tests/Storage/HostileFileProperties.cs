@@ -14,9 +14,9 @@ namespace Yuffo.Engine.Tests.Storage;
 public sealed class HostileFileProperties : IDisposable
 {
     private const int Runs = 400;
-    private readonly TempFolder temp = new();
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
     private static readonly Gen<string> Key = Gen.OneOf(
         Gen.Const("version"), Gen.Const("ints"), Gen.Const("strings"), Gen.Const("scores"), Gen.Const("score"),
@@ -72,7 +72,7 @@ public sealed class HostileFileProperties : IDisposable
 
     private void Lay(string path, byte[] main, byte[]? backup)
     {
-        foreach (var old in Directory.EnumerateFileSystemEntries(temp.Path)) File.Delete(old);
+        foreach (var old in Directory.EnumerateFileSystemEntries(_temp.Path)) File.Delete(old);
         File.WriteAllBytes(path, main);
         if (backup is not null) File.WriteAllBytes(path + ".bak", backup);
     }
@@ -80,7 +80,7 @@ public sealed class HostileFileProperties : IDisposable
     [Fact]
     public void The_record_opens_sane_from_any_bytes()
     {
-        string path = temp.File("record.json");
+        string path = _temp.File("record.json");
         Gen.Select(Content(RecordShaped), Content(RecordShaped).Null()).Sample((main, backup) =>
         {
             Lay(path, main, backup);
@@ -107,13 +107,13 @@ public sealed class HostileFileProperties : IDisposable
     [Fact]
     public void The_leaderboard_opens_sane_from_any_bytes()
     {
-        string path = temp.File(LeaderboardFile.FileName);
+        string path = _temp.File(LeaderboardFile.FileName);
         Gen.Select(Content(BoardShaped), Content(BoardShaped).Null()).Sample((main, backup) =>
         {
             Lay(path, main, backup);
             var log = new Logger(TextWriter.Null, TextWriter.Null);
 
-            var file = LeaderboardFile.Open(temp.Path, log);
+            var file = LeaderboardFile.Open(_temp.Path, log);
             var scores = file.LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>());
 
             Assert.True(log.Recent.Count <= 1, string.Join(" | ", log.Recent.Select(l => l.Text)));
@@ -123,7 +123,7 @@ public sealed class HostileFileProperties : IDisposable
 
             Assert.True(file.SaveJson(w => LeaderboardFile.Write(w, scores)));
             var quiet = new Logger(TextWriter.Null, TextWriter.Null);
-            Assert.Equal(scores, LeaderboardFile.Open(temp.Path, quiet).LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>()));
+            Assert.Equal(scores, LeaderboardFile.Open(_temp.Path, quiet).LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>()));
             Assert.Empty(quiet.Recent);
         }, iter: Runs, threads: 1);
     }

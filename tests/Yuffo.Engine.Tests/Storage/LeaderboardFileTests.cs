@@ -7,20 +7,20 @@ public sealed class LeaderboardFileTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
     private const string Two = """{"scores":[{"score":90,"time":"2026-12-20T10:00:00Z"},{"score":61,"time":"2026-12-21T10:00:00Z"}]}""";
-    private readonly TempFolder temp = new();
-    private readonly Logger log = new(TextWriter.Null, TextWriter.Null);
+    private readonly TempFolder _temp = new();
+    private readonly Logger _log = new(TextWriter.Null, TextWriter.Null);
 
     public void Dispose()
     {
-        log.Dispose();
-        temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
     }
 
-    private string Board => temp.File(LeaderboardFile.FileName);
+    private string Board => _temp.File(LeaderboardFile.FileName);
 
     private (StoredFile File, List<ScoreEntry> Scores) Open()
     {
-        var file = LeaderboardFile.Open(temp.Path, log, () => Now);
+        var file = LeaderboardFile.Open(_temp.Path, _log, () => Now);
         return (file, file.LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>()));
     }
 
@@ -35,7 +35,7 @@ public sealed class LeaderboardFileTests : IDisposable
         var (_, scores) = Open();
 
         Assert.Equal([90L, 61L], scores.Select(s => s.Score));
-        Assert.Contains("leaderboard file", Assert.Single(log.Recent).Text);
+        Assert.Contains("leaderboard file", Assert.Single(_log.Recent).Text);
         Assert.True(File.Exists(Board + ".broken-20261222T231501Z"));
     }
 
@@ -47,11 +47,11 @@ public sealed class LeaderboardFileTests : IDisposable
         var (file, scores) = Open();
 
         Assert.Equal([90L, 61L], scores.Select(s => s.Score));
-        string line = Assert.Single(log.Recent).Text;
+        string line = Assert.Single(_log.Recent).Text;
         Assert.Contains("'scores[1]'", line);
         Assert.Contains("'scores[3]'", line);
         Assert.True(file.NeedsSave);
-        Assert.Equal([LeaderboardFile.FileName], temp.Names());
+        Assert.Equal([LeaderboardFile.FileName], _temp.Names());
     }
 
     [Fact]
@@ -70,10 +70,10 @@ public sealed class LeaderboardFileTests : IDisposable
     public void Leftovers_of_an_interrupted_save_are_cleaned_at_start()
     {
         WriteBoard(Two);
-        File.WriteAllText(temp.File(".leaderboard.json.1234.tmp"), "half");
+        File.WriteAllText(_temp.File(".leaderboard.json.1234.tmp"), "half");
 
         Assert.Equal(2, Open().Scores.Count);
-        Assert.Equal([LeaderboardFile.FileName], temp.Names());
+        Assert.Equal([LeaderboardFile.FileName], _temp.Names());
     }
 
     private string WriteBoard(string text)

@@ -5,26 +5,26 @@ namespace Yuffo.Engine.Tests.Storage;
 public sealed class LoggerTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
-    private readonly TempFolder temp = new();
-    private readonly StringWriter stdout = new();
-    private readonly StringWriter stderr = new();
+    private readonly TempFolder _temp = new();
+    private readonly StringWriter _stdout = new();
+    private readonly StringWriter _stderr = new();
 
-    public void Dispose() => temp.Dispose();
+    public void Dispose() => _temp.Dispose();
 
-    private Logger NewLogger() => new(stdout, stderr, () => Now);
+    private Logger NewLogger() => new(_stdout, _stderr, () => Now);
 
     [Fact]
     public void Info_goes_to_stdout_errors_to_stderr_and_both_to_the_file_with_time_and_level()
     {
-        string file = Path.Combine(temp.Path, "state", Logger.FileName);
+        string file = Path.Combine(_temp.Path, "state", Logger.FileName);
         using (var log = NewLogger())
         {
             log.AttachFile(file);
             log.Info("loaded Land");
             log.Error("missing Zobbo.svg");
 
-            Assert.Equal("loaded Land" + Environment.NewLine, stdout.ToString());
-            Assert.Equal("missing Zobbo.svg" + Environment.NewLine, stderr.ToString());
+            Assert.Equal("loaded Land" + Environment.NewLine, _stdout.ToString());
+            Assert.Equal("missing Zobbo.svg" + Environment.NewLine, _stderr.ToString());
             Assert.Equal(1, log.ErrorCount);
             Assert.Equal([LogLevel.Info, LogLevel.Error], log.Recent.Select(l => l.Level));
         }
@@ -37,7 +37,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Attaching_keeps_the_previous_run_as_dot_1()
     {
-        string file = temp.File(Logger.FileName);
+        string file = _temp.File(Logger.FileName);
         File.WriteAllText(file, "last run\n");
         File.WriteAllText(file + ".1", "two runs ago\n");
 
@@ -55,7 +55,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_opened_is_noted_once_and_logging_carries_on()
     {
-        string blocker = temp.File("not-a-folder");
+        string blocker = _temp.File("not-a-folder");
         File.WriteAllText(blocker, "");
         using var log = NewLogger();
 
@@ -65,17 +65,17 @@ public sealed class LoggerTests : IDisposable
 
         Assert.Null(log.FilePath);
         Assert.Equal(2, log.ErrorCount);
-        string[] errors = stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        string[] errors = _stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, errors.Length);
         Assert.Contains("could not open log file", errors[0]);
         Assert.Equal("real problem", errors[1]);
-        Assert.Contains("still running", stdout.ToString());
+        Assert.Contains("still running", _stdout.ToString());
     }
 
     [Fact]
     public void Line_breaks_in_a_message_cannot_forge_extra_lines()
     {
-        string file = temp.File(Logger.FileName);
+        string file = _temp.File(Logger.FileName);
         using (var log = NewLogger())
         {
             log.AttachFile(file);
@@ -89,7 +89,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Lines_from_many_threads_all_arrive_whole()
     {
-        string file = temp.File(Logger.FileName);
+        string file = _temp.File(Logger.FileName);
         const int threads = 8, perThread = 400;
         using (var log = new Logger(TextWriter.Null, TextWriter.Null))
         {

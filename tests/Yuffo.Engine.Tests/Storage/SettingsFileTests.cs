@@ -6,16 +6,16 @@ namespace Yuffo.Engine.Tests.Storage;
 public sealed class SettingsFileTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
-    private readonly TempFolder temp = new();
-    private readonly Logger log = new(TextWriter.Null, TextWriter.Null);
-    private readonly string path;
+    private readonly TempFolder _temp = new();
+    private readonly Logger _log = new(TextWriter.Null, TextWriter.Null);
+    private readonly string _path;
 
-    public SettingsFileTests() => path = temp.File("record.json");
+    public SettingsFileTests() => _path = _temp.File("record.json");
 
     public void Dispose()
     {
-        log.Dispose();
-        temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
     }
 
     private static string V1(string body) => "{\"version\":1," + body + "}";
@@ -59,13 +59,13 @@ public sealed class SettingsFileTests : IDisposable
     public void An_unreadable_file_is_moved_aside_logged_once_and_the_store_still_works(string content)
     {
         byte[] bytes = Hostile(content);
-        File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(_path, bytes);
 
-        var store = SettingsStore.Open(path, log, () => Now, "record");
+        var store = SettingsStore.Open(_path, _log, () => Now, "record");
 
-        string aside = temp.File("record.json.broken-20261222T231501Z");
+        string aside = _temp.File("record.json.broken-20261222T231501Z");
         Assert.Equal(bytes, File.ReadAllBytes(aside));
-        LogLine line = Assert.Single(log.Recent);
+        LogLine line = Assert.Single(_log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(aside, line.Text);
         Assert.Equal(0, store.GetInt("A"));
@@ -73,8 +73,8 @@ public sealed class SettingsFileTests : IDisposable
 
         store.SetInt("HighScore", 7);
         store.Flush();
-        Assert.Equal(7, SettingsStore.Open(path, log).GetInt("HighScore"));
-        Assert.Single(log.Recent);
+        Assert.Equal(7, SettingsStore.Open(_path, _log).GetInt("HighScore"));
+        Assert.Single(_log.Recent);
     }
 
     // One bad entry beside the good ones: only that entry goes, named in the one log line.
@@ -91,64 +91,64 @@ public sealed class SettingsFileTests : IDisposable
     public void A_bad_entry_is_dropped_and_named_and_the_rest_is_kept(string name, string body, string key)
     {
         _ = name;
-        File.WriteAllText(path, V1(body));
+        File.WriteAllText(_path, V1(body));
 
-        var store = SettingsStore.Open(path, log, () => Now, "record");
+        var store = SettingsStore.Open(_path, _log, () => Now, "record");
 
         Assert.Equal(61, store.GetInt("HighScore"));
         Assert.Equal("Bear", store.GetString("PlayerSprite"));
-        LogLine line = Assert.Single(log.Recent);
+        LogLine line = Assert.Single(_log.Recent);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains($"'{key}'", line.Text);
         Assert.StartsWith("record file", line.Text);
-        Assert.Equal(["record.json"], temp.Names()); // nothing moved aside: the file was mostly good
+        Assert.Equal(["record.json"], _temp.Names()); // nothing moved aside: the file was mostly good
         Assert.True(store.HasUnsavedChanges); // the next save writes it clean
     }
 
     [Fact]
     public void A_character_name_of_ten_thousand_characters_loses_only_itself()
     {
-        File.WriteAllText(path, V1("\"ints\":{\"HighScore\":700,\"isFirst\":1},\"strings\":{\"PlayerSprite\":\"" + new string('\u202e', 10_000) + "\"}"));
+        File.WriteAllText(_path, V1("\"ints\":{\"HighScore\":700,\"isFirst\":1},\"strings\":{\"PlayerSprite\":\"" + new string('\u202e', 10_000) + "\"}"));
 
-        var store = SettingsStore.Open(path, log, () => Now, "record");
+        var store = SettingsStore.Open(_path, _log, () => Now, "record");
         store.Flush();
 
         Assert.Equal(700, store.GetInt("HighScore"));
         Assert.Equal("", store.GetString("PlayerSprite"));
-        string text = Assert.Single(log.Recent).Text;
+        string text = Assert.Single(_log.Recent).Text;
         Assert.Contains("'PlayerSprite'", text);
         Assert.DoesNotContain('\u202e', text);
         Assert.True(text.Length < 500, text);
-        var again = SettingsStore.Open(path, log);
+        var again = SettingsStore.Open(_path, _log);
         Assert.Equal(700, again.GetInt("HighScore"));
-        Assert.Single(log.Recent); // the clean rewrite reads without a word
+        Assert.Single(_log.Recent); // the clean rewrite reads without a word
     }
 
     [Fact]
     public void A_file_stuffed_with_keys_keeps_the_first_and_leaves_the_game_room_for_its_own()
     {
-        File.WriteAllText(path, V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 12_000).Select(i => $"\"k{i}\":{i}")) + "}"));
+        File.WriteAllText(_path, V1("\"ints\":{" + string.Join(",", Enumerable.Range(0, 12_000).Select(i => $"\"k{i}\":{i}")) + "}"));
 
-        var store = SettingsStore.Open(path, log, () => Now, "record");
+        var store = SettingsStore.Open(_path, _log, () => Now, "record");
         store.SetInt("HighScore", 61);
         store.SetInt("DeathCount", 2);
         store.Flush();
 
         Assert.Equal(4999, store.GetInt("k4999"));
         Assert.Equal(0, store.GetInt("k5000"));
-        Assert.Contains("and 6995 more", Assert.Single(log.Recent).Text);
+        Assert.Contains("and 6995 more", Assert.Single(_log.Recent).Text);
         // the next runs trim what is over the limit again, but never what the game wrote
         for (int run = 0; run < 3; run++)
         {
-            var again = SettingsStore.Open(path, log);
+            var again = SettingsStore.Open(_path, _log);
             Assert.Equal(61, again.GetInt("HighScore"));
             Assert.Equal(2, again.GetInt("DeathCount"));
             again.SetInt("Score", run);
             again.Flush();
         }
-        int lines = log.Recent.Count; // a trim each time the game added a key of its own, then none
-        Assert.Equal(2, SettingsStore.Open(path, log).GetInt("Score"));
-        Assert.Equal(lines, log.Recent.Count);
+        int lines = _log.Recent.Count; // a trim each time the game added a key of its own, then none
+        Assert.Equal(2, SettingsStore.Open(_path, _log).GetInt("Score"));
+        Assert.Equal(lines, _log.Recent.Count);
     }
 
     [Fact]
@@ -158,11 +158,11 @@ public sealed class SettingsFileTests : IDisposable
         string longKey = new('k', SettingsStore.MaxTextLength);
         string json = "\uFEFF{\"version\":1,\"ints\":{" + string.Join(",", keys) + ",\"" + longKey + "\":-2147483648,"
             + "\"Dup\":1,\"Dup\":2},\"strings\":{\"Esc\":\"\\u0000\\n\\t\\\"C&C\\\"\",\"\":\"empty key\"}}";
-        File.WriteAllText(path, json, new UTF8Encoding(false));
+        File.WriteAllText(_path, json, new UTF8Encoding(false));
 
-        var store = SettingsStore.Open(path, log);
+        var store = SettingsStore.Open(_path, _log);
 
-        Assert.Empty(log.Recent);
+        Assert.Empty(_log.Recent);
         Assert.Equal(3999, store.GetInt("k3999"));
         Assert.Equal(int.MinValue, store.GetInt(longKey));
         Assert.Equal(2, store.GetInt("Dup"));

@@ -6,22 +6,22 @@ public sealed class SettingsStoreTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
     private const string Good = """{"version":1,"ints":{"HighScore":61},"strings":{"PlayerSprite":"Bear"}}""";
-    private readonly TempFolder temp = new();
-    private readonly Logger log = new(TextWriter.Null, TextWriter.Null);
-    private readonly string path;
+    private readonly TempFolder _temp = new();
+    private readonly Logger _log = new(TextWriter.Null, TextWriter.Null);
+    private readonly string _path;
 
-    public SettingsStoreTests() => path = temp.File("record.json");
+    public SettingsStoreTests() => _path = _temp.File("record.json");
 
     public void Dispose()
     {
-        log.Dispose();
-        temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
     }
 
-    private SettingsStore Open() => SettingsStore.Open(path, log, () => Now);
+    private SettingsStore Open() => SettingsStore.Open(_path, _log, () => Now);
 
     // What a fresh run of the game would see on disk right now.
-    private int StoredInt(string key) => SettingsStore.Open(path, new Logger(TextWriter.Null, TextWriter.Null)).GetInt(key);
+    private int StoredInt(string key) => SettingsStore.Open(_path, new Logger(TextWriter.Null, TextWriter.Null)).GetInt(key);
 
     [Fact]
     public void Values_survive_a_restart()
@@ -46,7 +46,7 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, again.GetInt("Missing"));
         Assert.Equal("", again.GetString("Missing"));
         Assert.False(again.HasUnsavedChanges);
-        Assert.Empty(log.Recent);
+        Assert.Empty(_log.Recent);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("A", 1);
         store.SetString("S", "x");
         store.Flush();
-        File.Delete(path);
+        File.Delete(_path);
 
         store.SetInt("A", 1);
         store.SetString("S", "x");
@@ -97,7 +97,7 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
 
         Assert.False(store.HasUnsavedChanges);
-        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(_path));
     }
 
     [Fact]
@@ -110,25 +110,25 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
 
         Assert.Equal(2, StoredInt("A"));
-        File.Move(path + ".bak", path, overwrite: true);
+        File.Move(_path + ".bak", _path, overwrite: true);
         Assert.Equal(1, StoredInt("A"));
     }
 
     [Fact]
     public void An_interrupted_write_falls_back_to_the_bak_and_moves_the_broken_file_aside()
     {
-        File.WriteAllText(path + ".bak", Good);
-        File.WriteAllText(path, Good[..30]);
-        File.WriteAllText(temp.File(".record.json.5f3c.tmp"), Good[..12]);
+        File.WriteAllText(_path + ".bak", Good);
+        File.WriteAllText(_path, Good[..30]);
+        File.WriteAllText(_temp.File(".record.json.5f3c.tmp"), Good[..12]);
 
         var store = Open();
 
         Assert.Equal(61, store.GetInt("HighScore"));
         Assert.Equal("Bear", store.GetString("PlayerSprite"));
-        string aside = temp.File("record.json.broken-20261222T231501Z");
+        string aside = _temp.File("record.json.broken-20261222T231501Z");
         Assert.Equal(Good[..30], File.ReadAllText(aside));
-        Assert.Equal(["record.json.bak", "record.json.broken-20261222T231501Z"], temp.Names());
-        LogLine line = Assert.Single(log.Recent);
+        Assert.Equal(["record.json.bak", "record.json.broken-20261222T231501Z"], _temp.Names());
+        LogLine line = Assert.Single(_log.Recent);
         Assert.Contains(aside, line.Text);
         Assert.Contains("record.json.bak", line.Text);
 
@@ -141,26 +141,26 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void A_second_broken_file_in_the_same_second_gets_a_counter()
     {
-        string first = temp.File("record.json.broken-20261222T231501Z");
+        string first = _temp.File("record.json.broken-20261222T231501Z");
         File.WriteAllText(first, "earlier");
-        File.WriteAllText(path, "garbage");
+        File.WriteAllText(_path, "garbage");
 
         Open();
 
         Assert.Equal("earlier", File.ReadAllText(first));
         Assert.Equal("garbage", File.ReadAllText(first + "-2"));
-        Assert.Contains(first + "-2", Assert.Single(log.Recent).Text);
+        Assert.Contains(first + "-2", Assert.Single(_log.Recent).Text);
     }
 
     [Fact]
     public void A_missing_file_with_a_good_bak_is_restored_and_said_so()
     {
-        File.WriteAllText(path + ".bak", Good);
+        File.WriteAllText(_path + ".bak", Good);
 
         var store = Open();
 
         Assert.Equal(61, store.GetInt("HighScore"));
-        Assert.Equal(LogLevel.Info, Assert.Single(log.Recent).Level);
+        Assert.Equal(LogLevel.Info, Assert.Single(_log.Recent).Level);
     }
 
     [Fact]
@@ -169,16 +169,16 @@ public sealed class SettingsStoreTests : IDisposable
         var store = Open();
 
         Assert.Equal(0, store.GetInt("HighScore"));
-        Assert.Empty(log.Recent);
-        Assert.Empty(temp.Names());
+        Assert.Empty(_log.Recent);
+        Assert.Empty(_temp.Names());
     }
 
     [Fact]
     public void A_failing_write_keeps_the_values_logs_once_and_retries_after_a_pause()
     {
-        Directory.CreateDirectory(path); // nothing can be renamed over a folder
+        Directory.CreateDirectory(_path); // nothing can be renamed over a folder
         var store = Open();
-        Assert.Contains("it is a folder", Assert.Single(log.Recent).Text);
+        Assert.Contains("it is a folder", Assert.Single(_log.Recent).Text);
         store.SetInt("HighScore", 99);
 
         store.Update(0);
@@ -186,19 +186,19 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         store.Update(2);
 
-        Assert.Equal(2, log.ErrorCount);
+        Assert.Equal(2, _log.ErrorCount);
         Assert.Equal(99, store.GetInt("HighScore"));
         Assert.True(store.HasUnsavedChanges);
 
-        Directory.Delete(path);
+        Directory.Delete(_path);
         store.Update(4.9);
-        Assert.False(File.Exists(path));
+        Assert.False(File.Exists(_path));
 
         store.Update(5.0);
         Assert.Equal(99, StoredInt("HighScore"));
         Assert.False(store.HasUnsavedChanges);
-        Assert.Equal(2, log.ErrorCount);
-        Assert.Equal([LogLevel.Error, LogLevel.Error, LogLevel.Info], log.Recent.Select(l => l.Level));
+        Assert.Equal(2, _log.ErrorCount);
+        Assert.Equal([LogLevel.Error, LogLevel.Error, LogLevel.Info], _log.Recent.Select(l => l.Level));
     }
 
     [Fact]
@@ -216,9 +216,9 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.Equal("", store.GetString("Name"));
         Assert.Equal("", store.GetString("Broken"));
-        Assert.Equal(3, log.ErrorCount);
+        Assert.Equal(3, _log.ErrorCount);
         var again = Open();
         Assert.Equal(SettingsStore.MaxTextLength, again.GetString("Fine").Length);
-        Assert.Equal(3, log.ErrorCount);
+        Assert.Equal(3, _log.ErrorCount);
     }
 }

@@ -7,19 +7,19 @@ namespace Yuffo.Engine.Tests.Storage;
 public sealed class StoredFileTests : IDisposable
 {
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
-    private readonly TempFolder temp = new();
-    private readonly Logger log = new(TextWriter.Null, TextWriter.Null);
-    private readonly string path;
+    private readonly TempFolder _temp = new();
+    private readonly Logger _log = new(TextWriter.Null, TextWriter.Null);
+    private readonly string _path;
 
-    public StoredFileTests() => path = temp.File("board.json");
+    public StoredFileTests() => _path = _temp.File("board.json");
 
     public void Dispose()
     {
-        log.Dispose();
-        temp.Dispose();
+        _log.Dispose();
+        _temp.Dispose();
     }
 
-    private StoredFile File_(int maxBytes = StoredFile.DefaultMaxBytes) => new(path, "leaderboard", log, maxBytes, () => Now);
+    private StoredFile File_(int maxBytes = StoredFile.DefaultMaxBytes) => new(_path, "leaderboard", _log, maxBytes, () => Now);
 
     // A whole-file blob: anything that starts with "ok" reads.
     private static string? Blob(byte[] bytes, Damage damage) =>
@@ -41,24 +41,24 @@ public sealed class StoredFileTests : IDisposable
         Assert.True(file.Save("ok one"u8.ToArray()));
         Assert.True(file.Save("ok two"u8.ToArray()));
 
-        Assert.Equal("ok two", File.ReadAllText(path));
-        Assert.Equal("ok one", File.ReadAllText(path + ".bak"));
-        Assert.Equal(["board.json", "board.json.bak"], temp.Names());
-        Assert.Empty(log.Recent);
+        Assert.Equal("ok two", File.ReadAllText(_path));
+        Assert.Equal("ok one", File.ReadAllText(_path + ".bak"));
+        Assert.Equal(["board.json", "board.json.bak"], _temp.Names());
+        Assert.Empty(_log.Recent);
     }
 
     [Fact]
     public void A_damaged_file_is_moved_aside_and_the_last_good_copy_used_in_one_line()
     {
-        File.WriteAllText(path + ".bak", "ok good");
-        File.WriteAllText(path, "torn");
+        File.WriteAllText(_path + ".bak", "ok good");
+        File.WriteAllText(_path, "torn");
 
         var file = File_();
 
         Assert.Equal("ok good", Load(file));
         Assert.True(file.NeedsSave);
-        Assert.Equal("torn", File.ReadAllText(path + ".broken-20261222T231501Z"));
-        string line = Assert.Single(log.Recent).Text;
+        Assert.Equal("torn", File.ReadAllText(_path + ".broken-20261222T231501Z"));
+        string line = Assert.Single(_log.Recent).Text;
         Assert.StartsWith("leaderboard file", line);
         Assert.Contains("not ok", line);
         Assert.Contains("board.json.bak", line);
@@ -67,10 +67,10 @@ public sealed class StoredFileTests : IDisposable
     [Fact]
     public void Moving_aside_never_overwrites_an_earlier_damaged_copy()
     {
-        string first = path + ".broken-20261222T231501Z";
+        string first = _path + ".broken-20261222T231501Z";
         File.WriteAllText(first, "earlier");
         File.WriteAllText(first + "-2", "earlier still");
-        File.WriteAllText(path, "garbage");
+        File.WriteAllText(_path, "garbage");
 
         Assert.Null(Load(File_()));
 
@@ -82,20 +82,20 @@ public sealed class StoredFileTests : IDisposable
     [Fact]
     public void Leftover_temporary_files_of_the_file_and_its_copy_are_cleaned_at_start()
     {
-        File.WriteAllText(path, "ok");
-        File.WriteAllText(temp.File(".board.json.0123.tmp"), "half");
-        File.WriteAllText(temp.File(".board.json.bak.4567.tmp"), "half");
-        File.WriteAllText(temp.File(".settings.json.89.tmp"), "someone else's");
+        File.WriteAllText(_path, "ok");
+        File.WriteAllText(_temp.File(".board.json.0123.tmp"), "half");
+        File.WriteAllText(_temp.File(".board.json.bak.4567.tmp"), "half");
+        File.WriteAllText(_temp.File(".settings.json.89.tmp"), "someone else's");
 
         Load(File_());
 
-        Assert.Equal([".settings.json.89.tmp", "board.json"], temp.Names());
+        Assert.Equal([".settings.json.89.tmp", "board.json"], _temp.Names());
     }
 
     [Fact]
     public void Dropped_entries_are_named_once_and_the_file_left_in_place()
     {
-        File.WriteAllText(path, "{\"a\":1,\"b\":\"x\",\"c\":3}");
+        File.WriteAllText(_path, "{\"a\":1,\"b\":\"x\",\"c\":3}");
         var file = File_();
 
         var kept = file.LoadJson((root, damage) =>
@@ -112,8 +112,8 @@ public sealed class StoredFileTests : IDisposable
 
         Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = 3 }, kept);
         Assert.True(file.NeedsSave);
-        Assert.Contains("'b' (not a number)", Assert.Single(log.Recent).Text);
-        Assert.Equal(["board.json"], temp.Names());
+        Assert.Contains("'b' (not a number)", Assert.Single(_log.Recent).Text);
+        Assert.Equal(["board.json"], _temp.Names());
     }
 
     [Theory]
@@ -126,44 +126,44 @@ public sealed class StoredFileTests : IDisposable
     {
         switch (kind)
         {
-            case "fifo": MakeFifo(path); break;
-            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
-            case "link to /dev/urandom": File.CreateSymbolicLink(path, "/dev/urandom"); break;
-            case "folder": Directory.CreateDirectory(path); break;
-            case "too large": File.WriteAllText(path, "ok" + new string('x', 5000)); break;
+            case "fifo": MakeFifo(_path); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(_path, "/dev/zero"); break;
+            case "link to /dev/urandom": File.CreateSymbolicLink(_path, "/dev/urandom"); break;
+            case "folder": Directory.CreateDirectory(_path); break;
+            case "too large": File.WriteAllText(_path, "ok" + new string('x', 5000)); break;
         }
-        File.WriteAllText(path + ".bak", "ok good");
+        File.WriteAllText(_path + ".bak", "ok good");
 
         var file = File_(maxBytes: 4096);
         var read = Task.Run(() => Load(file));
 
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // the read must not block
         Assert.Equal("ok good", await read);
-        Assert.Contains(kind is "too large" ? "too large" : kind is "folder" ? "folder" : "not a regular file", Assert.Single(log.Recent).Text);
+        Assert.Contains(kind is "too large" ? "too large" : kind is "folder" ? "folder" : "not a regular file", Assert.Single(_log.Recent).Text);
     }
 
     [Fact]
     public void A_link_to_a_regular_file_reads_like_the_file()
     {
-        string real = temp.File("real.json");
+        string real = _temp.File("real.json");
         File.WriteAllText(real, "ok linked");
-        File.CreateSymbolicLink(path, real);
+        File.CreateSymbolicLink(_path, real);
 
         Assert.Equal("ok linked", Load(File_()));
-        Assert.Empty(log.Recent);
+        Assert.Empty(_log.Recent);
     }
 
     [Fact]
     public void A_first_run_reads_the_default_without_a_word_and_a_missing_file_comes_back_from_its_copy()
     {
         Assert.Null(Load(File_()));
-        Assert.Empty(log.Recent);
+        Assert.Empty(_log.Recent);
 
-        File.WriteAllText(path + ".bak", "ok kept");
+        File.WriteAllText(_path + ".bak", "ok kept");
         var file = File_();
         Assert.Equal("ok kept", Load(file));
         Assert.True(file.NeedsSave);
-        Assert.Equal(LogLevel.Info, Assert.Single(log.Recent).Level);
+        Assert.Equal(LogLevel.Info, Assert.Single(_log.Recent).Level);
     }
 
     [Fact]
@@ -172,15 +172,15 @@ public sealed class StoredFileTests : IDisposable
         var file = File_(maxBytes: 10);
         Assert.False(file.Save(new byte[11]));
         Assert.False(file.Save(new byte[11]));
-        Assert.False(File.Exists(path));
-        Assert.Equal(1, log.ErrorCount);
+        Assert.False(File.Exists(_path));
+        Assert.Equal(1, _log.ErrorCount);
     }
 
     [Fact]
     public async Task The_plain_reader_refuses_a_fifo_without_waiting_for_a_writer()
     {
-        MakeFifo(path);
-        var read = Task.Run(() => (RegularFile.TryRead(path, 100, out _, out string problem), problem));
+        MakeFifo(_path);
+        var read = Task.Run(() => (RegularFile.TryRead(_path, 100, out _, out string problem), problem));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // the read must not block
         var (ok, problem) = await read;
         Assert.False(ok);
