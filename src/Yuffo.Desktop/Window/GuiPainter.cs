@@ -48,6 +48,12 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
                     : size;
                 DrawImage(image, sprite, centre, drawn, -element.AngleZ, shade, state);
             }
+            else if (image is { Enabled: true, Sprite: null, Colour.A: > 0f } && size.X > 0f && size.Y > 0f)
+            {
+                // a picture with no art is a flat colour: the dimmed screen behind a panel
+                state.Blend(BlendMode.Alpha);
+                Raylib.DrawRectangleV(centre - size * 0.5f, size, Tints.Straight(image.Colour));
+            }
             if (keys && element.Get<Button>() is { Focused: true }) DrawRing(centre, size, view.CanvasUnit, state);
             if (label is { Enabled: true })
             {
@@ -92,7 +98,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
         if (size.X <= 0f || size.Y <= 0f) return;
         float gap = 10f * unit, width = MathF.Max(2f, 8f * unit);
         var rect = new Rectangle(centre.X - size.X / 2 - gap, centre.Y - size.Y / 2 - gap, size.X + 2 * gap, size.Y + 2 * gap);
-        float round = MathF.Min(1f, MathF.Min(rect.Width, rect.Height) / MathF.Max(rect.Width, rect.Height));
+        const float round = 0.5f; // corners a quarter of the shorter side round, like the buttons' own
         state.Blend(BlendMode.Alpha);
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 16, width + MathF.Max(2f, 3f * unit), RingEdge);
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 16, width, Ring);

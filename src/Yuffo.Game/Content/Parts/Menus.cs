@@ -21,8 +21,6 @@ internal static class Menus
         panel.Add(new UiPanel(settings.Close));
         Hud.Image(s, panel, "SettingsFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));
         Heading(s, panel, "SettingsLabel", "Settings", new Vector2(960, 905));
-        var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));
-        close.Require<Button>().Click = settings.Close;
 
         (settings.musicBar, settings.musicValue) = Volume(s, panel, "Music", 780, settings.MusicDown, settings.MusicUp);
         (settings.effectsBar, settings.effectsValue) = Volume(s, panel, "Effects", 660, settings.EffectsDown, settings.EffectsUp);
@@ -31,6 +29,9 @@ internal static class Menus
         // the assist: a run with either switched on shows a mark and sets no records
         settings.speedCaption = Switch(s, panel, "Game speed", 300, settings.NextSpeed);
         settings.invincibleCaption = Switch(s, panel, "Invincible", 180, settings.ToggleInvincible);
+        // last, so the keys' focus starts on the first setting
+        var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));
+        close.Require<Button>().Click = settings.Close;
         panel.SetActive(false);
         return settings;
     }
