@@ -212,6 +212,7 @@ public class WindowInputTests
         public Vector2 Pointer { get; set; }
         public bool PointerDown { get; set; }
         public float Wheel { get; set; }
+        public (int, int) Clicks { get; set; }
         public HashSet<Control> Down { get; } = new();
         public List<Control> Tapped { get; } = new();
         public HashSet<int> Pads { get; } = new();
@@ -219,6 +220,13 @@ public class WindowInputTests
         public Vector2 Stick { get; set; }
 
         public bool KeyDown(Control key) => Down.Contains(key);
+
+        public (int Presses, int Releases) PointerClicks()
+        {
+            var c = Clicks;
+            Clicks = (0, 0);
+            return c;
+        }
 
         public void KeysPressed(List<Control> into)
         {
@@ -245,6 +253,34 @@ public class WindowInputTests
         var second = queue.NextFrame();
         Assert.True(first.EscapeHeld && first.Keys.HasFlag(NavKeys.Back));
         Assert.False(second.EscapeHeld);
+    }
+
+    [Fact]
+    public void A_click_the_library_merged_within_one_poll_still_reaches_the_game_as_a_tap_and_a_slow_one_only_once()
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        device.Clicks = (1, 1); // the button's state never went down, the system counted a press and its release
+        input.Harvest(device, p => p, queue);
+        Assert.True(queue.NextFrame().PointerDown);
+        Assert.False(queue.NextFrame().PointerDown);
+
+        // the system's press and release counted in two polls, the library never showing either: still one tap
+        device.Clicks = (1, 0);
+        input.Harvest(device, p => p, queue);
+        device.Clicks = (0, 1);
+        input.Harvest(device, p => p, queue);
+        Assert.Equal(new[] { true, false }, new[] { queue.NextFrame(), queue.NextFrame() }.Select(f => f.PointerDown));
+
+        // a slow click the library saw: the system's count adds nothing
+        device.PointerDown = true;
+        device.Clicks = (1, 0);
+        input.Harvest(device, p => p, queue);
+        device.PointerDown = false;
+        device.Clicks = (0, 1);
+        input.Harvest(device, p => p, queue);
+        Assert.Equal(new[] { true, false, false }, new[] { queue.NextFrame(), queue.NextFrame(), queue.NextFrame() }.Select(f => f.PointerDown));
     }
 
     [Fact]

@@ -15,6 +15,12 @@ internal interface IInputDevice
     /// <summary>Wheel notches turned since the last poll.</summary>
     float Wheel { get; }
 
+    /// <summary>
+    /// Presses and releases of the pointer's button over the focused window since the last poll, as the system counts
+    /// them apart from the library's state; (0, 0) where the system cannot tell.
+    /// </summary>
+    (int Presses, int Releases) PointerClicks();
+
     bool KeyDown(Control key);
 
     /// <summary>The keys that went down since the last poll, in order, even those already up again.</summary>
@@ -55,6 +61,7 @@ internal sealed class DeviceInput(Logger log)
     private bool _focused = true;
     private Vector2? _pointer;
     private int _pad = -1;
+    private int _systemPresses, _systemReleases;
 
     /// <summary>Reads one poll's worth of changes into <paramref name="queue"/>; <paramref name="toPicture"/> maps window pixels to the picture.</summary>
     public void Harvest(IInputDevice device, Func<Vector2, Vector2> toPicture, InputQueue queue)
@@ -72,7 +79,7 @@ internal sealed class DeviceInput(Logger log)
             _pointer = at;
             queue.Push(WindowEvent.Move(at));
         }
-        Set(Control.Pointer, device.PointerDown, queue);
+        Pointer(device, queue);
         float wheel = device.Wheel;
         if (wheel != 0f && float.IsFinite(wheel)) queue.Push(WindowEvent.Wheel(wheel));
 
@@ -87,6 +94,36 @@ internal sealed class DeviceInput(Logger log)
         foreach (var key in Keys) Set(key, device.KeyDown(key), queue);
 
         Pads(device, queue);
+    }
+
+    /// <summary>
+    /// The pointer's button from the library's state, plus the clicks it merged away: the system's presses and releases
+    /// are counted until the library shows them; a press and its release it never showed become a tap.
+    /// </summary>
+    private void Pointer(IInputDevice device, InputQueue queue)
+    {
+        bool down = device.PointerDown;
+        var (presses, releases) = device.PointerClicks();
+        _systemPresses += presses;
+        _systemReleases += releases;
+        bool was = _held.Contains(Control.Pointer);
+        if (down && !was) _systemPresses = Math.Max(0, _systemPresses - 1);
+        if (!down && was) _systemReleases = Math.Max(0, _systemReleases - 1);
+        Set(Control.Pointer, down, queue);
+        if (down) return;
+        if (_systemPresses > 0 && _systemReleases >= _systemPresses)
+        {
+            for (int i = 0; i < _systemPresses; i++)
+            {
+                Set(Control.Pointer, true, queue);
+                Set(Control.Pointer, false, queue);
+            }
+            _systemPresses = _systemReleases = 0;
+        }
+        else if (_systemPresses == 0)
+        {
+            _systemReleases = 0; // the release of a press that began elsewhere
+        }
     }
 
     private void Pads(IInputDevice device, InputQueue queue)

@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Yuffo.Desktop.Window;
 
-/// <summary>The window library's input state after its last poll.</summary>
-internal sealed class RaylibDevice : IInputDevice
+/// <summary>The window library's input state after its last poll, with the system's own count of clicks where it has one.</summary>
+internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
 {
     public bool Focused => Raylib.IsWindowFocused();
 
@@ -13,6 +13,15 @@ internal sealed class RaylibDevice : IInputDevice
     public bool PointerDown => Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
 
     public float Wheel => Raylib.GetMouseWheelMove();
+
+    public (int Presses, int Releases) PointerClicks()
+    {
+        if (clicks is null) return (0, 0);
+        var counted = clicks.Take(); // taken even when unused, so a click elsewhere is never counted later
+        var at = Raylib.GetMousePosition();
+        bool over = Raylib.IsWindowFocused() && at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        return over ? counted : (0, 0);
+    }
 
     public bool KeyDown(Control key) => key switch
     {

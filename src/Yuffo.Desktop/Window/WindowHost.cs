@@ -79,7 +79,8 @@ internal sealed class WindowHost : IHost
     {
         var bar = new ReplayBar(font);
         var barState = new DrawState();
-        var device = new RaylibDevice();
+        using var clicks = X11Clicks.Open(session.Log);
+        var device = new RaylibDevice(clicks);
         var input = new DeviceInput(session.Log);
         // every poll's changes join the queue, to be replayed into the next logic frames in order; the window also
         // polls while it waits for a frame, so a press and release a few milliseconds apart are two events, not none
@@ -88,16 +89,15 @@ internal sealed class WindowHost : IHost
             if (!session.Scripted)
                 input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WindowToPicture, session.Input);
         }
-        var pacer = new FramePacer
+        // the library forgets a press released within one of its polls, so it is polled between the frame's costly
+        // parts too; the replay bar reads the library's own presses, which such a poll would take from it
+        void Poll()
         {
-            WhileWaiting = () =>
-            {
-                // the replay bar reads the library's own presses, which a poll here would take from it
-                if (session.Watching is not null) return;
-                Raylib.PollInputEvents();
-                Harvest();
-            },
-        };
+            if (session.Watching is not null) return;
+            Raylib.PollInputEvents();
+            Harvest();
+        }
+        var pacer = new FramePacer { WhileWaiting = Poll };
         while (true)
         {
             var runtime = session.Runtime; // a replay being watched takes the game's place
@@ -110,6 +110,7 @@ internal sealed class WindowHost : IHost
             var camera = runtime.Scenes.Current?.MainCamera;
             textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
             textures.UploadPrepared(most: 16);
+            Poll();
 
             // a replay plays its own input: the real one drives its bar
             if (session.Watching is { } watched) ReplayBar.HandleInput(watched, view);
@@ -119,6 +120,8 @@ internal sealed class WindowHost : IHost
             Raylib.BeginDrawing();
             painter.Paint(session.Runtime, view);
             if (session.Watching is { } watching) bar.Paint(watching, view, barState);
+            Rlgl.DrawRenderBatchActive();
+            Poll();
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
             DrawnFrames++;
