@@ -58,7 +58,7 @@ internal sealed class Held : Player
         return stick is null ? Up : DownAt(scene, stick.Position.To2() + offset);
     }
 
-    /// <summary>The press in the middle of the knob and at eight points around it, just off the knob.</summary>
+    /// <summary>The press in the middle of the knob and at eight points around it, on the stick's ring just off the knob.</summary>
     public static IEnumerable<Held> All()
     {
         yield return new Held("centre", Vector2.Zero);
@@ -66,7 +66,7 @@ internal sealed class Held : Player
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            yield return new Held(names[i], new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.6f);
+            yield return new Held(names[i], new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.3f);
         }
     }
 }

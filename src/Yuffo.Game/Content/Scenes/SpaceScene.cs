@@ -21,15 +21,19 @@ internal static class SpaceScene
     public const float SprayPower = 6f;
     public const float MinY = -4f;
     public const float MaxY = 3.65f;
-    public static readonly Vector3 StickRest = new(-6.6f, -3.4f, 0f);
+    // - the stick rests in the top band beside the score, half its drawn size: the only strip of the screen no
+    //   star, ship or sweeping beam ever crosses, so nothing that kills is ever under it. Steering reads only
+    //   the direction from the rest to the pointer, so it steers from there as well as from a corner.
+    public static readonly Vector3 StickRest = new(-5.2f, 4.62f, 0f);
+    private const float StickSize = 0.5f;
 
     /// <summary>The stick, the space hazards and the watch that marks what comes in from the edges.</summary>
     public static void Objects(Scene scene, GameManager gm, SceneObject dog)
     {
         var stickBase = scene.Create("StickBase", Tags.Untagged, StickRest);
-        stickBase.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_base"), 30) { Tint = new Colour(1f, 1f, 1f, 0.7f) });
+        stickBase.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_base"), 30) { Tint = new Colour(1f, 1f, 1f, 0.7f), Size = StickSize });
         var stick = scene.Create("JoyStick", Tags.Untagged, StickRest);
-        stick.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_knob"), 31));
+        stick.Add(new SpriteRenderer(Art.Get(scene, "Space/stick_knob"), 31) { Size = StickSize });
         stick.Add(new JoyStick());
 
         gm.spaceEnemies = SpaceHazards.Enemies(scene);
