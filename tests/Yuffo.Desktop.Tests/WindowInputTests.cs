@@ -205,6 +205,9 @@ public class WindowInputTests
         Assert.NotNull(s.Runtime.Scenes.Current!.Find("SettingsPanel"));
     }
 
+    private static readonly PictureView Same = new(0f, 0f, 1f);
+    private static readonly PictureView Half = new(0f, 0f, 2f);
+
     /// <summary>The window library as a test sets it up between two polls.</summary>
     private sealed class FakeDevice : IInputDevice
     {
@@ -248,7 +251,7 @@ public class WindowInputTests
         var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
         var queue = new InputQueue();
         device.Tapped.Add(Control.Escape); // the press is in the library's queue, its state already up
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         var first = queue.NextFrame();
         var second = queue.NextFrame();
         Assert.True(first.EscapeHeld && first.Keys.HasFlag(NavKeys.Back));
@@ -262,24 +265,24 @@ public class WindowInputTests
         var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
         var queue = new InputQueue();
         device.Clicks = (1, 1); // the button's state never went down, the system counted a press and its release
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.True(queue.NextFrame().PointerDown);
         Assert.False(queue.NextFrame().PointerDown);
 
         // the system's press and release counted in two polls, the library never showing either: still one tap
         device.Clicks = (1, 0);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         device.Clicks = (0, 1);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.Equal(new[] { true, false }, new[] { queue.NextFrame(), queue.NextFrame() }.Select(f => f.PointerDown));
 
         // a slow click the library saw: the system's count adds nothing
         device.PointerDown = true;
         device.Clicks = (1, 0);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         device.PointerDown = false;
         device.Clicks = (0, 1);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.Equal(new[] { true, false, false }, new[] { queue.NextFrame(), queue.NextFrame(), queue.NextFrame() }.Select(f => f.PointerDown));
     }
 
@@ -291,13 +294,13 @@ public class WindowInputTests
         var queue = new InputQueue();
         device.Pointer = new Vector2(10, 20);
         device.PointerDown = true;
-        input.Harvest(device, p => p * 0.5f, queue);
+        input.Harvest(device, Half, queue);
         device.PointerDown = false;
         device.Wheel = 1.5f;
-        input.Harvest(device, p => p * 0.5f, queue);
+        input.Harvest(device, Half, queue);
         device.Wheel = 0f;
         device.Focused = false;
-        input.Harvest(device, p => p * 0.5f, queue);
+        input.Harvest(device, Half, queue);
 
         var a = queue.NextFrame();
         var b = queue.NextFrame();
@@ -315,27 +318,27 @@ public class WindowInputTests
         var device = new FakeDevice();
         var input = new DeviceInput(new Logger(lines, lines));
         var queue = new InputQueue();
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.Equal(NavKeys.None, queue.NextFrame().Keys);
 
         device.Pads.Add(2); // plugged into the third slot
         device.PadButtons.Add(Control.PadA);
         device.Stick = new Vector2(0f, 0.9f);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         var f = queue.NextFrame();
         Assert.True(f.ButtonHeld);
         Assert.True(f.Keys.HasFlag(NavKeys.Down));
         Assert.Contains("gamepad 2 connected", lines.ToString());
 
         device.Stick = new Vector2(0f, 0.5f); // between the two thresholds: still held
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.True(queue.NextFrame().Keys.HasFlag(NavKeys.Down));
         device.Stick = new Vector2(0f, 0.2f);
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.False(queue.NextFrame().Keys.HasFlag(NavKeys.Down));
 
         device.Pads.Clear(); // pulled out while its button is held: the button lets go
-        input.Harvest(device, p => p, queue);
+        input.Harvest(device, Same, queue);
         Assert.False(queue.NextFrame().ButtonHeld);
         Assert.Contains("gamepad 2 disconnected", lines.ToString());
     }

@@ -63,8 +63,8 @@ internal sealed class DeviceInput(Logger log)
     private int _pad = -1;
     private int _systemPresses, _systemReleases;
 
-    /// <summary>Reads one poll's worth of changes into <paramref name="queue"/>; <paramref name="toPicture"/> maps window pixels to the picture.</summary>
-    public void Harvest(IInputDevice device, Func<Vector2, Vector2> toPicture, InputQueue queue)
+    /// <summary>Reads one poll's worth of changes into <paramref name="queue"/>; <paramref name="view"/> places the picture in the window.</summary>
+    public void Harvest(IInputDevice device, PictureView view, InputQueue queue)
     {
         bool focused = device.Focused;
         if (focused != _focused)
@@ -73,7 +73,7 @@ internal sealed class DeviceInput(Logger log)
             queue.Push(WindowEvent.Focus(focused));
         }
 
-        var at = toPicture(device.Pointer);
+        var at = view.WindowToPicture(device.Pointer);
         if (_pointer != at)
         {
             _pointer = at;

@@ -87,13 +87,16 @@ internal sealed class WindowHost : IHost
         void Harvest()
         {
             if (!session.Scripted)
-                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).WindowToPicture, session.Input);
+                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), session.Input);
         }
         // the library forgets a press released within one of its polls, so it is polled between the frame's costly
         // parts too; the replay bar reads the library's own presses, which such a poll would take from it
+        var sincePoll = Stopwatch.StartNew();
         void Poll()
         {
-            if (session.Watching is not null) return;
+            // about every half millisecond is often enough, and spares the waits' last spins a system call each
+            if (session.Watching is not null || sincePoll.Elapsed.TotalMilliseconds < 0.5) return;
+            sincePoll.Restart();
             Raylib.PollInputEvents();
             Harvest();
         }
