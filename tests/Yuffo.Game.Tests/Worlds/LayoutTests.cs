@@ -67,4 +67,22 @@ public class LayoutTests
         // the octopus is 1.5 tall
         Assert.All(rests, y => Assert.True(y - 0.75f >= sandTop, $"an octopus sits in the sand at y {y}"));
     }
+
+    [Theory]
+    [InlineData("Land")]
+    [InlineData("Sky")]
+    [InlineData("Sea")]
+    [InlineData("Space")]
+    public void The_dog_is_whole_on_screen_at_either_of_its_limits(string world)
+    {
+        using var g = new GameFixture();
+        g.Open(world);
+        g.Step(2);
+        var dog = g.Dog.Require<YuffoDog>();
+        float camera = g.Scene.MainCamera!.Object.Position.Y;
+        // the dog is 1.1 tall with its feet 0.5 under its centre; the saucer hangs 0.95 under it in space
+        float below = world == "Space" ? 0.95f : 0.5f;
+        Assert.True(dog.minY - below >= camera - 5f, $"at its lowest the dog reaches {dog.minY - below}");
+        Assert.True(dog.maxY + 0.55f <= camera + 5f, $"at its highest the dog reaches {dog.maxY + 0.55f}");
+    }
 }

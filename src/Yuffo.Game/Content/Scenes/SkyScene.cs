@@ -15,11 +15,11 @@ internal static class SkyScene
     // Tuning, found by playing:
     // - gravity scale 5 (g about 49 u/s²): a flap at 11 u/s lifts 1.2 units over 0.22 s, so steady tapping
     //   holds a height and a pause drops the dog fast enough to feel heavy.
-    // - minY -4.6 lies below the -4.5 line, so a dog that stops flapping sinks onto the clouds and the bottom
-    //   rule can run; maxY 4.2 keeps it on screen and clear of the score.
+    // - minY -4.5 is the bottom line itself: a dog that stops flapping sinks onto the clouds and the bottom rule
+    //   runs, with its feet (0.5 under its centre) still on the screen's edge; maxY 4.2 keeps it on screen.
     public const float Gravity = 5f;
     public const float FlyPower = 11f;
-    public const float MinY = -4.6f;
+    public const float MinY = -4.5f;
     public const float MaxY = 4.2f;
 
     /// <summary>The birds, the sun with its photons and the sunflower.</summary>
