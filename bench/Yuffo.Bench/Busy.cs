@@ -14,6 +14,7 @@ internal sealed class Busy
 {
     public static readonly string[] Worlds = { "Sky", "Space", "Land" };
 
+
     /// <summary>Level 3 starts at 180 s of a run.</summary>
     private const float LevelThreeTime = 185f;
 
@@ -31,10 +32,11 @@ internal sealed class Busy
 
     public string World => _world;
 
-    public static GameSession Start(string world, string dataDir, Action<Engine.Core.Runtime, Engine.Storage.PlayerFolders>? beforeFirstScene = null) =>
+    public static GameSession Start(string world, string dataDir, Action<Engine.Core.Runtime, Engine.Storage.PlayerFolders>? beforeFirstScene = null,
+                                    bool invincible = false) =>
         GameSession.Start(new LaunchOptions
         {
-            Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true,
+            Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Invincible = invincible,
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, beforeFirstScene);
 
     public static string DataDir()

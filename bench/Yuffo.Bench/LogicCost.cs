@@ -9,12 +9,15 @@ namespace Yuffo.Bench;
 /// </summary>
 internal static class LogicCost
 {
+    /// <summary>The dog cannot die: the hour is one run, as a player with the assist would play it.</summary>
+    private static bool Invincible;
     public static int Run(string[] args)
     {
         var worlds = Stats.Option(args, "--world", "all") is var w && w == "all" ? Busy.Worlds : new[] { w };
         int minutes = Stats.Option(args, "--minutes", 60);
         Console.WriteLine($"{minutes} minutes of play a world ({minutes * 3600} logic frames), headless");
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        Invincible = args.Contains("--invincible");
         foreach (var world in worlds) Measure(world, minutes * 3600, types);
         return 0;
     }
@@ -30,7 +33,7 @@ internal static class LogicCost
     private static void Measure(string world, int frames, AllocationTypes? types)
     {
         var dataDir = Busy.DataDir();
-        using var session = Busy.Start(world, dataDir);
+        using var session = Busy.Start(world, dataDir, invincible: Invincible);
         var busy = new Busy(world);
         try
         {
@@ -77,6 +80,8 @@ internal static class LogicCost
             Console.WriteLine($"  steady frames {steadyFrames} of {frames}: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F0} bytes a frame (worst {steadyWorst}); all frames {allBytes / (double)frames:F0} bytes a frame");
             Console.WriteLine($"  collections gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; scene loads {session.Runtime.Scenes.LoadCount}");
             types?.Print();
+            if (session.Runtime.Scenes.Current is { } last)
+                Console.WriteLine("  objects at the end: " + string.Join(", ", last.Objects.GroupBy(o => o.Name).OrderByDescending(g => g.Count()).Take(6).Select(g => $"{g.Key} {g.Count()}")));
         }
         finally
         {

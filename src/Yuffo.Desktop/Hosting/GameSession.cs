@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
 using Yuffo.Desktop.Cli;
@@ -144,6 +145,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
             Seed = options.Seed,
             Platform = replay?.Platform ?? options.Platform,
             Trace = trace,
+            // headless runs many times faster than real time: the record is written behind once a real second, not a logic one
+            WriteClock = options.Headless ? WallClock() : null,
         });
         runtime.Audio.Volume = settings.Volume;
 
@@ -194,6 +197,12 @@ internal sealed class GameSession : IDisposable, IHotKeys
     {
         _script?.Feed(Frames + 1, Input);
         Step(Input.NextFrame(this));
+    }
+
+    private static Func<double> WallClock()
+    {
+        var wall = Stopwatch.StartNew();
+        return () => wall.Elapsed.TotalSeconds;
     }
 
     /// <summary>Runs one logic frame with input made by the caller (the benches' autopilot), through the card's gate.</summary>

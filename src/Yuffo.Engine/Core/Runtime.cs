@@ -25,6 +25,13 @@ public sealed class RuntimeOptions
 
     /// <summary>The mixer to play into; a runtime shown in place of another (a replay watched) shares that one's.</summary>
     public AudioMixer? Audio { get; init; }
+
+    /// <summary>
+    /// Seconds that pace the settings store's writes behind. Null paces them by logic frames (1/60 s each), which in a
+    /// window is real time; a run far faster than real time (headless) hands in the wall clock, so an hour of play is
+    /// not written three thousand six hundred times. Only when the record reaches the disk depends on it, never a value.
+    /// </summary>
+    public Func<double>? WriteClock { get; init; }
 }
 
 /// <summary>
@@ -53,8 +60,11 @@ public sealed class Runtime
     private readonly List<Animator> _animators = new();
     private readonly List<ParticleEffect> _particles = new();
 
+    private readonly Func<double>? _writeClock;
+
     public Runtime(RuntimeOptions options)
     {
+        _writeClock = options.WriteClock;
         Store = options.Store;
         Log = options.Log;
         Resources = options.Resources;
@@ -163,6 +173,6 @@ public sealed class Runtime
         scene.RunGui();
 
         Audio.Sync(scene);
-        Store.Update(Time.RealNow);
+        Store.Update(_writeClock?.Invoke() ?? Time.RealNow);
     }
 }

@@ -68,6 +68,7 @@ public sealed class Scene
 
     internal void Adopt(SceneObject root)
     {
+        TreeVersion++;
         foreach (var o in root.SelfAndDescendants())
         {
             if (o.Scene == this) continue;
@@ -81,6 +82,7 @@ public sealed class Scene
 
     internal void ComponentAdded(Component c)
     {
+        TreeVersion++;
         Joined(c);
         if (_building == 0 && c is Behaviour b && c.Object.Active) Create(b);
     }
@@ -110,8 +112,14 @@ public sealed class Scene
         b.OnCreate();
     }
 
+    /// <summary>Counts changes to which objects are shown and how they hang together: kept orderings (the GUI's) rebuild when it moves.</summary>
+    internal int TreeVersion { get; private set; }
+
+    internal void TreeChanged() => TreeVersion++;
+
     internal void OnActivationChanged(SceneObject o)
     {
+        TreeVersion++;
         if (_building > 0 || !o.Active) return;
         foreach (var d in o.SelfAndDescendants()) CreateBehaviours(d);
     }
@@ -130,6 +138,7 @@ public sealed class Scene
     /// <summary>Moves an object kept across loads into this scene.</summary>
     internal void TakeKept(SceneObject root)
     {
+        TreeVersion++;
         foreach (var o in root.SelfAndDescendants())
         {
             o.Scene = this;
@@ -209,6 +218,48 @@ public sealed class Scene
         }
     }
 
+    // The frame's own sweeps, one for each kind it advances: written out, a test of a sealed kind is a plain
+    // comparison, where the shared generic code above pays for a full type test on every component of the scene.
+
+    /// <summary>Fills <paramref name="into"/> with the animators of shown objects, in creation order.</summary>
+    public void Collect(List<Animation.Animator> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.Active) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Animation.Animator t) into.Add(t);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the particle effects of shown objects, in creation order.</summary>
+    public void Collect(List<Drawing.ParticleEffect> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.Active) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Drawing.ParticleEffect t) into.Add(t);
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> with the sound sources of shown objects, in creation order.</summary>
+    public void Collect(List<Audio.AudioSource> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+        {
+            if (!o.Active) continue;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Audio.AudioSource t) into.Add(t);
+        }
+    }
+
     /// <summary>The main camera: the first shown camera in creation order.</summary>
     public Drawing.Camera? MainCamera => FindComponent<Drawing.Camera>();
 
@@ -242,6 +293,7 @@ public sealed class Scene
     public void RemoveNow(SceneObject target, string why = "now")
     {
         if (target.IsRemoved) return;
+        TreeVersion++;
         Runtime.Trace?.Removed(target.Name, why);
         target.SetParentForRemoval();
         foreach (var o in target.SelfAndDescendants().ToArray())

@@ -76,6 +76,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        (Scene ?? parent?.Scene)?.TreeChanged();
         if (keepWorld)
         {
             Position = worldPos;

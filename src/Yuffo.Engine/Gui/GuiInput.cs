@@ -130,12 +130,16 @@ internal sealed class GuiInput
 
 /// <summary>
 /// The order the GUI draws in: canvases by sorting order (creation order among equals), then each canvas's tree depth
-/// first, shown objects only. One instance keeps its lists, so ordering a frame allocates nothing.
+/// first, shown objects only. One instance keeps the order it made and makes it again only after the scene's objects
+/// were shown, hidden, added, removed or moved between parents (or a canvas's order changed), so a frame that changes
+/// none of that neither walks the tree nor allocates.
 /// </summary>
 public sealed class GuiOrder
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _elements = new();
+    private Scene? _scene;
+    private int _version;
 
     /// <summary>A fresh list of the scene's GUI elements in drawing order.</summary>
     public static List<SceneObject> Elements(Scene scene) => new(new GuiOrder().Of(scene));
@@ -143,6 +147,9 @@ public sealed class GuiOrder
     /// <summary>The scene's GUI elements in drawing order, in a list this instance reuses.</summary>
     public List<SceneObject> Of(Scene scene)
     {
+        if (scene == _scene && scene.TreeVersion == _version) return _elements;
+        _scene = scene;
+        _version = scene.TreeVersion;
         scene.Collect(_canvases);
         // insertion sort: stable, and the handful of canvases is nearly always in order already
         for (int i = 1; i < _canvases.Count; i++)

@@ -14,8 +14,19 @@ public sealed class Canvas : Component
     public const float Width = 1920f;
     public const float Height = 1080f;
 
+    private int _sortingOrder;
+
     /// <summary>Canvases draw in this order, over the world.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            if (HasObject) Object.Scene?.TreeChanged();
+        }
+    }
 
     /// <summary>When true the menu keys move a focus between the canvas's buttons while no panel is open (a title screen).</summary>
     public bool Navigable { get; set; }
