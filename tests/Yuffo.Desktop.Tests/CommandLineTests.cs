@@ -65,6 +65,15 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--services http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
+    [InlineData("--services https://scores.example.org/yuffo/", "https://scores.example.org/yuffo/")]
+    [InlineData("", null)]
+    public void Services_names_the_shared_leaderboard_for_this_run(string line, string? address)
+    {
+        Assert.Equal(address, Parse(line).Outcome.Options!.Services?.AbsoluteUri);
+    }
+
+    [Theory]
     [InlineData("--platform android", Platform.Android)]
     [InlineData("--platform desktop", Platform.Desktop)]
     [InlineData("--platform ios", Platform.IPhone)]
@@ -90,6 +99,9 @@ public class CommandLineTests
     [InlineData("--game-speed 0", "--game-speed is one of")]
     [InlineData("--game-speed fast", "whole number")]
     [InlineData("--game-speed", "--game-speed")]
+    [InlineData("--services ftp://example.org/", "--services takes an http:// or https:// address")]
+    [InlineData("--services 127.0.0.1:5080", "--services takes")]
+    [InlineData("--services http://ann:secret@127.0.0.1:5080/", "--services takes")]
     public void A_bad_command_line_is_a_usage_error_with_a_clear_message(string line, string phrase)
     {
         var (outcome, stdout, stderr) = Parse(line);

@@ -50,9 +50,11 @@ public sealed class ServerRig : IAsyncDisposable
         return twin;
     }
 
-    public async Task StartAgainAsync()
+    /// <summary>Starts the server (again) on its data; on the port it had before when <paramref name="samePort"/>, as a restarted server would.</summary>
+    public async Task StartAgainAsync(bool samePort = false)
     {
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", Folder };
+        int port = samePort ? Address.Port : 0;
+        var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--data-dir", Folder };
         if (Postgres is not null) args.AddRange(["--postgres", Postgres]);
         _app = ServerApp.Build(args.ToArray(), o =>
         {

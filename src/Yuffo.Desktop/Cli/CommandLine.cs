@@ -58,6 +58,19 @@ internal static class CommandLine
         var summary = new Option<bool>("--summary") { Description = "Print the JSON summary of the run when it ends (always after --frames)." };
         var mute = new Option<bool>("--mute") { Description = "No sound this run." };
         var offline = new Option<bool>("--offline") { Description = "Never reach the network for game services." };
+        var services = new Option<Uri?>("--services")
+        {
+            Description = "Use the shared leaderboard at URL (http:// or https://) this run, over the settings' \"server\".",
+            HelpName = "URL",
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return null;
+                var text = r.Tokens[0].Value;
+                if (ServicesAddress(text) is { } uri) return uri;
+                r.AddError($"--services takes an http:// or https:// address, not {Quote.Text(text)}.");
+                return null;
+            },
+        };
         var invincible = new Option<bool>("--invincible") { Description = "Assist: nothing kills the dog (the run sets no records)." };
         var gameSpeed = new Option<int>("--game-speed")
         {
@@ -78,7 +91,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
-            windowed, dataDir, seed, scene, platform, headless, frames, summary, screenshot, inputs, trace, mute, offline, invincible,
+            windowed, dataDir, seed, scene, platform, headless, frames, summary, screenshot, inputs, trace, mute, offline, services, invincible,
             gameSpeed, replay, record, verify, exportIcons,
         };
         root.Validators.Add(r =>
@@ -174,6 +187,7 @@ internal static class CommandLine
             TracePath = result.GetValue(trace),
             Mute = result.GetValue(mute),
             Offline = result.GetValue(offline),
+            Services = result.GetValue(services),
             Invincible = result.GetValue(invincible),
             Replay = replayed,
             RecordPath = result.GetValue(record),
@@ -182,6 +196,12 @@ internal static class CommandLine
             ExportIcons = result.GetValue(exportIcons),
         }, 0);
     }
+
+    /// <summary>A shared leaderboard's address: an absolute http or https URL with a host and no user name or password in it; else null.</summary>
+    public static Uri? ServicesAddress(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0 && uri.UserInfo.Length == 0
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? uri : null;
 
     /// <summary>A whole number within bounds, or a parse error that says what was wrong.</summary>
     private static long? Whole(ArgumentResult r, string option, long min, long max)

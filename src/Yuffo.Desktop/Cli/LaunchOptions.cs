@@ -34,6 +34,9 @@ internal sealed record LaunchOptions
     /// <summary>No network for the services; kept for the services layer.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The shared leaderboard to use this run (--services URL), over the settings' "server"; null for the settings'.</summary>
+    public Uri? Services { get; init; }
+
     /// <summary>Assist: nothing kills the dog.</summary>
     public bool Invincible { get; init; }
 

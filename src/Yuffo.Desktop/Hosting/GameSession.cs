@@ -7,6 +7,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
+using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Replays;
@@ -23,6 +24,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     private readonly ScriptedInput? _script;
     private readonly StreamWriter? _traceFile;
     private ReplayRecorder? _recorder;
+    private RemoteGameServices? _remote;
     private FolderLock? _claim; // the data folder is this run's until Dispose
     private readonly CardGate _card = new();
 
@@ -162,12 +164,21 @@ internal sealed class GameSession : IDisposable, IHotKeys
         if (runtime.Services.Get<Assist>() is { } a) session._assistSaved = (a.Invincible, a.GameSpeed);
         if (replay is null)
         {
-            // the desktop's platform and adverts are local stand-ins; another shell hands in its own
-            YuffoGame.Configure(runtime,
-                                new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements),
-                                new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
+            // the desktop's platform is this machine's own, or a shared leaderboard over it; the adverts are a stand-in
+            var local = new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements);
+            IGameServices platform = local;
+            if (SharedLeaderboard(options, settings, log) is { } server)
+            {
+                var remote = new RemoteGameServices(runtime, local, folders.Data,
+                                                    new RemoteOptions(server, settings.PlayerName, settings.Friends ?? [], YuffoGame.Name),
+                                                    YuffoGame.Achievements);
+                runtime.Services.Add(local); // its screens (the server away) and corner cards show too
+                session._remote = remote;
+                platform = remote;
+            }
+            YuffoGame.Configure(runtime, platform, new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
-            if (!options.Headless && runtime.Services.Get<IGameServices>() is LocalGameServices local)
+            if (!options.Headless)
             {
                 local.WatchRequested += session.StartWatch;
                 local.CanWatch = Replay.CanPlay; // a replay of other rules is not offered
@@ -187,6 +198,20 @@ internal sealed class GameSession : IDisposable, IHotKeys
         beforeFirstScene?.Invoke(runtime, folders);
         runtime.Scenes.Open(replay?.World ?? options.Scene);
         return session;
+    }
+
+    /// <summary>
+    /// The shared leaderboard this run uses: --services, else the settings' "server"; none offline, where every call
+    /// fails as before, and none for an address that is not one (said in the log).
+    /// </summary>
+    private static Uri? SharedLeaderboard(LaunchOptions options, PlayerSettings settings, Logger log)
+    {
+        if (options.Offline) return null;
+        if (options.Services is { } given) return given;
+        if (string.IsNullOrWhiteSpace(settings.Server)) return null;
+        if (CommandLine.ServicesAddress(settings.Server) is { } address) return address;
+        log.Error($"the settings' server {Quote.Text(settings.Server)} is not an http:// or https:// address; playing with this machine's leaderboard");
+        return null;
     }
 
     /// <summary>
@@ -362,6 +387,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         try
         {
             _recorder?.Dispose();
+            _remote?.Dispose();
             Store.Flush();
         }
         finally

@@ -46,6 +46,15 @@ internal sealed class PlayerSettings
     /// <summary>Assist: percent of the normal speed, one of <see cref="Assist.Speeds"/>.</summary>
     public int GameSpeed { get; set; } = 100;
 
+    /// <summary>The shared leaderboard's address (http:// or https://); none for this machine's own.</summary>
+    public string? Server { get; set; }
+
+    /// <summary>The name to join the shared leaderboard with; none for one made from the install's key.</summary>
+    public string? PlayerName { get; set; }
+
+    /// <summary>Names of friends to follow on the shared leaderboard.</summary>
+    public List<string> Friends { get; set; } = new();
+
     /// <summary>Reads the settings; a missing file gives the defaults, a damaged one or a bad setting the defaults for what is lost, with one log line.</summary>
     public static PlayerSettings Load(string path, Logger log)
     {

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Yuffo.Engine.Services.Remote;
+
+/// <summary>What became of a call: done, refused for good (with the server's reason), or to be tried again later.</summary>
+public enum CallResult { Done, Refused, Later }
+
+public readonly record struct Answer(CallResult Result, int Status, JsonElement Body, string Detail);
+
+/// <summary>
+/// Signed calls to a shared leaderboard, off the game thread: each returns what the server said, or that it could
+/// not be reached. Never throws for the network's sake.
+/// </summary>
+public sealed class ServerCalls : IDisposable
+{
+    private readonly HttpClient _http;
+    private readonly ECDsa _key;
+    private long _player;
+
+    public ServerCalls(Uri server, ECDsa key, HttpMessageHandler? handler = null)
+    {
+        Server = Normalise(server);
+        _key = key;
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = TimeSpan.FromSeconds(15);
+    }
+
+    public Uri Server { get; }
+
+    /// <summary>The player the calls are signed for; 0 before registering.</summary>
+    public long Player
+    {
+        get => Interlocked.Read(ref _player);
+        set => Interlocked.Exchange(ref _player, value);
+    }
+
+    /// <summary>The address with a final slash, so paths are taken below it (a server behind a proxy under /yuffo/).</summary>
+    public static Uri Normalise(Uri server) => server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+
+    public async Task<Answer> SendAsync(HttpMethod method, string path, byte[]? body = null, CancellationToken cancel = default)
+    {
+        body ??= [];
+        try
+        {
+            using var request = new HttpRequestMessage(method, new Uri(Server, path.TrimStart('/')));
+            if (method != HttpMethod.Get) request.Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } };
+            RequestSignature.Apply(request, _key, Player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            using var response = await _http.SendAsync(request, cancel);
+            byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel);
+            var json = Parse(bytes);
+            int status = (int)response.StatusCode;
+            string detail = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String
+                ? d.GetString()! : $"the server answered {status} {response.ReasonPhrase}";
+            var result = response.IsSuccessStatusCode ? CallResult.Done
+                : status is 401 or 408 or 425 or 429 || status >= 500 ? CallResult.Later
+                : CallResult.Refused;
+            return new Answer(result, status, json, detail);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        {
+            return new Answer(CallResult.Later, 0, default, "the server does not answer");
+        }
+    }
+
+    private static JsonElement Parse(byte[] bytes)
+    {
+        if (bytes.Length == 0 || bytes.Length > 1 << 20) return default;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            return doc.RootElement.Clone();
+        }
+        catch (JsonException)
+        {
+            return default;
+        }
+    }
+
+    public void Dispose() => _http.Dispose();
+}

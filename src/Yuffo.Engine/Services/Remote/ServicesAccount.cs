@@ -1,0 +1,107 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Yuffo.Engine.Storage;
+
+namespace Yuffo.Engine.Services.Remote;
+
+/// <summary>
+/// This install's key for shared leaderboards, made on first sign-in, and the player it is on each server. Kept in
+/// the data folder through the stored-file piece, readable by the player alone: the private key signs every request,
+/// so whoever copies the file can post in the player's name. Game thread only.
+/// </summary>
+public sealed class ServicesAccount
+{
+    public const string FileName = "services-account.json";
+    private const int MaxBytes = 64 * 1024;
+    private const int MaxServers = 64;
+
+    private readonly StoredFile _file;
+    private readonly Dictionary<string, (long Player, string Name)> _servers = new(StringComparer.Ordinal);
+
+    private ServicesAccount(StoredFile file, ECDsa key)
+    {
+        _file = file;
+        Key = key;
+    }
+
+    public ECDsa Key { get; }
+
+    /// <summary>Reads the account, or makes a new key (saved at once) when there is none that reads.</summary>
+    public static ServicesAccount Open(string dataFolder, Logger log)
+    {
+        var file = new StoredFile(Path.Combine(dataFolder, FileName), "services account", log, MaxBytes);
+        var (key, servers) = file.LoadJson(Read, () => (null, new List<(string, long, string)>()));
+        var account = new ServicesAccount(file, key ?? ECDsa.Create(ECCurve.NamedCurves.nistP256));
+        foreach (var (server, player, name) in servers) account._servers[server] = (player, name);
+        if (key is null || file.NeedsSave) account.Save();
+        return account;
+    }
+
+    /// <summary>The player this install is on <paramref name="server"/>, or null before it registered there.</summary>
+    public (long Player, string Name)? On(Uri server) => _servers.TryGetValue(server.AbsoluteUri, out var p) ? p : null;
+
+    public void Remember(Uri server, long player, string name)
+    {
+        _servers[server.AbsoluteUri] = (player, name);
+        Save();
+    }
+
+    /// <summary>A name for a player who chose none: the game's name and a few letters of the key, valid and seldom taken.</summary>
+    public string DefaultName(string game) => $"{game} {Convert.ToHexStringLower(SHA256.HashData(Key.ExportSubjectPublicKeyInfo()))[..6]}";
+
+    private static (ECDsa?, List<(string, long, string)>) Read(JsonElement root, Damage damage)
+    {
+        StoredJson.RequireObject(root);
+        if (!root.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String)
+            throw new StoredFormatException("there is no key");
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportPkcs8PrivateKey(Convert.FromBase64String(k.GetString()!), out _);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            throw new StoredFormatException("the key does not read");
+        }
+        if (key.KeySize != 256) throw new StoredFormatException("the key is not a P-256 key");
+        var servers = new List<(string, long, string)>();
+        if (root.TryGetProperty("servers", out var list) && list.ValueKind == JsonValueKind.Array)
+            StoredJson.Items(list, damage, "servers", s =>
+            {
+                if (s.ValueKind != JsonValueKind.Object
+                    || !s.TryGetProperty("server", out var server) || server.GetString() is not { Length: > 0 and <= 2048 } address
+                    || !Uri.TryCreate(address, UriKind.Absolute, out _)
+                    || !s.TryGetProperty("player", out var player) || !player.TryGetInt64(out long id) || id <= 0
+                    || !s.TryGetProperty("name", out var name) || name.GetString() is not { Length: > 0 and <= 64 } shown)
+                    return "not a server, a player and a name";
+                servers.Add((address, id, shown));
+                return null;
+            }, MaxServers);
+        return (key, servers);
+    }
+
+    private void Save()
+    {
+        if (!_file.SaveJson(w =>
+            {
+                w.WriteStartObject();
+                w.WriteNumber("version", 1);
+                w.WriteString("key", Convert.ToBase64String(Key.ExportPkcs8PrivateKey()));
+                w.WriteStartArray("servers");
+                foreach (var (server, (player, name)) in _servers)
+                {
+                    w.WriteStartObject();
+                    w.WriteString("server", server);
+                    w.WriteNumber("player", player);
+                    w.WriteString("name", name);
+                    w.WriteEndObject();
+                }
+                w.WriteEndArray();
+                w.WriteEndObject();
+            }))
+            return;
+        if (OperatingSystem.IsWindows()) return; // the user's own profile folder keeps it to them there
+        foreach (var path in new[] { _file.Path, _file.BackupPath })
+            if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Net;
+using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
+using Yuffo.Engine.Services;
+using Yuffo.Engine.Services.Remote;
+using Yuffo.Engine.Storage;
+using Yuffo.Game;
+using Yuffo.Game.Services;
+
+namespace Yuffo.Server.Tests;
+
+/// <summary>The game's side: its platform over a real server, with the server there, away, and back.</summary>
+public class GameClientTests
+{
+    private sealed class Game : IDisposable
+    {
+        public readonly Runtime Runtime;
+        public readonly LocalGameServices Local;
+        public readonly RemoteGameServices Remote;
+        public readonly string Folder;
+
+        public Game(Uri server, string folder, bool offline = false, string? name = null, params string[] friends)
+        {
+            Folder = folder;
+            var log = new Logger(TextWriter.Null, TextWriter.Null);
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                Catalogue = YuffoGame.CreateCatalogue(),
+                Store = SettingsStore.InMemory(log),
+                Log = log,
+                Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
+            });
+            Runtime.Scenes.Open(YuffoGame.FirstScene); // frames to step; the game itself is not given the platform here
+            Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Achievements);
+            Remote = new RemoteGameServices(Runtime, Local, folder, new RemoteOptions(server, name, friends, YuffoGame.Name) { FirstRetry = TimeSpan.FromMilliseconds(200) },
+                                            YuffoGame.Achievements);
+            Remote.Activate();
+        }
+
+        /// <summary>Steps frames (about 60 a second) until <paramref name="done"/>, for at most <paramref name="seconds"/>.</summary>
+        public bool StepUntil(Func<bool> done, double seconds = 20)
+        {
+            var end = DateTime.UtcNow.AddSeconds(seconds);
+            while (DateTime.UtcNow < end)
+            {
+                Runtime.Step(new InputFrame { Focused = true });
+                if (done()) return true;
+                Thread.Sleep(16);
+            }
+            return false;
+        }
+
+        public void Report(byte[] replay)
+        {
+            bool? answered = null;
+            var started = DateTime.UtcNow;
+            Remote.ReportScore(Replays.GoldenScore, ServiceIds.Leaderboard, replay, ok => answered = ok);
+            Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(1), "a report returns at once");
+            Assert.True(StepUntil(() => answered is not null, 5));
+            Assert.True(answered);
+        }
+
+        public void Dispose() => Remote.Dispose();
+    }
+
+    private static string NewFolder() => Directory.CreateTempSubdirectory("yuffo-game-").FullName;
+
+    [Fact]
+    public async Task A_new_best_goes_to_the_server_which_checks_it_and_a_friend_elsewhere_sees_it()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using (var ann = new Game(rig.Address, NewFolder(), name: "Ann"))
+        {
+            ann.Report(Replays.Golden);
+            Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "the report was sent");
+            Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Verified") == true, 2), ann.Remote.Notice);
+        }
+        using var bob = new Game(rig.Address, NewFolder(), name: "Bob", friends: "Ann");
+        Assert.True(bob.StepUntil(() => bob.Remote.Registered));
+        bob.StepUntil(() => false, 0.5); // the friend is added after signing in
+        bob.Remote.ShowLeaderboard();
+        Assert.True(bob.StepUntil(() => bob.Remote.Lines.Any(l => l.Contains("Ann"))), string.Join(" | ", bob.Remote.Lines));
+        Assert.Contains(bob.Remote.Lines, l => l.Contains("Ann") && l.Contains(Replays.GoldenScore.ToString()));
+        bob.Remote.Buttons.Single().Press(); // to the friends
+        Assert.Contains("Friends", bob.Remote.Lines);
+        Assert.Contains(bob.Remote.Lines.SkipWhile(l => l != "Friends"), l => l.Contains("Ann") && l.Contains(Replays.GoldenScore.ToString()));
+    }
+
+    [Fact]
+    public async Task With_the_server_stopped_the_game_plays_on_keeps_the_report_and_sends_it_when_the_server_is_back()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        string folder = NewFolder();
+        using (var early = new Game(rig.Address, folder, name: "Ann"))
+            Assert.True(early.StepUntil(() => early.Remote.Registered));
+        await rig.StopAsync();
+
+        using (var away = new Game(rig.Address, folder, name: "Ann"))
+        {
+            away.Report(Replays.Golden);
+            Assert.True(away.StepUntil(() => away.Remote.Notice?.Contains("does not answer") == true, 5), away.Remote.Notice);
+            Assert.Single(away.Remote.Pending);
+            away.Remote.ShowLeaderboard();
+            Assert.True(away.StepUntil(() => away.Remote.Lines.Any(l => l.Contains("does not answer"))), string.Join(" | ", away.Remote.Lines));
+            Assert.Contains($"Your best on this machine: {Replays.GoldenScore}", away.Remote.Lines);
+            away.Remote.Close();
+        }
+
+        // the game closed with the report unsent; the next launch finds it and sends it once the server is back
+        using var next = new Game(rig.Address, folder, name: "Ann");
+        Assert.Single(next.Remote.Pending);
+        next.StepUntil(() => false, 0.5);
+        Assert.Single(next.Remote.Pending);
+        await rig.StartAgainAsync(samePort: true);
+        Assert.True(next.StepUntil(() => next.Remote.Pending.Count == 0), "sent once the server is back");
+        var me = await Json.Read(await rig.Http.SendAsync(new TestPlayer(rig, ServicesKey(folder)) { Id = 1 }.Request(HttpMethod.Get, "/leaderboard")));
+        Assert.Equal(Replays.GoldenScore, me.GetProperty("me").GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_refused_score_is_said_in_a_corner_card_and_not_sent_again()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        ann.Report(Replays.ScoreEdited);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
+        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 2), ann.Remote.Notice);
+        Assert.Contains("not the", ann.Remote.Notice);
+    }
+
+    [Fact]
+    public async Task Offline_every_call_fails_and_nothing_is_queued()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var ann = new Game(rig.Address, NewFolder(), offline: true, name: "Ann");
+        bool? answered = null;
+        ann.Remote.ReportScore(Replays.GoldenScore, ServiceIds.Leaderboard, Replays.Golden, ok => answered = ok);
+        ann.StepUntil(() => answered is not null, 5);
+        Assert.False(answered);
+        Assert.Empty(ann.Remote.Pending);
+    }
+
+    [Fact]
+    public async Task Achievements_show_what_the_server_verified()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        ann.Report(Replays.Golden);
+        ann.Remote.ReportProgress(ServiceIds.Achievements[0], 100.0);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
+        ann.Remote.ShowAchievements();
+        Assert.True(ann.StepUntil(() => ann.Remote.Lines.Any(l => l.Contains("on the shared leaderboard"))), string.Join(" | ", ann.Remote.Lines));
+        Assert.Equal("1 of 12 earned on the shared leaderboard", ann.Remote.Lines[0]);
+        Assert.True(ann.Remote.Tiles[0].Earned);
+        Assert.All(ann.Remote.Tiles.Skip(1), t => Assert.False(t.Earned));
+    }
+
+    private static System.Security.Cryptography.ECDsa ServicesKey(string folder)
+    {
+        var account = ServicesAccount.Open(folder, new Logger(TextWriter.Null, TextWriter.Null));
+        return account.Key;
+    }
+}
