@@ -22,6 +22,8 @@ public static class Tags
     public const string Enemy = "Enemy";
     public const string LightSign = "LightSign";
     public const string Laser = "Laser";
+
+    public static bool IsDeadly(string tag) => tag is Obstacle or Enemy or LightSign or Laser;
 }
 
 /// <summary>The names of the objects a behaviour finds by name.</summary>

@@ -66,6 +66,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// Asked while the physics step runs (it may only read), for each other solid collider this one touches: true lets
+    /// the two pass through each other. The contact is still reported; neither pushes the other.
+    /// </summary>
+    public Func<Collider, bool>? PassesThrough { get; set; }
+
     /// <summary>A disabled collider collides with nothing and triggers nothing.</summary>
     public override bool Enabled
     {

@@ -4,6 +4,7 @@ using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AeWorld = nkast.Aether.Physics2D.Dynamics.World;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Fixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Manifold = nkast.Aether.Physics2D.Collision.Manifold;
 using RayReport = nkast.Aether.Physics2D.Dynamics.RayCastReportFixtureDelegate;
 
 namespace Yuffo.Engine.Physics;
@@ -32,6 +33,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld()
     {
         _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.PreSolve = OnPreSolve;
         _rayReport = OnRayHit;
     }
 
@@ -174,6 +176,13 @@ public sealed class PhysicsWorld
         bool trigger = fa.IsSensor || fb.IsSensor;
         _events.Add(new PhysicsEvent(a, b, trigger, ContactPoint(contact, trigger)));
         return true;
+    }
+
+    // Runs inside the step before each touching pair is solved: a pair that passes through is not pushed apart this step.
+    private static void OnPreSolve(AContact contact, ref Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is not Collider a || contact.FixtureB.Tag is not Collider b) return;
+        if (a.PassesThrough?.Invoke(b) == true || b.PassesThrough?.Invoke(a) == true) contact.Enabled = false;
     }
 
     private static Vector2 ContactPoint(AContact contact, bool trigger)

@@ -54,6 +54,9 @@ public sealed class Yuffo : Behaviour
         sprite.Sprite = (chosen.Length > 0 ? Runtime.Resources.LoadSprite(chosen) : null) ?? Runtime.Resources.LoadSprite(DefaultCharacter);
         ship = Scene.FindWithTag(Tags.Ship);
         bangAni = Scene.Find(ObjectNames.Bang)?.Require<Animator>();
+        // an invincible dog goes through what would kill it: pushed along by a rock it would leave the screen
+        if (Object.Get<BoxCollider>() is { } box)
+            box.PassesThrough = other => Tags.IsDeadly(other.Object.Tag) && Assist.Untouchable(Runtime);
     }
 
     protected override void OnFirstFrame()
@@ -196,7 +199,7 @@ public sealed class Yuffo : Behaviour
             case Tags.Floor:
                 state = State.Run;
                 break;
-            case Tags.Obstacle or Tags.Enemy or Tags.LightSign or Tags.Laser when !Assist.Untouchable(Runtime):
+            case var tag when Tags.IsDeadly(tag) && !Assist.Untouchable(Runtime):
                 if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
                 bangAni?.CrossFade("Bang", 0f);
                 Runtime.Trace?.Event("death", ("path", "contact"), ("tag", contact.Other.Tag), ("other", contact.Other.Name));

@@ -45,6 +45,23 @@ public class ColliderTests
     }
 
     [Theory]
+    [InlineData("Floor", true)]
+    [InlineData("Something else", false)]
+    public void A_collider_that_passes_through_what_it_chooses_is_still_told_of_the_contact(string passes, bool falls)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var box = f.Box("Box", 0f, 1f);
+        var boxLog = box.Add(new Recorder());
+        box.Require<BoxCollider>().PassesThrough = other => other.Object.Name == passes;
+        f.Step(60);
+
+        if (falls) Assert.True(box.Position.Y < -2f, $"box still at {box.Position.Y}");
+        else Assert.Equal(1f, box.Position.Y, 0.03f);
+        Assert.Contains(boxLog.Contacts, c => c.Other.Name == "Floor");
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_trigger_made_solid_at_run_time_stops_the_body(bool makeSolid)

@@ -44,6 +44,25 @@ public class AssistTests
     }
 
     [Fact]
+    public void An_invincible_dog_goes_through_a_hazard_instead_of_being_pushed_along_and_still_stands_on_the_floor()
+    {
+        using var g = new GameFixture();
+        Help(g, invincible: true);
+        g.Open("Land");
+        g.GM.jelly = Array.Empty<Template>();
+        g.Step(60);
+        var rest = g.Dog.Position;
+        var rock = g.Scene.Create("Rock", Tags.Obstacle, rest + new Vector3(2f, 0f, 0f));
+        rock.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f, Velocity = new Vector2(-5f, 0f) });
+        rock.Add(new BoxCollider { Size = new Vector2(1f, 1f) });
+        g.Step(60); // the rock crosses the dog and is 3 units behind it
+        Assert.True(rock.Position.X < rest.X - 2f);
+        Assert.Equal(rest.X, g.Dog.Position.X, 2);
+        Assert.Equal(rest.Y, g.Dog.Position.Y, 2);
+        Assert.Equal(0, g.Store.GetInt(Record.DeathCount));
+    }
+
+    [Fact]
     public void An_invincible_dog_lies_on_the_sky_bottom_for_ever()
     {
         using var g = new GameFixture();
