@@ -24,5 +24,15 @@ public static class Replays
     public static byte[] OtherRules => Edit($"\"rules\":{GameRules.Version}", $"\"rules\":{GameRules.Version + 1}");
 
     /// <summary>The same run with nothing able to kill the dog from its first frame.</summary>
-    public static byte[] Assisted => Edit("\"input\":[[0,8,", "\"input\":[[0,24,");
+    public static byte[] Assisted
+    {
+        get
+        {
+            // the invincible flag (16) set on the run's first input, whatever else that input holds
+            var first = System.Text.RegularExpressions.Regex.Match(Text, "\"input\":\\[\\[0,(\\d+),");
+            Assert.True(first.Success, "the golden run's input starts on its first frame");
+            int flags = int.Parse(first.Groups[1].Value);
+            return Edit(first.Value, $"\"input\":[[0,{flags | 16},");
+        }
+    }
 }
