@@ -10,7 +10,7 @@ public class WatchTests
     private static readonly InputFrame Idle = new() { Focused = true };
 
     /// <summary>What the golden run scores (the golden replay test keeps the same figure).</summary>
-    private const int GoldenScore = 60;
+    private const int GoldenScore = 62;
 
     private static string Golden()
     {

@@ -10,7 +10,7 @@ namespace Yuffo.Game.Tests.Replays;
 /// </summary>
 public class GoldenReplayTests
 {
-    private const int Score = 60;
+    private const int Score = 62;
 
     public static string GoldenFile => Path.Combine(Folder(), "golden.replay.json");
 

@@ -206,37 +206,6 @@ public class SpaceTests
         Assert.False(box.Enabled);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_star_streaking_in_passes_through_a_dog_on_its_way_and_is_solid_once_it_stands_on_its_place(int seed)
-    {
-        using var g = Space(seed, untouchable: false);
-        var box = g.Dog.Require<BoxCollider>();
-        var star = SpawnStar(g, "Star");
-        int metOnTheWay = 0;
-        while (!star.Arrived)
-        {
-            var at = star.Object.Position;
-            // only where the dog can be: its box keeps it on screen
-            if (MathF.Abs(at.X) < 7.5f && at.Y > -3.9f && at.Y < 3.6f)
-            {
-                g.Dog.Position = at;
-                metOnTheWay++;
-            }
-            g.Step();
-            Assert.True(box.Enabled, "a star still on its way killed the dog");
-        }
-        Assert.True(metOnTheWay > 0);
-        for (int frame = 0; frame < 3; frame++)
-        {
-            g.Dog.Position = star.Object.Position;
-            g.Step();
-        }
-        Assert.False(box.Enabled);
-    }
-
     [Fact]
     public void A_star_turns_three_periods_of_420_frames_then_fires_isLost_from_the_next_frame_and_is_gone_3_seconds_later()
     {

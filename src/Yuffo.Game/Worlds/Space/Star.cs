@@ -15,7 +15,7 @@ public enum StarMode
 }
 
 /// <summary>
-/// A star of the space world: glides to a destination on the side opposite its partner (harmless until it is there), lights two to five of
+/// A star of the space world: glides to a destination on the side opposite its partner, lights two to five of
 /// its light points (harmless for 2 s, then solid), turns for three periods and burns out. Switched by
 /// "changeMode" it becomes a black hole that is swallowed as soon as it arrives.
 /// </summary>
@@ -83,8 +83,6 @@ public sealed class Star : Behaviour
         }
         posFInder();
         starKind = 0;
-        // it streaks in from off screen faster than anyone could dodge: solid only once it stands on its place
-        SetSolid(false);
     }
 
     private void spawnPoints()
@@ -120,11 +118,7 @@ public sealed class Star : Behaviour
         timer += Time.Delta;
         var now = Mathx.Lerp(Object.Position.To2(), dest, timer * 0.25f);
         Object.Position = now.To3();
-        if (!arrive && Vector2.Distance(now, dest) < 0.3f)
-        {
-            arrive = true;
-            if (!burntOut) SetSolid(true);
-        }
+        if (Vector2.Distance(now, dest) < 0.3f) arrive = true;
 
         if (rotDirection == 3f && starKind == 0)
         {
@@ -205,16 +199,11 @@ public sealed class Star : Behaviour
         }
     }
 
-    private void SetSolid(bool solid)
-    {
-        foreach (var c in Object.GetAll<Collider>()) c.Enabled = solid;
-    }
-
     /// <summary>A star that burns out fades away, so it stops being solid first: its body and its own points let go.</summary>
     private void BurnOut()
     {
         burntOut = true;
-        SetSolid(false);
+        foreach (var c in Object.GetAll<Collider>()) c.Enabled = false;
         foreach (var point in Object.Children)
         {
             if (point.Tag != Tags.LightSign) continue;
