@@ -25,8 +25,11 @@ public class ScoreTests
         await rig.StopAsync();
         await rig.StartAgainAsync();
         var bob = await rig.JoinAsync("Bob");
-        using var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
-        Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
+        using (var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden))
+            Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
+        // the same run spaced out differently is still the same run
+        using (var respaced = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Edit("\"input\":[", "\"input\" :  [")))
+            Assert.Equal(HttpStatusCode.Conflict, respaced.StatusCode);
         Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM best WHERE score = @s", ("@s", Replays.GoldenScore)));
     }
 

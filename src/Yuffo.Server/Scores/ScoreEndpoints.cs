@@ -22,8 +22,9 @@ public static class ScoreEndpoints
     {
         var who = await signed.CheckAsync(request, options.MaxReplayBytes);
         long received = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        string hash = Convert.ToHexStringLower(SHA256.HashData(who.Body));
         var (replay, refusal) = Read(who.Body);
+        // a run is the same run however its file is spaced: the hash is of the replay as the game writes it
+        string hash = Convert.ToHexStringLower(SHA256.HashData(replay?.ToBytes() ?? who.Body));
         int? claimed = replay?.ClaimedScore;
         if (replay is not null && claimed is null) refusal = "it claims no score (the run had not ended)";
         if (replay is not null && replay.Tape.Changes.Any(c => c.Invincible)) refusal = "it is an assisted run (nothing could kill the dog), which does not rank";
