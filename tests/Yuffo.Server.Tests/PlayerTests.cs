@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using System.Security.Cryptography;
 using Yuffo.Server.Data;
 using Yuffo.Server.Players;
@@ -153,4 +154,26 @@ public class PlayerTests
 
     [PostgresFact]
     public void PostgreSQL_is_there_for_the_server_tests() => Assert.NotNull(Backends.PostgresAdmin);
+
+    [PostgresFact]
+    public async Task Servers_starting_together_on_one_PostgreSQL_make_each_schema_step_once()
+    {
+        string database = await Backends.FreshDatabase();
+        var apps = Enumerable.Range(0, 3).Select(_ => ServerApp.Build(["--urls", "http://127.0.0.1:0", "--postgres", database])).ToArray();
+        try
+        {
+            await Task.WhenAll(apps.Select(a => ServerApp.StartAsync(a)));
+            await using var connection = await apps[0].Services.GetRequiredService<Database>().OpenAsync();
+            Assert.Equal(Migrations.Steps.Length, await connection.ScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations"));
+            Assert.Equal(0, await Migrations.RunAsync(apps[0].Services.GetRequiredService<Database>(), Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance));
+        }
+        finally
+        {
+            foreach (var a in apps)
+            {
+                await a.StopAsync();
+                await a.DisposeAsync();
+            }
+        }
+    }
 }
