@@ -16,7 +16,15 @@ internal static class LaunchCost
     {
         if (args.Contains("--bare")) return Bare();
         var dataDir = Stats.Option(args, "--data-dir", Path.Combine(Path.GetTempPath(), "yuffo-bench-launch"));
-        var host = new WindowHost { StopAfterDraw = s => s.Runtime.Scenes.Current?.Name == GameScenes.Title };
+        double? firstFrame = null;
+        var host = new WindowHost
+        {
+            StopAfterDraw = s =>
+            {
+                firstFrame ??= SinceStart();
+                return s.Runtime.Scenes.Current?.Name == GameScenes.Title;
+            },
+        };
         var session = Desktop.Hosting.GameSession.Start(new Desktop.Cli.LaunchOptions
         {
             Scene = YuffoGame.FirstScene, Seed = 3, DataDir = dataDir, Windowed = true, Offline = true,
@@ -25,6 +33,7 @@ internal static class LaunchCost
         {
             host.Run(session, default);
             Report("game", host.DrawnFrames);
+            Console.WriteLine($"  first frame of the loading scene {firstFrame:F3} s after start");
         }
         finally
         {
@@ -51,10 +60,16 @@ internal static class LaunchCost
         return 0;
     }
 
+    private static double SinceStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
     private static void Report(string what, long drawn)
     {
         using var self = Process.GetCurrentProcess();
-        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        double seconds = SinceStart();
         Console.WriteLine($"{what}: first interactive frame {seconds:F3} s after start ({drawn} frames drawn), peak memory {self.PeakWorkingSet64 / 1048576.0:F0} MiB");
     }
 }

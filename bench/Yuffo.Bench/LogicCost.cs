@@ -47,7 +47,7 @@ internal static class LogicCost
             var ticks = new long[frames];
             var steadyTicks = new List<long>(frames);
             long steadyBytes = 0, steadyWorst = 0, allBytes = 0;
-            int steadyFrames = 0, loads = session.Runtime.Scenes.LoadCount;
+            int steadyFrames = 0, steadyZero = 0, loads = session.Runtime.Scenes.LoadCount;
             int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
             if (types is not null) types.On = true;
             var watch = Stopwatch.StartNew();
@@ -69,6 +69,7 @@ internal static class LogicCost
                 steadyTicks.Add(ticks[i]);
                 steadyBytes += used;
                 steadyWorst = Math.Max(steadyWorst, used);
+                if (used == 0) steadyZero++;
             }
             watch.Stop();
             if (types is not null) types.On = false;
@@ -78,6 +79,7 @@ internal static class LogicCost
             var (steadyMean, steadyP99) = Spread(steadyTicks.ToArray());
             Console.WriteLine($"{world}: mean {mean:F1} µs, p99 {p99:F1} µs a logic frame (steady frames: {steadyMean:F1}, p99 {steadyP99:F1}); {watch.Elapsed.TotalSeconds:F2} s for the lot");
             Console.WriteLine($"  steady frames {steadyFrames} of {frames}: {(steadyFrames == 0 ? 0 : steadyBytes / (double)steadyFrames):F0} bytes a frame (worst {steadyWorst}); all frames {allBytes / (double)frames:F0} bytes a frame");
+            Console.WriteLine($"  steady frames that allocate nothing: {steadyZero * 100.0 / Math.Max(1, steadyFrames):F1} %");
             Console.WriteLine($"  collections gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; scene loads {session.Runtime.Scenes.LoadCount}");
             types?.Print();
             if (session.Runtime.Scenes.Current is { } last)

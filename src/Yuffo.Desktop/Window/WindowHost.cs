@@ -49,6 +49,7 @@ internal sealed class WindowHost : IHost
         // the native window library crashes outright when it finds no display, so look first
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
+        var icon = WindowIcon.Draw(session.Log);
         RaylibLog.Attach(session.Log);
         Raylib.SetConfigFlags(Flags | ScreenMode.CreationFlags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
@@ -60,11 +61,10 @@ internal sealed class WindowHost : IHost
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
-            WindowIcon.Set(session.Log);
             screen.Show();
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, screen, textures, new FramePainter(textures, font), font, stop);
+            Loop(session, screen, textures, new FramePainter(textures, font), font, icon, stop);
         }
         finally
         {
@@ -75,7 +75,8 @@ internal sealed class WindowHost : IHost
         }
     }
 
-    private void Loop(GameSession session, ScreenMode screen, TextureCache textures, FramePainter painter, FontFace font, CancellationToken stop)
+    private void Loop(GameSession session, ScreenMode screen, TextureCache textures, FramePainter painter, FontFace font,
+                      Task<(int Width, int Height, byte[] Pixels)?>? icon, CancellationToken stop)
     {
         var bar = new ReplayBar(font);
         var barState = new DrawState();
@@ -128,6 +129,11 @@ internal sealed class WindowHost : IHost
             if (final && session.Options.Screenshot is { } file) Capture(file, session);
             Raylib.EndDrawing();
             DrawnFrames++;
+            if (icon is { IsCompleted: true })
+            {
+                if (icon.Result is { } drawn) WindowIcon.Apply(drawn);
+                icon = null;
+            }
             if (final || StopAfterDraw?.Invoke(session) == true) return;
         }
     }

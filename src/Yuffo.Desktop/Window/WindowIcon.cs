@@ -10,26 +10,36 @@ internal static class WindowIcon
 {
     public const int Side = 64;
 
-    public static unsafe void Set(Logger log)
+    /// <summary>
+    /// Draws the icon on a worker thread, started before the window opens: the art library's first start-up (a fifth of
+    /// a second) then overlaps the window's own instead of holding the first frame back. Null when it cannot be drawn.
+    /// </summary>
+    public static Task<(int Width, int Height, byte[] Pixels)?> Draw(Logger log) => Task.Run<(int, int, byte[])?>(() =>
     {
         try
         {
             var art = Icons.Draw(Side);
-            var pixels = PngFile.Straight(art);
-            var image = Raylib.GenImageColor(art.Width, art.Height, Color.Blank);
-            try
-            {
-                fixed (byte* source = pixels) Buffer.MemoryCopy(source, image.Data, pixels.Length, pixels.Length);
-                Raylib.SetWindowIcon(image);
-            }
-            finally
-            {
-                Raylib.UnloadImage(image);
-            }
+            return (art.Width, art.Height, PngFile.Straight(art));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
         {
             log.Info($"the window keeps the system's icon: {e.Message}");
+            return null;
+        }
+    });
+
+    /// <summary>Gives the window the drawn icon; on the main thread, once the window is open.</summary>
+    public static unsafe void Apply((int Width, int Height, byte[] Pixels) icon)
+    {
+        var image = Raylib.GenImageColor(icon.Width, icon.Height, Color.Blank);
+        try
+        {
+            fixed (byte* source = icon.Pixels) Buffer.MemoryCopy(source, image.Data, icon.Pixels.Length, icon.Pixels.Length);
+            Raylib.SetWindowIcon(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 }
