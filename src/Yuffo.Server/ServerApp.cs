@@ -23,7 +23,7 @@ public static class ServerApp
 
         var database = OpenDatabase(options);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(_ => database); // made by a factory, so the server disposes it when it stops
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<SignedRequests>();
         builder.Services.AddSingleton<ReplayVerifier>();

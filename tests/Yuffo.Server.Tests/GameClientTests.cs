@@ -119,6 +119,23 @@ public class GameClientTests
     }
 
     [Fact]
+    public async Task A_server_made_afresh_at_the_same_address_gets_the_player_again_and_the_report()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        string folder = NewFolder();
+        using var ann = new Game(rig.Address, folder, name: "Ann");
+        Assert.True(ann.StepUntil(() => ann.Remote.Registered));
+        await rig.StopAsync();
+        Directory.Delete(Path.Combine(rig.Folder, "server"), recursive: true);
+        await rig.StartAgainAsync(samePort: true);
+        await rig.JoinAsync("Someone Else"); // takes the id the game remembers
+        ann.Report(Replays.Golden);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent after signing in again");
+        var board = await new TestPlayer(rig, ServicesKey(folder)) { Id = 2 }.GetJsonAsync("/leaderboard");
+        Assert.Equal("Ann", board.GetProperty("me").GetProperty("name").GetString());
+    }
+
+    [Fact]
     public async Task A_refused_score_is_said_in_a_corner_card_and_not_sent_again()
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);

@@ -54,7 +54,12 @@ public sealed class Database : IAsyncDisposable
         .Replace("{id}", IsPostgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT")
         .Replace("{blob}", IsPostgres ? "BYTEA" : "BLOB");
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _source.DisposeAsync();
+        // SQLite's pool outlives the source: let the file go when the server stops
+        if (!IsPostgres) SqliteConnection.ClearPool(new SqliteConnection(_source.ConnectionString));
+    }
 
     // Microsoft.Data.Sqlite has no data source of its own: connections from its pool, by one connection string
     private sealed class SqliteSource(string connectionString) : DbDataSource

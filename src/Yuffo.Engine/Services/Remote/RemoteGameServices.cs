@@ -173,6 +173,9 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
                 if (report.Kind == PendingReport.ScoreKind && a.Status == 422) Announce($"The shared leaderboard refused {report.Score}: {a.Detail}");
                 break;
             default:
+                // not signed as a player it knows (a server made afresh): sign in again with the same key, which
+                // finds the player if it is there after all; a clock too far off fails that too and waits
+                if (a.Status == 401) _calls.Player = 0;
                 Away(a.Detail);
                 return;
         }
