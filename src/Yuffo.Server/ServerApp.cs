@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.RateLimiting;
-using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
 using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
@@ -105,20 +104,13 @@ public static class ServerApp
         return Database.Sqlite(Path.Combine(folder, "yuffo-server.db"));
     }
 
-    // per address, and per player named by a signed request; the health check is never limited
+    // per address here; per player once a request's signature checked (SignedRequests); the health check is never limited
     private static void Limits(RateLimiterOptions o, ServerOptions options)
     {
-        var window = TimeSpan.FromMinutes(1);
-        o.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Path == "/health"
-                ? RateLimitPartition.GetNoLimiter("health")
-                : RateLimitPartition.GetFixedWindowLimiter("address " + c.Connection.RemoteIpAddress,
-                    _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = window, QueueLimit = 0 })),
-            PartitionedRateLimiter.Create<HttpContext, string>(c =>
-                long.TryParse(c.Request.Headers[RequestSignature.PlayerHeader], NumberStyles.None, CultureInfo.InvariantCulture, out long player)
-                    ? RateLimitPartition.GetFixedWindowLimiter("player " + player,
-                        _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerPlayer, Window = window, QueueLimit = 0 })
-                    : RateLimitPartition.GetNoLimiter("anonymous")));
+        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Path == "/health"
+            ? RateLimitPartition.GetNoLimiter("health")
+            : RateLimitPartition.GetFixedWindowLimiter("address " + c.Connection.RemoteIpAddress,
+                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         o.OnRejected = async (context, cancel) =>
         {

@@ -139,6 +139,29 @@ public class PlayerTests
     }
 
     [Fact]
+    public async Task Requests_forged_in_a_players_name_do_not_use_up_their_requests()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => o.RequestsPerPlayer = 3);
+        var ann = await rig.JoinAsync("Ann");
+        var mallory = await rig.JoinAsync("Mallory");
+        for (int i = 0; i < 5; i++)
+            using (var forged = await mallory.SendAsync(HttpMethod.Get, "/players/me", player: ann.Id))
+                Assert.Equal(HttpStatusCode.Unauthorized, forged.StatusCode);
+        using var own = await ann.SendAsync(HttpMethod.Get, "/players/me");
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+    }
+
+    [Fact]
+    public async Task Too_many_requests_from_one_address_are_answered_429_but_the_health_check_never_is()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => o.RequestsPerAddress = 2);
+        for (int i = 0; i < 2; i++)
+            using (var missing = await rig.Http.GetAsync("/players/me")) Assert.Equal(HttpStatusCode.Unauthorized, missing.StatusCode);
+        using (var refused = await rig.Http.GetAsync("/players/me")) Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        using (var health = await rig.Http.GetAsync("/health")) Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
+
+    [Fact]
     public async Task An_unknown_path_and_a_body_over_the_limit_are_problems_too()
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Threading.RateLimiting;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Server.Data;
 
@@ -11,8 +12,17 @@ public sealed record Signed(long PlayerId, string Name, byte[] Body);
 /// Checks that a request was signed by the key of the player it names, at a time near the server's, with a nonce
 /// never seen before from that player; anything else is refused before the request does anything.
 /// </summary>
-public sealed class SignedRequests(Database db, ServerOptions options, TimeProvider clock)
+public sealed class SignedRequests(Database db, ServerOptions options, TimeProvider clock) : IDisposable
 {
+    // counted only once the signature checked, so no one can use up another player's requests by naming them
+    private readonly PartitionedRateLimiter<long> _perPlayer = PartitionedRateLimiter.Create<long, long>(player =>
+        RateLimitPartition.GetFixedWindowLimiter(player, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.RequestsPerPlayer,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        }));
+
     /// <summary>Reads the body (up to <paramref name="maxBytes"/>) and checks the signature against the player's stored key.</summary>
     public async Task<Signed> CheckAsync(HttpRequest request, int maxBytes)
     {
@@ -40,6 +50,12 @@ public sealed class SignedRequests(Database db, ServerOptions options, TimeProvi
         int fresh = await connection.ExecuteAsync("INSERT INTO nonces (player_id, nonce, seen_ms) VALUES (@p, @n, @t) ON CONFLICT DO NOTHING",
                                                   ("@p", player), ("@n", nonce), ("@t", now));
         if (fresh == 0) throw Problem.Unsigned("this request was sent before (its nonce is used)");
+        using var lease = _perPlayer.AttemptAcquire(player);
+        if (!lease.IsAcquired)
+        {
+            request.HttpContext.Response.Headers.RetryAfter = "60";
+            throw new Problem(StatusCodes.Status429TooManyRequests, "Too many requests", "too many requests in this player's name in a minute; try again later");
+        }
         return new Signed(player, name, body);
     }
 
@@ -58,6 +74,8 @@ public sealed class SignedRequests(Database db, ServerOptions options, TimeProvi
             throw Problem.Unsigned($"the request's time is more than {options.ClockSkewSeconds} s from the server's: check the machine's clock");
         return (time, nonce, signature);
     }
+
+    public void Dispose() => _perPlayer.Dispose();
 
     public static string PathOf(HttpRequest request) => $"{request.PathBase}{request.Path}{request.QueryString}";
 
