@@ -30,11 +30,12 @@ internal sealed class WindowHost : IHost
     internal long DrawnFrames { get; private set; }
 
     private TextureCache? _textures;
+    private ArtCache? _art;
 
     /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
     public void BeforeFirstScene(Runtime runtime, PlayerFolders folders)
     {
-        var cache = new ArtCache(folders.Cache, runtime.Log);
+        var cache = _art = new ArtCache(folders.Cache, runtime.Log);
         var textures = _textures = new TextureCache(runtime.Log, cache);
         runtime.Audio.Enabled = true; // a device is opened with the window; the sound is made for it meanwhile
         runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
@@ -49,7 +50,7 @@ internal sealed class WindowHost : IHost
         // the native window library crashes outright when it finds no display, so look first
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
-        var icon = WindowIcon.Draw(session.Log);
+        var icon = WindowIcon.Draw(_art!, session.Log);
         RaylibLog.Attach(session.Log);
         Raylib.SetConfigFlags(Flags | ScreenMode.CreationFlags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);

@@ -12,13 +12,16 @@ internal static class WindowIcon
 
     /// <summary>
     /// Draws the icon on a worker thread, started before the window opens: the art library's first start-up (a fifth of
-    /// a second) then overlaps the window's own instead of holding the first frame back. Null when it cannot be drawn.
+    /// a second) then overlaps the window's own instead of holding the first frame back, and after the first start the
+    /// icon comes from the art cache. Null when it cannot be drawn.
     /// </summary>
-    public static Task<(int Width, int Height, byte[] Pixels)?> Draw(Logger log) => Task.Run<(int, int, byte[])?>(() =>
+    public static Task<(int Width, int Height, byte[] Pixels)?> Draw(ArtCache cache, Logger log) => Task.Run<(int, int, byte[])?>(() =>
     {
         try
         {
-            var art = Icons.Draw(Side);
+            // through the art cache: a warm start never starts the art library at all
+            var size = Resources.ReadSize(Icons.Svg) ?? throw new InvalidDataException("the icon's art has no size");
+            var art = cache.Picture(Icons.Svg, Side / MathF.Max(size.Width, size.Height)).Whole();
             return (art.Width, art.Height, PngFile.Straight(art));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)

@@ -9,6 +9,16 @@ public readonly record struct PixelBox(int X, int Y, int Width, int Height);
 /// </summary>
 public sealed record ArtPicture(RgbaImage Image, PixelBox Box, int FullWidth, int FullHeight)
 {
+    /// <summary>The whole picture again: the kept part put back where it sat, clear all round it.</summary>
+    public RgbaImage Whole()
+    {
+        if (Box.X == 0 && Box.Y == 0 && Box.Width == FullWidth && Box.Height == FullHeight) return Image;
+        var px = new byte[FullWidth * FullHeight * 4];
+        for (int y = 0; y < Box.Height; y++)
+            Array.Copy(Image.Pixels, y * Box.Width * 4, px, ((Box.Y + y) * FullWidth + Box.X) * 4, Box.Width * 4);
+        return new RgbaImage(FullWidth, FullHeight, px);
+    }
+
     /// <summary>
     /// Cuts away the fully clear rows and columns at the edges, keeping one clear pixel beside the art where there was
     /// one, so a filtered edge still fades out as it did. A picture with nothing in it keeps a single clear pixel.

@@ -38,6 +38,13 @@ public class ArtPictureTests
     }
 
     [Fact]
+    public void The_whole_picture_comes_back_from_the_kept_part()
+    {
+        var image = Picture(20, 10, (2, 1, 2, 2), (15, 6, 1, 1));
+        Assert.Equal(image.Pixels, ArtPicture.Trim(image).Whole().Pixels);
+    }
+
+    [Fact]
     public void Two_blocks_keep_everything_between_them()
     {
         var trimmed = ArtPicture.Trim(Picture(20, 10, (2, 1, 2, 2), (15, 6, 1, 1)));
