@@ -137,7 +137,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         _tiles.Clear();
         _buttons.Clear();
         _lines.Add(_scores.Count > 0
-            ? $"Your best: {_scores[0].Score}, rank 1 of {_scores.Count} {(_scores.Count == 1 ? "score" : "scores")} on this machine"
+            ? $"Your best: {_scores[0].Score} (rank 1 of {_scores.Count})"
             : "Your best: -");
         _lines.Add("");
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)

@@ -253,7 +253,7 @@ public class LeaderboardTests
         var platform = Platform(g);
         for (int i = 1; i <= 12; i++) platform.ReportScore(i * 10, ServiceIds.Leaderboard, _ => { });
         platform.ShowLeaderboard();
-        Assert.Equal("Your best: 120, rank 1 of 12 scores on this machine", platform.Lines[0]);
+        Assert.Equal("Your best: 120 (rank 1 of 12)", platform.Lines[0]);
         var rows = platform.Lines.Skip(2).ToList();
         Assert.Equal(10, rows.Count);
         Assert.StartsWith(" 1.     120", rows[0]);
