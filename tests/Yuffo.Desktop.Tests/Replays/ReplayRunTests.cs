@@ -12,14 +12,6 @@ public class ReplayRunTests
         return script.ToString();
     }
 
-    private static string Golden()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Yuffo.sln")))
-                return Path.Combine(dir.FullName, "tests", "Yuffo.Game.Tests", "Replays", "Golden", "golden.replay.json");
-        throw new DirectoryNotFoundException("the repository root (Yuffo.sln) is not above the test's folder");
-    }
-
     private static ProgramRun Replay(string dataDir, string file, params string[] more) =>
         ProgramRun.Of(new[] { "--headless", "--data-dir", dataDir, "--replay", file }.Concat(more).ToArray());
 
@@ -49,7 +41,7 @@ public class ReplayRunTests
     public void The_golden_replay_confirms_its_score_from_the_command_line()
     {
         using var temp = new TempFolder();
-        var run = Replay(temp.Path, Golden());
+        var run = Replay(temp.Path, SourceTree.GoldenReplay());
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.Summary.GetProperty("replay").GetProperty("confirmed").GetBoolean());
     }
@@ -58,7 +50,7 @@ public class ReplayRunTests
     public void A_hand_edited_score_plays_to_the_real_one_and_exits_with_code_3()
     {
         using var temp = new TempFolder();
-        var text = File.ReadAllText(Golden());
+        var text = File.ReadAllText(SourceTree.GoldenReplay());
         var claimed = JsonDocument.Parse(text).RootElement.GetProperty("score").GetInt32();
         var edited = temp.File("edited.json", text.Replace($"\"score\":{claimed}}}", $"\"score\":{claimed + 1}}}"));
         var run = Replay(temp.Path, edited);
@@ -78,7 +70,7 @@ public class ReplayRunTests
     public void A_damaged_foreign_or_other_rules_replay_is_refused_with_one_line_and_exit_2(string kind, string says)
     {
         using var temp = new TempFolder();
-        var text = File.ReadAllText(Golden());
+        var text = File.ReadAllText(SourceTree.GoldenReplay());
         var file = kind switch
         {
             "cut" => temp.File("r.json", text[..(text.Length / 2)]),
@@ -107,7 +99,7 @@ public class ReplayRunTests
             "--scene" => new[] { option, "Land" },
             _ => new[] { option },
         };
-        var run = Replay(temp.Path, Golden(), more);
+        var run = Replay(temp.Path, SourceTree.GoldenReplay(), more);
         Assert.Equal(2, run.ExitCode);
         Assert.Contains($"cannot be used with {option}", run.Stderr);
     }

@@ -9,22 +9,12 @@ public class WatchTests
 {
     private static readonly InputFrame Idle = new() { Focused = true };
 
-    /// <summary>What the golden run scores (the golden replay test keeps the same figure).</summary>
-    private const int GoldenScore = 62;
-
-    private static string Golden()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Yuffo.sln")))
-                return Path.Combine(dir.FullName, "tests", "Yuffo.Game.Tests", "Replays", "Golden", "golden.replay.json");
-        throw new DirectoryNotFoundException("the repository root (Yuffo.sln) is not above the test's folder");
-    }
-
     /// <summary>A data folder whose leaderboard holds the golden run with its replay, and a game on its title.</summary>
-    private static GameSession TitleWithBest(TempFolder temp, int best = GoldenScore)
+    private static GameSession TitleWithBest(TempFolder temp)
     {
+        int best = SourceTree.GoldenScore();
         Directory.CreateDirectory(Path.Combine(temp.Path, "replays"));
-        File.Copy(Golden(), Path.Combine(temp.Path, "replays", "golden.json"));
+        File.Copy(SourceTree.GoldenReplay(), Path.Combine(temp.Path, "replays", "golden.json"));
         File.WriteAllText(Path.Combine(temp.Path, "leaderboard.json"),
             $"{{\"scores\":[{{\"score\":{best},\"time\":\"2026-12-24T09:00:00Z\",\"replay\":\"golden.json\"}},{{\"score\":3,\"time\":\"2026-12-24T08:00:00Z\"}}]}}");
         var options = new LaunchOptions { Scene = "Title", DataDir = temp.Path, Seed = 2 };
@@ -57,12 +47,12 @@ public class WatchTests
         for (int i = 0; i < 20000 && session.Watching is not null; i++) session.Step(Idle);
         Assert.Null(session.Watching);
         Assert.True(watching.Playback.Confirmed);
-        Assert.Equal(GoldenScore, watching.Playback.Score);
+        Assert.Equal(SourceTree.GoldenScore(), watching.Playback.Score);
         Assert.Same(session.Main, session.Runtime);
         Assert.Equal(titleFrame, session.Main.Time.Frame); // the game waited on its title
         Assert.True(platform.IsShown); // back on the leaderboard
         Assert.Equal(2, platform.Scores.Count); // and nothing was reported or recorded
-        Assert.Equal(GoldenScore, session.Store.GetInt("HighScore"));
+        Assert.Equal(SourceTree.GoldenScore(), session.Store.GetInt("HighScore"));
         Assert.Equal("Title", session.Main.Scenes.Current!.Name);
     }
 
@@ -71,7 +61,7 @@ public class WatchTests
     {
         using var temp = new TempFolder();
         using var session = TitleWithBest(temp);
-        session.StartWatch(Golden());
+        session.StartWatch(SourceTree.GoldenReplay());
         var watch = session.Watching!;
         session.Step(Idle);
         Assert.Equal(1, watch.Playback.Frames);
@@ -96,7 +86,7 @@ public class WatchTests
     {
         using var temp = new TempFolder();
         using var session = TitleWithBest(temp);
-        session.StartWatch(Golden());
+        session.StartWatch(SourceTree.GoldenReplay());
         for (int i = 0; i < 100; i++) session.Step(Idle);
         session.Watching!.Leave();
         session.Step(Idle);

@@ -79,11 +79,5 @@ public class TraceFixtures
     }
 
     /// <summary>The fixtures live beside this file in the source tree, so that regenerating them changes the checkout.</summary>
-    private static string FixtureFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Yuffo.sln")))
-                return Path.Combine(dir.FullName, "tests", "Yuffo.Desktop.Tests", "Traces");
-        throw new DirectoryNotFoundException("the repository root (Yuffo.sln) is not above the test's folder");
-    }
+    private static string FixtureFolder() => Path.Combine(SourceTree.Root(), "tests", "Yuffo.Desktop.Tests", "Traces");
 }
