@@ -32,9 +32,11 @@ public class GameClientTests
                 Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             });
             Runtime.Scenes.Open(YuffoGame.FirstScene); // frames to step; the game itself is not given the platform here
-            Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Achievements);
+            // corner cards age twenty times as fast, so a test waits a fifth of a second for one, not four
+            Func<double> fast = () => System.Diagnostics.Stopwatch.GetTimestamp() * 20.0 / System.Diagnostics.Stopwatch.Frequency;
+            Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Achievements, fast);
             Remote = new RemoteGameServices(Runtime, Local, folder, new RemoteOptions(server, name, friends, YuffoGame.Name) { FirstRetry = TimeSpan.FromMilliseconds(200) },
-                                            YuffoGame.Achievements);
+                                            YuffoGame.Achievements, clock: fast);
             Remote.Activate();
         }
 
@@ -74,7 +76,7 @@ public class GameClientTests
         {
             ann.Report(Replays.Golden);
             Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "the report was sent");
-            Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Verified") == true, 2), ann.Remote.Notice);
+            Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Verified") == true, 5), ann.Remote.Notice);
         }
         using var bob = new Game(rig.Address, NewFolder(), name: "Bob", friends: "Ann");
         Assert.True(bob.StepUntil(() => bob.Remote.Registered));
@@ -142,7 +144,7 @@ public class GameClientTests
         using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
         ann.Report(Replays.ScoreEdited);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
-        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 2), ann.Remote.Notice);
+        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 5), ann.Remote.Notice);
         Assert.Contains("not the", ann.Remote.Notice);
     }
 

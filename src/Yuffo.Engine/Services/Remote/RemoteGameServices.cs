@@ -36,7 +36,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     private readonly Func<double> _clock;
     private readonly SemaphoreSlim _registering = new(1, 1);
     private readonly List<string> _notices = new();
-    private double _noticeSince;
+    private double? _noticeSince;
     private bool _busy, _retrying, _toldAway, _disposed;
     private volatile bool _refusedName, _friendsSent;
     private TimeSpan _retry;
@@ -386,28 +386,27 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
         _screen = Screen.None;
     }
 
-    // ---- corner cards, each up for the local platform's time, one after another
+    // ---- corner cards, each up for the local platform's time, one after another, after the local platform's own
 
     public string? Notice
     {
         get
         {
             if (_notices.Count == 0) return null;
+            if (_local.Notice is not null) return null; // its card first ("New best"), then the server's word on it
             double now = _clock();
+            _noticeSince ??= now;
             while (_notices.Count > 0 && now - _noticeSince >= LocalGameServices.NoticeSeconds)
             {
                 _notices.RemoveAt(0);
                 _noticeSince += LocalGameServices.NoticeSeconds;
             }
+            if (_notices.Count == 0) _noticeSince = null;
             return _notices.Count == 0 ? null : _notices[0];
         }
     }
 
-    private void Announce(string text)
-    {
-        if (Notice is null) _noticeSince = _clock();
-        _notices.Add(text);
-    }
+    private void Announce(string text) => _notices.Add(text);
 
     private static string Count(int n, string what) => n == 1 ? $"1 {what}" : $"{n} {what}s";
 
