@@ -101,7 +101,7 @@ public class GameClientTests
         using (var away = new Game(rig.Address, folder, name: "Ann"))
         {
             away.Report(Replays.Golden);
-            Assert.True(away.StepUntil(() => away.Remote.Notice?.Contains("does not answer") == true, 5), away.Remote.Notice);
+            Assert.True(away.StepUntil(() => away.Remote.Notice?.StartsWith("Server away") == true, 5), away.Remote.Notice);
             Assert.Single(away.Remote.Pending);
             away.Remote.ShowLeaderboard();
             Assert.True(away.StepUntil(() => away.Remote.Lines.Any(l => l.Contains("does not answer"))), string.Join(" | ", away.Remote.Lines));
@@ -118,6 +118,20 @@ public class GameClientTests
         Assert.True(next.StepUntil(() => next.Remote.Pending.Count == 0), "sent once the server is back");
         var me = await Json.Read(await rig.Http.SendAsync(new TestPlayer(rig, ServicesKey(folder)) { Id = 1 }.Request(HttpMethod.Get, "/leaderboard")));
         Assert.Equal(Replays.GoldenScore, me.GetProperty("me").GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_game_that_never_reached_the_server_says_so_once_a_best_waits_for_it()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        await rig.StopAsync();
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        ann.StepUntil(() => false, 0.5); // the first sign-in fails with nothing to send yet
+        ann.Report(Replays.Golden);
+        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Server away") == true, 5), ann.Remote.Notice);
+        Assert.False(ann.Remote.Registered);
+        await rig.StartAgainAsync(samePort: true);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "signed in and sent once the server is there");
     }
 
     [Fact]
@@ -145,7 +159,7 @@ public class GameClientTests
         ann.Report(Replays.ScoreEdited);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
         Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 5), ann.Remote.Notice);
-        Assert.Contains("not the", ann.Remote.Notice);
+        Assert.Contains(ann.Runtime.Log.Recent, l => l.Text.Contains($"not the {Replays.GoldenScore + 20} it claims"));
     }
 
     [Fact]

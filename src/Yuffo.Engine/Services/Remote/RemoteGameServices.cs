@@ -37,7 +37,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     private readonly SemaphoreSlim _registering = new(1, 1);
     private readonly List<string> _notices = new();
     private double? _noticeSince;
-    private bool _busy, _retrying, _toldAway, _disposed;
+    private bool _busy, _retrying, _toldAway, _shownAway, _disposed;
     private volatile bool _refusedName, _friendsSent;
     private TimeSpan _retry;
     private volatile Screen _screen = Screen.None;
@@ -162,15 +162,16 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
                 Back();
                 _pending.Remove(report!);
                 if (report!.Kind == PendingReport.ScoreKind)
+                    // corner cards are short: the reasons go to the log
                     Announce(a.Body.TryGetProperty("rank", out var rank) && rank.TryGetInt32(out int r)
-                        ? $"Verified: {report.Score}, {LocalGameServices.Ordinal(r)} on the shared leaderboard"
-                        : $"Verified: {report.Score} on the shared leaderboard");
+                        ? $"Verified {report.Score}: {LocalGameServices.Ordinal(r)} on the server"
+                        : $"Verified {report.Score} on the server");
                 break;
             case CallResult.Refused:
                 Back();
                 _pending.Remove(report!);
-                _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}: {a.Detail}");
-                if (report.Kind == PendingReport.ScoreKind && a.Status == 422) Announce($"The shared leaderboard refused {report.Score}: {a.Detail}");
+                _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}{(report.Kind == PendingReport.ScoreKind ? $" of {report.Score}" : "")}: {a.Detail}");
+                if (report.Kind == PendingReport.ScoreKind && a.Status == 422) Announce($"The server refused {report.Score}");
                 break;
             default:
                 // not signed as a player it knows (a server made afresh): sign in again with the same key, which
@@ -188,8 +189,14 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
         if (!_toldAway)
         {
             _toldAway = true;
-            _runtime.Log.Info($"the shared leaderboard at {_calls.Server} is away ({why}); {_pending.Count} reports wait for it");
-            if (_pending.Count > 0) Announce($"The shared leaderboard does not answer: {Count(_pending.Count, "report")} kept to send");
+            _runtime.Log.Info($"the shared leaderboard at {_calls.Server} is away ({why})");
+        }
+        // a card once an outage keeps a report back, however long the server was away before it
+        if (!_shownAway && _pending.Count > 0)
+        {
+            _shownAway = true;
+            _runtime.Log.Info($"{Count(_pending.Count, "report")} kept for the shared leaderboard until it answers");
+            Announce($"Server away: {Count(_pending.Count, "report")} kept");
         }
         if (_retrying) return;
         _retrying = true;
@@ -206,6 +213,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     {
         if (_toldAway) _runtime.Log.Info($"the shared leaderboard at {_calls.Server} answers again");
         _toldAway = false;
+        _shownAway = false;
         _retry = _options.FirstRetry;
     }
 
@@ -233,7 +241,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
                 _runtime.Post(() =>
                 {
                     _runtime.Log.Error($"the shared leaderboard refused the name {name}: {answer.Detail}");
-                    Announce($"The shared leaderboard refused the name {name}: {answer.Detail}");
+                    Announce($"The server refused the name {name}");
                 });
             }
             return false;
