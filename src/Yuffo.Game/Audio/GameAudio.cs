@@ -13,6 +13,9 @@ public static class GameAudio
     /// <summary>How loud a short effect plays on the effects bus, under the music.</summary>
     public const float EffectLevel = 0.55f;
 
+    // the angry sun fires a photon every few tenths of a second: quieter, so its shots do not cover the music
+    private static float Level(SoundEffect effect) => effect == SoundEffect.PhotonShot ? EffectLevel * 0.6f : EffectLevel;
+
     private static Lazy<(AudioClip[] Music, IReadOnlyDictionary<SoundEffect, AudioClip> Effects)> sounds = new(Build);
 
     private static (AudioClip[], IReadOnlyDictionary<SoundEffect, AudioClip>) Build()
@@ -37,7 +40,7 @@ public static class GameAudio
     {
         if (scene.Find(ObjectNames.BgmManager)?.Get<AudioSource>() is { } source)
         {
-            source.PlayOneShot(Effect(effect), EffectLevel);
+            source.PlayOneShot(Effect(effect), Level(effect));
             return;
         }
         if (silentScene.TryGetTarget(out var last) && last == scene) return;
