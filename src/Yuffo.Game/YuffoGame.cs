@@ -1,4 +1,5 @@
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
@@ -47,9 +48,27 @@ public static class YuffoGame
     }
 
     /// <summary>
-    /// Makes a runtime play a replay: no platform, no adverts, the record only what the run met (in the store the
-    /// runtime was made with, which must be an in-memory one), the help it had. Then open <see cref="Replay.World"/>;
-    /// give the runtime <see cref="Replay.Platform"/> and an in-memory store filled by <see cref="FillReplayStore"/>.
+    /// What a runtime that plays <paramref name="replay"/> is made from: the game's scenes, the replay's platform and a
+    /// record of its own in memory, holding only what the run began with, so that a replay never touches the player's.
+    /// The host adds the rest (seed, trace, mixer); then <see cref="ConfigureReplay"/> and open <see cref="Replay.World"/>.
+    /// </summary>
+    public static RuntimeOptions ReplayOptions(Replay replay, Logger log, Resources resources)
+    {
+        var store = SettingsStore.InMemory(log);
+        FillReplayStore(store, replay);
+        return new RuntimeOptions
+        {
+            Catalogue = CreateCatalogue(),
+            Store = store,
+            Log = log,
+            Resources = resources,
+            Platform = replay.Platform,
+        };
+    }
+
+    /// <summary>
+    /// Makes a runtime made from <see cref="ReplayOptions"/> play the replay: no platform, no adverts, the help the run
+    /// had. Then open <see cref="Replay.World"/>.
     /// </summary>
     public static Playback ConfigureReplay(Runtime runtime, Replay replay)
     {
@@ -62,7 +81,7 @@ public static class YuffoGame
     }
 
     /// <summary>The record a replayed run began with: its best score, deaths and character, nothing else of the player's.</summary>
-    public static void FillReplayStore(SettingsStore store, Replay replay)
+    private static void FillReplayStore(SettingsStore store, Replay replay)
     {
         store.SetInt(Record.HighScore, replay.HighScore);
         store.SetInt(Record.DeathCount, replay.Deaths);

@@ -124,10 +124,19 @@ internal sealed class GameSession : IDisposable, IHotKeys
         // a quiet terminal: normal play prints nothing, its lines go to the log file; errors still reach stderr
         var log = new Logger(stdout, stderr) { EchoInfo = false };
         log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
-        // a replay never touches the player's record: it plays on a record of its own, filled with what its run met
         var replay = options.Replay;
-        var store = replay is null ? SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record") : SettingsStore.InMemory(log);
-        if (replay is not null) YuffoGame.FillReplayStore(store, replay);
+        var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log));
+        var made = replay is not null
+            ? YuffoGame.ReplayOptions(replay, log, resources)
+            : new RuntimeOptions
+            {
+                Catalogue = YuffoGame.CreateCatalogue(),
+                Store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record"),
+                Log = log,
+                Resources = resources,
+                Platform = options.Platform,
+            };
+        var store = made.Store;
         var settings = PlayerSettings.Load(Path.Combine(folders.Config, "settings.json"), log);
 
         Runtime? runtime = null;
@@ -138,14 +147,9 @@ internal sealed class GameSession : IDisposable, IHotKeys
             traceFile = LaunchChecks.OpenTrace(tracePath);
             trace = new EventTrace(traceFile, () => runtime?.Time.Frame ?? 0);
         }
-        runtime = new Runtime(new RuntimeOptions
+        runtime = new Runtime(made with
         {
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = store,
-            Log = log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             Seed = options.Seed,
-            Platform = replay?.Platform ?? options.Platform,
             Trace = trace,
             // headless runs many times faster than real time: the record is written behind once a real second, not a logic one
             WriteClock = options.Headless ? WallClock() : null,
@@ -266,16 +270,9 @@ internal sealed class GameSession : IDisposable, IHotKeys
             Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
             return;
         }
-        var store = SettingsStore.InMemory(Log);
-        YuffoGame.FillReplayStore(store, replay);
-        var runtime = new Runtime(new RuntimeOptions
+        var runtime = new Runtime(YuffoGame.ReplayOptions(replay, Log, Main.Resources) with
         {
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = store,
-            Log = Log,
-            Resources = Main.Resources,
             Seed = Main.LaunchRandom.NextSeed(),
-            Platform = replay.Platform,
             Audio = Main.Audio,
         });
         runtime.Services.Add(new Assist { GameSpeed = Main.Services.Get<Assist>()?.GameSpeed ?? 100 });

@@ -13,7 +13,7 @@ namespace Yuffo.Engine.Core;
 public delegate void InputHook(ref InputFrame input);
 
 /// <summary>What a runtime is made from: the host and the command line decide these.</summary>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     public required SceneCatalogue Catalogue { get; init; }
     public required SettingsStore Store { get; init; }

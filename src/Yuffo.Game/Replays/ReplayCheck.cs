@@ -19,17 +19,10 @@ public static class ReplayCheck
     public static (Playback Playback, Runtime Runtime) Play(Replay replay, Logger? log = null, TextWriter? trace = null, CancellationToken cancel = default)
     {
         log ??= new Logger(TextWriter.Null, TextWriter.Null);
-        var store = SettingsStore.InMemory(log);
-        YuffoGame.FillReplayStore(store, replay);
         Runtime? runtime = null;
-        runtime = new Runtime(new RuntimeOptions
+        runtime = new Runtime(YuffoGame.ReplayOptions(replay, log, new Resources(new ResourceLocator(YuffoGame.ArtRoot, log))) with
         {
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = store,
-            Log = log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             Seed = replay.Seed,
-            Platform = replay.Platform,
             Trace = trace is null ? null : new EventTrace(trace, () => runtime!.Time.Frame),
         });
         var playback = YuffoGame.ConfigureReplay(runtime, replay);
