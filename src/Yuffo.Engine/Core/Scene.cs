@@ -218,45 +218,35 @@ public sealed class Scene
         }
     }
 
-    // The frame's own sweeps, one for each kind it advances: written out, a test of a sealed kind is a plain
-    // comparison, where the shared generic code above pays for a full type test on every component of the scene.
+    // The frame's own sweeps, one for each kind it advances. Which components are shown changes only with the tree
+    // (see TreeVersion), so each kind's list is kept and swept again only after such a change.
+    private readonly KindList<Animation.Animator> _animators = new();
+    private readonly KindList<Drawing.ParticleEffect> _particleEffects = new();
+    private readonly KindList<Audio.AudioSource> _sources = new();
 
     /// <summary>Fills <paramref name="into"/> with the animators of shown objects, in creation order.</summary>
-    public void Collect(List<Animation.Animator> into)
-    {
-        into.Clear();
-        foreach (var o in _objects)
-        {
-            if (!o.Active) continue;
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Animation.Animator t) into.Add(t);
-        }
-    }
+    public void Collect(List<Animation.Animator> into) => _animators.CopyTo(this, into);
 
     /// <summary>Fills <paramref name="into"/> with the particle effects of shown objects, in creation order.</summary>
-    public void Collect(List<Drawing.ParticleEffect> into)
-    {
-        into.Clear();
-        foreach (var o in _objects)
-        {
-            if (!o.Active) continue;
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Drawing.ParticleEffect t) into.Add(t);
-        }
-    }
+    public void Collect(List<Drawing.ParticleEffect> into) => _particleEffects.CopyTo(this, into);
 
     /// <summary>Fills <paramref name="into"/> with the sound sources of shown objects, in creation order.</summary>
-    public void Collect(List<Audio.AudioSource> into)
+    public void Collect(List<Audio.AudioSource> into) => _sources.CopyTo(this, into);
+
+    private sealed class KindList<T> where T : class
     {
-        into.Clear();
-        foreach (var o in _objects)
+        private readonly List<T> _items = new();
+        private int _version = -1;
+
+        public void CopyTo(Scene scene, List<T> into)
         {
-            if (!o.Active) continue;
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is Audio.AudioSource t) into.Add(t);
+            if (_version != scene.TreeVersion)
+            {
+                scene.Collect<T>(_items);
+                _version = scene.TreeVersion;
+            }
+            into.Clear();
+            into.AddRange(_items);
         }
     }
 
