@@ -12,7 +12,7 @@ namespace Yuffo.Game.Replays;
 /// A run kept to be played again: where and how it began (seed, world, character, platform, the clocks, the record it
 /// met, the music) and its input by logic frame, with the score it claims once it ended. Stored as a small JSON file.
 /// </summary>
-public sealed class Replay
+public sealed record Replay
 {
     public const string Format = "yuffo-replay";
     public const int FormatVersion = 1;

@@ -74,7 +74,7 @@ public sealed class Runs
             playing.Died(score);
             return null;
         }
-        var done = _recording is { } r ? Claim(r, score) : null;
+        var done = _recording is { } r ? r with { ClaimedScore = score } : null;
         _recording = null;
         if (done is not null) Finished?.Invoke(done);
         return done;
@@ -88,12 +88,6 @@ public sealed class Runs
         _nextSeed = replay.Seed;
         return _playback;
     }
-
-    private static Replay Claim(Replay r, int score) => new()
-    {
-        Rules = r.Rules, Seed = r.Seed, World = r.World, Character = r.Character, Platform = r.Platform, Clock = r.Clock,
-        HighScore = r.HighScore, Deaths = r.Deaths, Music = r.Music, Before = r.Before, Tape = r.Tape, ClaimedScore = score,
-    };
 
     private void OnOpening(SceneDefinition next)
     {
