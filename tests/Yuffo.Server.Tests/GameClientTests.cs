@@ -11,7 +11,7 @@ using Yuffo.Game.Services;
 namespace Yuffo.Server.Tests;
 
 /// <summary>The game's side: its platform over a real server, with the server there, away, and back.</summary>
-public class GameClientTests
+public class GameClientTests : IDisposable
 {
     private sealed class Game : IDisposable
     {
@@ -66,7 +66,20 @@ public class GameClientTests
         public void Dispose() => Remote.Dispose();
     }
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("yuffo-game-").FullName;
+    private readonly List<string> _folders = new();
+
+    private string NewFolder()
+    {
+        string folder = Directory.CreateTempSubdirectory("yuffo-game-").FullName;
+        _folders.Add(folder);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        foreach (var folder in _folders)
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
 
     [Fact]
     public async Task A_new_best_goes_to_the_server_which_checks_it_and_a_friend_elsewhere_sees_it()
