@@ -41,10 +41,10 @@ internal static class CommandLine
         var platform = new Option<string>("--platform")
         {
             Description = "The platform the game believes it runs on.",
-            HelpName = "desktop|android|ios",
+            HelpName = string.Join("|", PlatformNames.All),
             DefaultValueFactory = _ => "desktop",
         };
-        platform.AcceptOnlyFromAmong("desktop", "android", "ios");
+        platform.AcceptOnlyFromAmong(PlatformNames.All);
         var headless = new Option<bool>("--headless") { Description = "Run with no window and no sound, as fast as it can." };
         var frames = new Option<long?>("--frames")
         {
@@ -173,12 +173,7 @@ internal static class CommandLine
             Seed = givenSeed ?? (clockSeed ?? ClockSeed)(),
             SeedGiven = givenSeed is not null,
             Scene = result.GetValue(scene) ?? firstScene,
-            Platform = result.GetValue(platform) switch
-            {
-                "android" => Platform.Android,
-                "ios" => Platform.IPhone,
-                _ => Platform.Desktop,
-            },
+            Platform = PlatformNames.Parse(result.GetValue(platform)!) ?? Platform.Desktop,
             Headless = result.GetValue(headless),
             Frames = result.GetValue(frames),
             Summary = result.GetValue(summary) || result.GetValue(frames) is not null,

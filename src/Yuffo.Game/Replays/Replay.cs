@@ -59,7 +59,7 @@ public sealed record Replay
             w.WriteNumber("seed", Seed);
             w.WriteString("world", World);
             w.WriteString("character", Character);
-            w.WriteString("platform", PlatformName(Platform));
+            w.WriteString("platform", PlatformNames.Of(Platform));
             w.WriteStartObject("clock");
             w.WriteNumber("now", Clock.Now);
             w.WriteNumber("real", Clock.RealNow);
@@ -268,20 +268,8 @@ public sealed record Replay
         return v >= 0 ? v : throw new ReplayException($"its {name} is below zero");
     }
 
-    private static string PlatformName(Platform p) => p switch
-    {
-        Platform.Android => "android",
-        Platform.IPhone => "ios",
-        _ => "desktop",
-    };
-
-    private static Platform ReadPlatform(string name) => name switch
-    {
-        "desktop" => Platform.Desktop,
-        "android" => Platform.Android,
-        "ios" => Platform.IPhone,
-        _ => throw new ReplayException($"it names an unknown platform {Quote.Text(name)}"),
-    };
+    private static Platform ReadPlatform(string name) =>
+        PlatformNames.Parse(name) ?? throw new ReplayException($"it names an unknown platform {Quote.Text(name)}");
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"replay of a run in {World} (seed {Seed}, {Tape.Frames} frames, score {ClaimedScore?.ToString() ?? "unclaimed"})");
