@@ -35,9 +35,7 @@ internal static class Hud
         var panelButton = pause.Add(new PanelButton());
         pause.Require<Button>().Click = panelButton.stopGame;
 
-        var panel = Element(s, canvas, ObjectNames.PausePanel, new Vector2(960, 540));
-        panel.Add(new UiRect(1920, 1080));
-        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        var panel = Backdrop(s, canvas, ObjectNames.PausePanel);
         Image(s, panel, "PanelFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
         var paused = Text(s, panel, "PausedLabel", new Vector2(960, 720), 84f, Colour.FromBytes(0x2b, 0x21, 0x40));
         paused.Text = "Paused";
@@ -66,6 +64,15 @@ internal static class Hud
         keys.whenFocusLost = panelButton.stopGame;
 
         return (score, high, mark);
+    }
+
+    /// <summary>A panel's whole-screen backdrop, which dims the game behind it; the panel's frame and buttons go on it.</summary>
+    public static SceneObject Backdrop(Scene s, SceneObject canvas, string name)
+    {
+        var panel = Element(s, canvas, name, new Vector2(960, 540));
+        panel.Add(new UiRect(1920, 1080));
+        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        return panel;
     }
 
     /// <summary>An element under <paramref name="parent"/> centred on <paramref name="at"/>, in canvas units.</summary>

@@ -14,9 +14,7 @@ internal static class Menus
     /// <summary>The hidden settings panel; build it after the panels it opens over, so it draws on top of them.</summary>
     public static SettingsPanel Settings(Scene s, SceneObject canvas)
     {
-        var panel = Hud.Element(s, canvas, "SettingsPanel", new Vector2(960, 540));
-        panel.Add(new UiRect(1920, 1080));
-        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        var panel = Hud.Backdrop(s, canvas, "SettingsPanel");
         var settings = panel.Add(new SettingsPanel());
         panel.Add(new UiPanel(settings.Close));
         Hud.Image(s, panel, "SettingsFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));
@@ -39,9 +37,7 @@ internal static class Menus
     /// <summary>The title's quit question: its Quit button, or going back once more, ends the game.</summary>
     public static SceneObject Quit(Scene s, SceneObject canvas, Action quit)
     {
-        var panel = Hud.Element(s, canvas, "QuitPanel", new Vector2(960, 540));
-        panel.Add(new UiRect(1920, 1080));
-        panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
+        var panel = Hud.Backdrop(s, canvas, "QuitPanel");
         panel.Add(new UiPanel(quit));
         Hud.Image(s, panel, "QuitFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
         Heading(s, panel, "QuitLabel", "Quit Yuffo?", new Vector2(960, 720));
