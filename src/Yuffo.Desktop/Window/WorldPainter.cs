@@ -88,15 +88,15 @@ internal sealed class WorldPainter(TextureCache textures)
             // two soft layers under the line: a wide faint one and a narrower full one
             var soft = Tints.Premultiplied(l.Glow with { A = l.Glow.A * 0.5f });
             var glow = Tints.Premultiplied(l.Glow);
-            Raylib.DrawLineEx(a, b, width * 4f, soft);
-            Raylib.DrawLineEx(a, b, width * 2.2f, glow);
-            Raylib.DrawCircleV(a, width * 1.1f, glow);
-            Raylib.DrawCircleV(b, width * 1.1f, glow);
+            SoftShapes.Line(a, b, width * 4f, soft);
+            SoftShapes.Line(a, b, width * 2.2f, glow);
+            SoftShapes.Disc(a, width * 1.1f, glow);
+            SoftShapes.Disc(b, width * 1.1f, glow);
         }
         var colour = Tints.Premultiplied(l.Colour);
-        Raylib.DrawLineEx(a, b, width, colour);
-        Raylib.DrawCircleV(a, width * 0.5f, colour);
-        Raylib.DrawCircleV(b, width * 0.5f, colour);
+        SoftShapes.Line(a, b, width, colour);
+        SoftShapes.Disc(a, width * 0.5f, colour);
+        SoftShapes.Disc(b, width * 0.5f, colour);
     }
 
     private void DrawParticles(ParticleEffect p, Camera camera, PictureView view, float ppu)
