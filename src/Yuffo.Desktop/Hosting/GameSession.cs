@@ -310,8 +310,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
     private void ApplyPreferences()
     {
         var p = Preferences;
-        p.MusicVolume = Volume(p.MusicVolume);
-        p.EffectsVolume = Volume(p.EffectsVolume);
+        p.MusicVolume = PlayerSettings.Share(p.MusicVolume);
+        p.EffectsVolume = PlayerSettings.Share(p.EffectsVolume);
         Main.Audio.Muted = p.Muted || Options.Mute;
         Main.Audio.MusicVolume = p.MusicVolume;
         Main.Audio.EffectsVolume = p.EffectsVolume;
@@ -335,8 +335,6 @@ internal sealed class GameSession : IDisposable, IHotKeys
         _fullScreenSaved = p.FullScreen;
         SaveSettings();
     }
-
-    private static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.8f;
 
     /// <summary>Saves the player's settings; a failure is logged once by the stored file and the run goes on.</summary>
     public void SaveSettings() => Settings.Save(SettingsPath);

@@ -70,7 +70,8 @@ internal sealed class PlayerSettings
         return s;
     }
 
-    private static float Share(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.8f;
+    /// <summary>A volume as the settings keep it: within 0..1, and 0.8 for one that is not a number.</summary>
+    public static float Share(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0.8f;
 
     /// <summary>Replaces the file whole, keeping the last good one beside it; false (and one log line) if it could not.</summary>
     public bool Save(string path)
