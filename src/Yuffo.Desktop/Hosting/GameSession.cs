@@ -159,13 +159,14 @@ internal sealed class GameSession : IDisposable, IHotKeys
         var session = new GameSession(options, folders, log, store, settings, runtime, traceFile) { _claim = claim };
         // the command line's assist is for this run; the player's own comes from the settings (never into a replay)
         bool own = replay is null;
-        runtime.Services.Add(new Assist
+        var assist = new Assist
         {
             Invincible = options.Invincible || (own && settings.Invincible),
             GameSpeed = options.GameSpeed != 100 || !own ? options.GameSpeed : settings.GameSpeed,
-        });
+        };
+        runtime.Services.Add(assist);
         runtime.Services.Add(session.Preferences);
-        if (runtime.Services.Get<Assist>() is { } a) session._assistSaved = (a.Invincible, a.GameSpeed);
+        session._assistSaved = (assist.Invincible, assist.GameSpeed);
         if (replay is null)
         {
             // the desktop's platform is this machine's own, or a shared leaderboard over it; the adverts are a stand-in
