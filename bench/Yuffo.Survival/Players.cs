@@ -41,21 +41,21 @@ internal sealed class Idle : Player
 /// <summary>One press on the space stick, a little off its knob, held from the first frame and never let go.</summary>
 internal sealed class Held : Player
 {
-    private readonly Vector2 offset;
-    private readonly string name;
+    private readonly Vector2 _offset;
+    private readonly string _name;
 
     public Held(string name, Vector2 offset)
     {
-        this.name = name;
-        this.offset = offset;
+        _name = name;
+        _offset = offset;
     }
 
-    public override string Name => "held " + name;
+    public override string Name => "held " + _name;
 
     public override InputFrame Next(Scene scene)
     {
         var stick = scene.Find("StickBase");
-        return stick is null ? Up : DownAt(scene, stick.Position.To2() + offset);
+        return stick is null ? Up : DownAt(scene, stick.Position.To2() + _offset);
     }
 
     /// <summary>The press in the middle of the knob and at eight points around it, on the stick's ring just off the knob.</summary>
@@ -77,16 +77,16 @@ internal sealed class Held : Player
 /// </summary>
 internal sealed class Careful : Player
 {
-    private bool pressedLast;
-    private readonly Dictionary<Yuffo.Engine.Physics.Collider, Vector2> last = new();
-    private List<Threat> threats = new();
+    private bool _pressedLast;
+    private readonly Dictionary<Yuffo.Engine.Physics.Collider, Vector2> _last = new();
+    private List<Threat> _threats = new();
 
     public override string Name => "careful";
 
     public override InputFrame Next(Scene scene)
     {
         var (dog, body, form) = Dog(scene);
-        threats = Threats.Collect(scene, last);
+        _threats = Threats.Collect(scene, _last);
         var input = form.yuffoForm switch
         {
             Yuffo.Game.Player.YuffoForm.landdog => Land(scene, dog, body),
@@ -94,19 +94,19 @@ internal sealed class Careful : Player
             Yuffo.Game.Player.YuffoForm.seadog => Sea(scene, dog, body, form),
             _ => Space(scene, dog, form),
         };
-        pressedLast = input.PointerDown;
+        _pressedLast = input.PointerDown;
         return input;
     }
 
     // a tap needs a frame up between two presses
-    private InputFrame Tap(Scene scene, SceneObject dog) => pressedLast ? Up : DownAt(scene, dog.Position.To2() + new Vector2(3f, 0f));
+    private InputFrame Tap(Scene scene, SceneObject dog) => _pressedLast ? Up : DownAt(scene, dog.Position.To2() + new Vector2(3f, 0f));
 
     private InputFrame Land(Scene scene, SceneObject dog, Body body)
     {
         var p = dog.Position.To2();
         bool grounded = p.Y < -3.1f && MathF.Abs(body.Velocity.Y) < 0.5f;
         if (!grounded) return Up;
-        foreach (var t in threats)
+        foreach (var t in _threats)
         {
             // from its near side to the dog's front: jump a tenth of a second before they meet, so the top of the
             // arc passes over it; things at the dog's height only
@@ -123,7 +123,7 @@ internal sealed class Careful : Player
         for (float y = low; y <= high; y += 0.25f)
         {
             float cost = MathF.Abs(y - p.Y) * 0.2f;
-            foreach (var t in threats)
+            foreach (var t in _threats)
             {
                 float dx = t.At.X - p.X;
                 if (dx < -1.2f || dx > 6f) continue;
@@ -177,7 +177,7 @@ internal sealed class Careful : Player
             {
                 float tau = k * 0.06f;
                 var at = p + d * form.sprayPower * tau;
-                foreach (var t in threats) score = MathF.Min(score, Vector2.Distance(at, t.At + t.Velocity * tau) - t.Reach - 0.6f);
+                foreach (var t in _threats) score = MathF.Min(score, Vector2.Distance(at, t.At + t.Velocity * tau) - t.Reach - 0.6f);
             }
             foreach (var b in beams) score = MathF.Min(score, Threats.Distance(b, q) - 0.75f);
             // keep off the edges and near the middle, where every way out is open

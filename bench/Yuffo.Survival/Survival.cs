@@ -195,7 +195,7 @@ internal static class Survival
     /// <summary>Reads the trace as it is written: the first death, with what did it, and the templates spawned.</summary>
     private sealed class TraceSink : TextWriter
     {
-        private readonly List<string> spawned = new();
+        private readonly List<string> _spawned = new();
 
         public override Encoding Encoding => Encoding.UTF8;
 
@@ -203,8 +203,8 @@ internal static class Survival
 
         public List<string> TakeSpawns()
         {
-            var list = new List<string>(spawned);
-            spawned.Clear();
+            var list = new List<string>(_spawned);
+            _spawned.Clear();
             return list;
         }
 
@@ -214,7 +214,7 @@ internal static class Survival
             if (line.Contains("\"event\":\"spawn\""))
             {
                 using var doc = JsonDocument.Parse(line);
-                spawned.Add(doc.RootElement.GetProperty("template").GetString() ?? "");
+                _spawned.Add(doc.RootElement.GetProperty("template").GetString() ?? "");
             }
             else if (Death is null && line.Contains("\"event\":\"death\""))
             {

@@ -1,6 +1,6 @@
 using System.Net;
-using Microsoft.Extensions.DependencyInjection;
 using System.Security.Cryptography;
+using Microsoft.Extensions.DependencyInjection;
 using Yuffo.Server.Data;
 using Yuffo.Server.Players;
 

@@ -1,10 +1,10 @@
 using System.CommandLine;
-using System.Globalization;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Yuffo.Engine.Input;
-using Yuffo.Game.Replays;
 using Yuffo.Engine.Storage;
+using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Cli;

@@ -4,8 +4,8 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
-using Yuffo.Engine.Storage;
 using Yuffo.Engine.Input;
+using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Run;
 

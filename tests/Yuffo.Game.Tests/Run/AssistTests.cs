@@ -1,9 +1,9 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
-using Yuffo.Game.Content.Parts;
 using Yuffo.Engine.Physics;
 using Yuffo.Engine.Services;
+using Yuffo.Game.Content.Parts;
 using Yuffo.Game.Run;
 using Yuffo.Game.Worlds.Space;
 
