@@ -38,7 +38,7 @@ internal static class DrawCost
     private static void Measure(string world, int frames, int runs)
     {
         var dataDir = Busy.DataDir();
-        using var session = Busy.Start(world, dataDir);
+        var session = Busy.Start(world, dataDir);
         var textures = new TextureCache(session.Log);
         using var font = FontFace.Load(session.Log);
         var painter = new FramePainter(textures, font);
@@ -97,6 +97,7 @@ internal static class DrawCost
         }
         finally
         {
+            session.Dispose(); // first: it writes the record and lets go of the folder, which is then deleted
             bare.Dispose();
             textures.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }

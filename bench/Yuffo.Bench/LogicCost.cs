@@ -33,7 +33,7 @@ internal static class LogicCost
     private static void Measure(string world, int frames, AllocationTypes? types)
     {
         var dataDir = Busy.DataDir();
-        using var session = Busy.Start(world, dataDir, invincible: Invincible);
+        var session = Busy.Start(world, dataDir, invincible: Invincible);
         var busy = new Busy(world);
         try
         {
@@ -87,6 +87,7 @@ internal static class LogicCost
         }
         finally
         {
+            session.Dispose(); // first: it writes the record and lets go of the folder, which is then deleted
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
