@@ -64,9 +64,7 @@ public class ContentLookupTests
     [Fact]
     public void Behaviours_look_objects_up_by_the_shared_names_only()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (!File.Exists(Path.Combine(root.FullName, "Yuffo.sln"))) root = root.Parent!;
-        var game = Path.Combine(root.FullName, "src", "Yuffo.Game");
+        var game = Path.Combine(SourceTree.Root(), "src", "Yuffo.Game");
         var literal = new System.Text.RegularExpressions.Regex(@"(FindWithTag|FindAllWithTag|Find|FindChild)\(""|\.Tag\s*[!=]=\s*""");
         var found = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
             .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))

@@ -12,12 +12,10 @@ public class GoldenReplayTests
 {
     private const int Score = 62;
 
-    public static string GoldenFile => Path.Combine(Folder(), "golden.replay.json");
-
     [Fact]
     public void The_golden_replay_plays_to_its_score_through_its_pauses_and_wormhole()
     {
-        var golden = Replay.Load(GoldenFile);
+        var golden = Replay.Load(SourceTree.GoldenReplay());
         Assert.True(golden.Rules == GameRules.Version,
             $"the golden replay was made with rules {golden.Rules}; after raising GameRules.Version run tests/regenerate-golden-replay");
         Assert.Equal(Score, golden.ClaimedScore);
@@ -28,13 +26,5 @@ public class GoldenReplayTests
         Assert.Contains("\"wormhole\"", trace);
         Assert.NotEqual(golden.World, runtime.Scenes.Current!.Name);
         Assert.True(golden.Tape.Changes.Count(c => c.Input.PointerPosition.Y < 40 && c.Input.PointerDown) >= 4, "four presses of the pause button in the top band");
-    }
-
-    private static string Folder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Yuffo.sln")))
-                return Path.Combine(dir.FullName, "tests", "Yuffo.Game.Tests", "Replays", "Golden");
-        throw new DirectoryNotFoundException("the repository root (Yuffo.sln) is not above the test's folder");
     }
 }

@@ -1,8 +1,11 @@
 using Yuffo.Game.Replays;
 
-namespace Yuffo.Desktop.Tests;
+namespace Yuffo.Tests;
 
-/// <summary>Files the tests keep in the checkout rather than in their output folder: the golden run, the kept traces.</summary>
+/// <summary>
+/// Files the tests keep in the checkout rather than in their output folder (the golden run, the kept traces, the
+/// game's sources); one copy of this file is compiled into each test project that needs it.
+/// </summary>
 internal static class SourceTree
 {
     /// <summary>The checkout's root: the first folder above the test's own that holds Yuffo.sln.</summary>
