@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Tests;
@@ -14,13 +13,6 @@ public class StoredFileRunTests
         Assert.Contains(phrase, line);
         Assert.DoesNotContain("Exception", line);
         Assert.Equal("", run.Stdout);
-    }
-
-    private static void MakeFifo(string at)
-    {
-        using var mkfifo = Process.Start("mkfifo", [at]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
     }
 
     [Fact]
@@ -75,7 +67,7 @@ public class StoredFileRunTests
         using var temp = new TempFolder();
         switch (inputs)
         {
-            case "fifo": MakeFifo(inputs = temp.File("in.fifo")); break;
+            case "fifo": SpecialFiles.MakeFifo(inputs = temp.File("in.fifo")); break;
             case "huge":
                 inputs = temp.File("huge.txt");
                 using (var f = File.Create(inputs)) f.SetLength(Cli.InputScript.MaxBytes + 1L); // sparse: costs no disk
@@ -91,7 +83,7 @@ public class StoredFileRunTests
     public void A_replay_that_is_not_a_file_is_an_option_error_at_once(string replay, string phrase)
     {
         using var temp = new TempFolder();
-        if (replay == "fifo") MakeFifo(replay = temp.File("r.fifo"));
+        if (replay == "fifo") SpecialFiles.MakeFifo(replay = temp.File("r.fifo"));
         AssertOptionError(ProgramRun.Of("--headless", "--data-dir", temp.Path, "--replay", replay), phrase);
     }
 

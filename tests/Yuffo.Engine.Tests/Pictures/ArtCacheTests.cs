@@ -93,15 +93,8 @@ public sealed class ArtCacheTests : IDisposable
         var entry = EntryOf(cache, 2f);
         var bytes = File.ReadAllBytes(entry);
         File.Delete(entry);
-        if (kind == "fifo")
-        {
-            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [entry]);
-            mkfifo.WaitForExit();
-        }
-        else
-        {
-            File.CreateSymbolicLink(entry, "/dev/zero");
-        }
+        if (kind == "fifo") SpecialFiles.MakeFifo(entry);
+        else File.CreateSymbolicLink(entry, "/dev/zero");
 
         var read = Task.Run(() => Cache().Picture(_svg, 2f));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // neither blocks nor reads without end

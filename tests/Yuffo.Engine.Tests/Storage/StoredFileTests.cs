@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Yuffo.Engine.Storage;
 
@@ -26,13 +25,6 @@ public sealed class StoredFileTests : IDisposable
         Encoding.UTF8.GetString(bytes) is var text && text.StartsWith("ok") ? text : throw new StoredFormatException("not ok");
 
     private string? Load(StoredFile file) => file.Load(Blob, () => null);
-
-    private static void MakeFifo(string at)
-    {
-        using var mkfifo = Process.Start("mkfifo", [at]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
-    }
 
     [Fact]
     public void Saves_replace_the_file_and_keep_the_previous_good_one_as_bak()
@@ -126,7 +118,7 @@ public sealed class StoredFileTests : IDisposable
     {
         switch (kind)
         {
-            case "fifo": MakeFifo(_path); break;
+            case "fifo": SpecialFiles.MakeFifo(_path); break;
             case "link to /dev/zero": File.CreateSymbolicLink(_path, "/dev/zero"); break;
             case "link to /dev/urandom": File.CreateSymbolicLink(_path, "/dev/urandom"); break;
             case "folder": Directory.CreateDirectory(_path); break;
@@ -179,7 +171,7 @@ public sealed class StoredFileTests : IDisposable
     [Fact]
     public async Task The_plain_reader_refuses_a_fifo_without_waiting_for_a_writer()
     {
-        MakeFifo(_path);
+        SpecialFiles.MakeFifo(_path);
         var read = Task.Run(() => (RegularFile.TryRead(_path, 100, out _, out string problem), problem));
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10)))); // the read must not block
         var (ok, problem) = await read;
