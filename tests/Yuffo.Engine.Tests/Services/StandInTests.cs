@@ -52,21 +52,13 @@ public class StandInTests
     public void The_achievements_screen_counts_the_games_own_achievements(int count, int unlocked, string line)
     {
         var f = new EngineFixture();
-        var folder = Path.Combine(Path.GetTempPath(), "yuffo-engine-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var catalogue = Enumerable.Range(1, count).Select(i => new AchievementInfo($"ach{i}", $"Slot {i}", "", "none", null)).ToArray();
-            var platform = new LocalGameServices(f.Runtime, folder, offline: false, catalogue);
-            platform.Activate();
-            for (int i = 0; i < unlocked; i++) platform.ReportProgress(catalogue[i].Id, 100.0);
-            platform.ShowAchievements();
-            Assert.Equal(line, platform.Lines[0]);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var temp = new TempFolder();
+        var catalogue = Enumerable.Range(1, count).Select(i => new AchievementInfo($"ach{i}", $"Slot {i}", "", "none", null)).ToArray();
+        var platform = new LocalGameServices(f.Runtime, temp.Path, offline: false, catalogue);
+        platform.Activate();
+        for (int i = 0; i < unlocked; i++) platform.ReportProgress(catalogue[i].Id, 100.0);
+        platform.ShowAchievements();
+        Assert.Equal(line, platform.Lines[0]);
     }
 
     [Fact]

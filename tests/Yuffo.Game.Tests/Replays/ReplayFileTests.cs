@@ -97,7 +97,8 @@ public class ReplayFileTests
     public void Whether_a_kept_replay_can_be_played_is_read_from_its_head(string kind, bool playable)
     {
         var text = Encoding.UTF8.GetString(Sample().ToBytes());
-        var file = Path.Combine(Path.GetTempPath(), "yuffo-can-play-" + Guid.NewGuid().ToString("N") + ".json");
+        using var temp = new TempFolder();
+        var file = temp.File("r.json");
         string? content = kind switch
         {
             "as made" => text,
@@ -108,34 +109,19 @@ public class ReplayFileTests
             _ => null,
         };
         if (content is not null) File.WriteAllText(file, content);
-        try
-        {
-            Assert.Equal(playable, Replay.CanPlay(file));
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        Assert.Equal(playable, Replay.CanPlay(file));
     }
 
     [Fact]
     public void Loading_names_the_file_and_refuses_a_folder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "yuffo-replay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            Assert.Contains("is a folder", Assert.Throws<ReplayException>(() => Replay.Load(folder)).Message);
-            var file = Path.Combine(folder, "r.json");
-            Assert.Contains("does not exist", Assert.Throws<ReplayException>(() => Replay.Load(file)).Message);
-            File.WriteAllText(file, "{}");
-            var e = Assert.Throws<ReplayException>(() => Replay.Load(file));
-            Assert.Contains(file, e.Message);
-        }
-        finally
-        {
-            Directory.Delete(folder, true);
-        }
+        using var temp = new TempFolder();
+        Assert.Contains("is a folder", Assert.Throws<ReplayException>(() => Replay.Load(temp.Path)).Message);
+        var file = temp.File("r.json");
+        Assert.Contains("does not exist", Assert.Throws<ReplayException>(() => Replay.Load(file)).Message);
+        File.WriteAllText(file, "{}");
+        var e = Assert.Throws<ReplayException>(() => Replay.Load(file));
+        Assert.Contains(file, e.Message);
     }
 
     [Fact]

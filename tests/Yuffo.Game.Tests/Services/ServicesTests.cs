@@ -145,37 +145,31 @@ public class LeaderboardTests
     [Fact]
     public void Earned_achievements_survive_a_restart_and_a_damaged_file_and_offline_shows_only_what_happened()
     {
-        string data = Path.Combine(Path.GetTempPath(), "yuffo-achievements-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            Earn(data, offline: false, high: 130);
-            var file = Path.Combine(data, "achievements.json");
-            Assert.True(File.Exists(file));
-            Earn(data, offline: false, high: 190); // slot 3 too: the first good content is now the last good copy
-            File.WriteAllText(file, "{\"earned\": [ {\"id\": "); // torn by a crash of some other tool
+        using var temp = new TempFolder();
+        string data = temp.Path;
+        Earn(data, offline: false, high: 130);
+        var file = Path.Combine(data, "achievements.json");
+        Assert.True(File.Exists(file));
+        Earn(data, offline: false, high: 190); // slot 3 too: the first good content is now the last good copy
+        File.WriteAllText(file, "{\"earned\": [ {\"id\": "); // torn by a crash of some other tool
 
-            using var offline = new GameFixture(offline: true, dataFolder: data);
-            offline.Store.SetInt(Record.HighScore, 250); // would reach slot 4, but nothing can be reported offline
-            offline.Store.SetInt(Record.IsFirst, 1);
-            offline.Open("Title");
-            offline.Step(3);
-            var platform = Platform(offline);
-            Assert.Equal(ServiceIds.Achievements[..2], platform.UnlockedAchievements);
-            platform.ShowAchievements();
-            Assert.Equal("2 of 12 earned", platform.Lines[0]);
-            Assert.Equal(12, platform.Tiles.Count);
-            Assert.Equal(new[] { "Bear", "Berry", "Slime" }, platform.Tiles.Take(3).Select(t => t.Name));
-            Assert.Equal(new[] { true, true, false, false }, platform.Tiles.Take(4).Select(t => t.Earned));
-            Assert.StartsWith("Earned ", platform.Tiles[0].Status);
-            Assert.Equal("Locked", platform.Tiles[2].Status);
-            Assert.Equal("SelectButton/Bear", platform.Tiles[0].Picture!.Path);
-            Assert.Equal("SelectButton/Unknown_Slime", platform.Tiles[2].Picture!.Path);
-            Assert.Single(Directory.GetFiles(data, "achievements.json.broken-*"));
-        }
-        finally
-        {
-            Directory.Delete(data, true);
-        }
+        using var offline = new GameFixture(offline: true, dataFolder: data);
+        offline.Store.SetInt(Record.HighScore, 250); // would reach slot 4, but nothing can be reported offline
+        offline.Store.SetInt(Record.IsFirst, 1);
+        offline.Open("Title");
+        offline.Step(3);
+        var platform = Platform(offline);
+        Assert.Equal(ServiceIds.Achievements[..2], platform.UnlockedAchievements);
+        platform.ShowAchievements();
+        Assert.Equal("2 of 12 earned", platform.Lines[0]);
+        Assert.Equal(12, platform.Tiles.Count);
+        Assert.Equal(new[] { "Bear", "Berry", "Slime" }, platform.Tiles.Take(3).Select(t => t.Name));
+        Assert.Equal(new[] { true, true, false, false }, platform.Tiles.Take(4).Select(t => t.Earned));
+        Assert.StartsWith("Earned ", platform.Tiles[0].Status);
+        Assert.Equal("Locked", platform.Tiles[2].Status);
+        Assert.Equal("SelectButton/Bear", platform.Tiles[0].Picture!.Path);
+        Assert.Equal("SelectButton/Unknown_Slime", platform.Tiles[2].Picture!.Path);
+        Assert.Single(Directory.GetFiles(data, "achievements.json.broken-*"));
     }
 
     private static void Earn(string data, bool offline, int high)
