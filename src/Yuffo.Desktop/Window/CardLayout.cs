@@ -1,6 +1,4 @@
 using System.Numerics;
-using Yuffo.Engine.Gui;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 
 namespace Yuffo.Desktop.Window;
@@ -29,9 +27,7 @@ internal static class CardLayout
     /// </summary>
     public static int? At(IOverlay overlay, Vector2 picture)
     {
-        float scale = InputState.PictureHeight / Canvas.Height;
-        float offset = (InputState.PictureWidth - Canvas.Width * scale) * 0.5f;
-        var p = new Vector2((picture.X - offset) / scale, (InputState.PictureHeight - picture.Y) / scale);
+        var p = PictureView.PictureToCanvas(picture);
         var buttons = overlay.Buttons;
         for (int i = 0; i < buttons.Count; i++)
             if (Inside(p, LineButtonCentre(overlay, buttons[i].Line), LineButtonSize)) return i;

@@ -42,11 +42,13 @@ internal readonly record struct PictureView(float X, float Y, float Scale)
     }
 
     /// <summary>A window point to a canvas point (origin bottom left, y up): the inverse of <see cref="FromCanvas"/>.</summary>
-    public Vector2 ToCanvas(Vector2 window)
+    public Vector2 ToCanvas(Vector2 window) => PictureToCanvas(WindowToPicture(window));
+
+    /// <summary>Picture pixels (origin top left, what the engine's input holds) to a canvas point (origin bottom left, y up).</summary>
+    public static Vector2 PictureToCanvas(Vector2 picture)
     {
         float offset = (W - Canvas.Width * CanvasToPicture) * 0.5f;
-        var p = WindowToPicture(window);
-        return new Vector2((p.X - offset) / CanvasToPicture, (H - p.Y) / CanvasToPicture);
+        return new Vector2((picture.X - offset) / CanvasToPicture, (H - picture.Y) / CanvasToPicture);
     }
 
     /// <summary>The picture as whole window pixels, for scissoring: an edge row counts when the picture covers most of it.</summary>
