@@ -72,7 +72,8 @@ internal static class App
             var folders = session?.Folders ?? Engine.Storage.PlayerFolders.Resolve(options.DataDir, getEnv);
             Directory.CreateDirectory(folders.State);
             dump = Path.Combine(folders.State, "crash.log");
-            File.AppendAllText(dump, $"{DateTime.UtcNow:O} {e}{Environment.NewLine}");
+            // a pipe or a device in its place must not hold up the report: then the short line has to do
+            if (!Engine.Storage.RegularFile.TryAppend(dump, $"{DateTime.UtcNow:O} {e}{Environment.NewLine}", out _)) dump = null;
         }
         catch (Exception)
         {

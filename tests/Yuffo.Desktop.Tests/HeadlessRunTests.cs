@@ -124,6 +124,24 @@ public class HeadlessRunTests
         Assert.Contains("   at ", File.ReadAllText(Path.Combine(temp.Path, "crash.log")));
     }
 
+    [LinuxTheory]
+    [InlineData("pipe")]
+    [InlineData("folder")]
+    public void A_crash_log_that_is_no_regular_file_is_skipped_and_the_short_line_still_comes(string kind)
+    {
+        using var temp = new TempFolder();
+        var dump = Path.Combine(temp.Path, "crash.log");
+        if (kind == "pipe") SpecialFiles.MakeFifo(dump);
+        else Directory.CreateDirectory(dump);
+        // appending to a pipe with no reader would wait for ever: the run gets a bound, not the test run
+        var run = Task.Run(() => ProgramRun.Headless(temp.Path, 10, 1, "--trace", "/dev/full"));
+        Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the crash report waited on crash.log");
+        Assert.Equal(1, run.Result.ExitCode);
+        var line = Assert.Single(run.Result.Stderr.TrimEnd().Split('\n'));
+        Assert.StartsWith("yuffo stopped: ", line);
+        Assert.DoesNotContain("details in", line);
+    }
+
     [LinuxFact]
     public void A_headless_run_never_loads_the_native_window_library()
     {

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Yuffo.Engine.Storage;
@@ -36,6 +37,35 @@ public static partial class RegularFile
     /// <summary><see cref="TryRead(string, long, out byte[], out string, out bool)"/> for callers that treat an absent file like any other problem.</summary>
     public static bool TryRead(string path, long maxBytes, out byte[] bytes, out string problem) =>
         TryRead(path, maxBytes, out bytes, out problem, out _);
+
+    /// <summary>
+    /// Adds <paramref name="text"/> to the end of a regular file, making it if absent. A named pipe, a device or a
+    /// folder in its place is refused without a blocking open, so a report written on the way out can never hang.
+    /// False with <paramref name="problem"/> saying why; never throws.
+    /// </summary>
+    public static bool TryAppend(string path, string text, out string problem)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(text);
+        try
+        {
+            if (Native.Available)
+                return Native.TryAppend(path, bytes, out problem);
+            if (Directory.Exists(path))
+            {
+                problem = "it is a folder, not a file";
+                return false;
+            }
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(bytes);
+            problem = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return false;
+        }
+    }
 
     internal static string TooLarge(long size, long maxBytes) =>
         size > maxBytes ? $"it is too large ({size} bytes, over the limit of {maxBytes})" : $"it is too large (over the limit of {maxBytes} bytes)";
@@ -95,7 +125,7 @@ public static partial class RegularFile
         private const int AtFdCwd = -100;
         private const int AtEmptyPath = 0x1000;
         private const uint StatxType = 0x1, StatxSize = 0x200;
-        private const int ORdOnly = 0, ONonBlock = 0x800, OCloExec = 0x80000;
+        private const int ORdOnly = 0, OWrOnly = 0x1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
         private const int ENoEnt = 2, ENotDir = 20, EIntr = 4;
         private const int StatxBufferSize = 256, ModeOffset = 28, SizeOffset = 40;
 
@@ -149,6 +179,62 @@ public static partial class RegularFile
             return ReadBounded(handle, maxBytes, out bytes, out problem);
         }
 
+        public static unsafe bool TryAppend(string path, byte[] bytes, out string problem)
+        {
+            // a pipe with no reader would fail the open below anyway, but with a less telling word
+            if (Stat(AtFdCwd, path, 0, out int mode, out _, out int error))
+            {
+                if (KindProblem(mode) is { } kind)
+                {
+                    problem = kind;
+                    return false;
+                }
+            }
+            else if (error != ENoEnt)
+            {
+                problem = Marshal.GetPInvokeErrorMessage(error);
+                return false;
+            }
+            int fd;
+            do
+                fd = open(path, OWrOnly | OCreat | OAppend | ONonBlock | OCloExec, 0x1A4); // rw-r--r--
+            while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+            if (fd < 0)
+            {
+                problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+                return false;
+            }
+            using var handle = new SafeFileHandle(fd, ownsHandle: true);
+            // the path may have been swapped between the two looks: trust only what was opened
+            if (!Stat(fd, "", AtEmptyPath, out mode, out _, out int fdError))
+            {
+                problem = Marshal.GetPInvokeErrorMessage(fdError);
+                return false;
+            }
+            if (KindProblem(mode) is { } openedKind)
+            {
+                problem = openedKind;
+                return false;
+            }
+            fixed (byte* start = bytes)
+            {
+                int done = 0;
+                while (done < bytes.Length)
+                {
+                    nint wrote = write(fd, start + done, bytes.Length - done);
+                    if (wrote < 0 && Marshal.GetLastPInvokeError() == EIntr) continue;
+                    if (wrote <= 0)
+                    {
+                        problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+                        return false;
+                    }
+                    done += (int)wrote;
+                }
+            }
+            problem = "";
+            return true;
+        }
+
         private static string? KindProblem(int mode) => (mode & 0xF000) switch
         {
             0x8000 => null,
@@ -197,5 +283,8 @@ public static partial class RegularFile
 
         [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
         private static partial int open(string path, int flags, int mode);
+
+        [LibraryImport("libc", SetLastError = true)]
+        private static unsafe partial nint write(int fd, byte* buffer, nint count);
     }
 }
