@@ -27,7 +27,7 @@ public enum NavKeys
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>What the host samples before a logic frame: the pointer (touch 0), the keys held and the wheel.</summary>
-public struct InputFrame : IEquatable<InputFrame>
+public record struct InputFrame
 {
     public bool PointerDown;
 
@@ -51,16 +51,6 @@ public struct InputFrame : IEquatable<InputFrame>
 
     /// <summary>A window that lost focus cancels the touch and reads no keys.</summary>
     public bool Focused;
-
-    public readonly bool Equals(InputFrame other) =>
-        PointerDown == other.PointerDown && PointerPosition.Equals(other.PointerPosition) && ButtonHeld == other.ButtonHeld
-        && Keys == other.Keys && Scroll.Equals(other.Scroll) && EscapeHeld == other.EscapeHeld && HomeHeld == other.HomeHeld
-        && Focused == other.Focused;
-
-    public override readonly bool Equals(object? obj) => obj is InputFrame other && Equals(other);
-
-    public override readonly int GetHashCode() =>
-        HashCode.Combine(PointerDown, PointerPosition, ButtonHeld, Keys, Scroll, EscapeHeld, HomeHeld, Focused);
 }
 
 /// <summary>The input of the current frame, as behaviours read it.</summary>

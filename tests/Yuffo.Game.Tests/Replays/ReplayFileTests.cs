@@ -133,7 +133,7 @@ public class ReplayFileTests
         var missing = fields.Except(known).ToList();
         Assert.True(missing.Count == 0,
             $"InputFrame has fields a replay does not record: {string.Join(", ", missing)}. Record them in Replay.WriteInput and " +
-            "ReadInput (and InputFrame.Equals), raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");
+            "ReadInput, raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");
         Assert.Empty(known.Except(fields));
     }
 
