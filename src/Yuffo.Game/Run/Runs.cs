@@ -116,7 +116,7 @@ public sealed class Runs
             {
                 Seed = Seed,
                 World = next.Name,
-                Character = _runtime.Store.GetString(Record.PlayerSprite) is { Length: > 0 } c ? c : "Zobbo",
+                Character = _runtime.Store.GetString(Record.PlayerSprite) is { Length: > 0 } c ? c : Player.Yuffo.DefaultCharacter,
                 Platform = _runtime.Platform,
                 Clock = _runtime.Time.Snapshot(),
                 HighScore = _runtime.Store.GetInt(Record.HighScore),

@@ -84,7 +84,7 @@ internal static class TitleScene
         }
         var hero = s.Create("TitleDog", Tags.Untagged, new Vector3(-5.6f, LandScene.FloorTop + 0.62f, 0f));
         hero.LocalScale = new Vector3(1.6f, 1.6f, 1f);
-        hero.Add(new SpriteRenderer(Art.Get(s, "Zobbo"), 10));
+        hero.Add(new SpriteRenderer(Art.Get(s, Player.Yuffo.DefaultCharacter), 10));
         hero.Add(new TitleDog());
     }
 
