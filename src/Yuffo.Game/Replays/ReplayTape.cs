@@ -11,12 +11,9 @@ public readonly record struct InputChange(int Frame, InputFrame Input, bool Invi
 /// </summary>
 public sealed class ReplayTape
 {
-    private readonly List<InputChange> _changes;
+    private readonly Chunks _changes = new();
     private InputFrame _last;
     private bool _lastInvincible;
-
-    // 512 changes (16 KB) cover most runs; a long drag in space grows it now and then, never every frame
-    public ReplayTape(int capacity = 512) => _changes = new List<InputChange>(capacity);
 
     /// <summary>Logic frames recorded.</summary>
     public int Frames { get; private set; }
@@ -38,7 +35,7 @@ public sealed class ReplayTape
     /// <summary>A tape read back from a file: changes in frame order, the first at frame 0.</summary>
     public static ReplayTape From(IReadOnlyList<InputChange> changes, int frames)
     {
-        var tape = new ReplayTape(changes.Count);
+        var tape = new ReplayTape();
         for (int i = 0; i < changes.Count; i++)
         {
             var c = changes[i];
@@ -69,6 +66,43 @@ public sealed class ReplayTape
             return current;
         }
     }
+}
+
+/// <summary>
+/// The changes in fixed blocks of 512 (16 KB each), so an hour-long run never moves into one array big enough for
+/// the large-object heap, and a block once filled is never copied again.
+/// </summary>
+internal sealed class Chunks : IReadOnlyList<InputChange>
+{
+    private const int Shift = 9;
+    private const int Size = 1 << Shift;
+
+    private readonly List<InputChange[]> _blocks = new();
+
+    public int Count { get; private set; }
+
+    public InputChange this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return _blocks[index >> Shift][index & (Size - 1)];
+        }
+    }
+
+    public void Add(in InputChange change)
+    {
+        if ((Count & (Size - 1)) == 0 && Count >> Shift == _blocks.Count) _blocks.Add(new InputChange[Size]);
+        _blocks[Count >> Shift][Count & (Size - 1)] = change;
+        Count++;
+    }
+
+    public IEnumerator<InputChange> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>A replay file that cannot be played: the message says why, in one line.</summary>

@@ -153,4 +153,24 @@ public class ReplayFileTests
         var b = Replay.Parse(a.ToBytes());
         Assert.Equal(a.Tape.Changes, b.Tape.Changes);
     }
+
+    [Theory]
+    [InlineData(511)]
+    [InlineData(512)]
+    [InlineData(513)]
+    [InlineData(1537)]
+    public void A_long_tape_keeps_every_change_in_order_across_its_blocks(int changes)
+    {
+        var tape = new ReplayTape();
+        for (int i = 0; i < changes; i++)
+            tape.Add(new InputFrame { Focused = true, PointerPosition = new(i, 0f) }, invincible: false);
+        Assert.Equal(changes, tape.Changes.Count);
+        Assert.Equal(Enumerable.Range(0, changes).Select(i => (float)i), tape.Changes.Select(c => c.Input.PointerPosition.X));
+        Assert.Equal(changes - 1, tape.Changes[changes - 1].Frame);
+        Assert.Throws<ArgumentOutOfRangeException>(() => tape.Changes[changes]);
+        var player = new ReplayTape.Player(ReplayTape.From(tape.Changes, tape.Frames));
+        for (int i = 0; i < changes; i++)
+            Assert.Equal(i, player.Next().Input.PointerPosition.X);
+        Assert.True(player.AtEnd);
+    }
 }
