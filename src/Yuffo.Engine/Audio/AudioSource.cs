@@ -12,8 +12,11 @@ public enum AudioBus { Effects, Music }
 /// </summary>
 public sealed class AudioSource : Component
 {
-    private readonly List<Voice> _oneShots = new();
-    private readonly List<Voice> _unsent = new();
+    private const int MostOneShots = 16;
+
+    // values in lists sized once for the most one-shots a source holds, so an effect played allocates nothing
+    private readonly List<Voice> _oneShots = new(MostOneShots);
+    private readonly List<Voice> _unsent = new(MostOneShots);
     private static int s_serial;
 
     public AudioClip? Clip { get; set; }
@@ -52,7 +55,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays a clip once over whatever is playing.</summary>
     public void PlayOneShot(AudioClip clip, float volume = 1f)
     {
-        if (_oneShots.Count >= 16) return;
+        if (_oneShots.Count >= MostOneShots) return;
         var voice = new Voice(clip, volume);
         _oneShots.Add(voice);
         _unsent.Add(voice);
@@ -85,12 +88,14 @@ public sealed class AudioSource : Component
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
-            _oneShots[i].Position += seconds;
-            if (_oneShots[i].Position >= _oneShots[i].Clip.Length) _oneShots.RemoveAt(i);
+            var shot = _oneShots[i];
+            shot.Position += seconds;
+            if (shot.Position >= shot.Clip.Length) _oneShots.RemoveAt(i);
+            else _oneShots[i] = shot;
         }
     }
 
-    internal sealed class Voice(AudioClip clip, float volume)
+    internal struct Voice(AudioClip clip, float volume)
     {
         public AudioClip Clip { get; } = clip;
         public float Volume { get; } = volume;
