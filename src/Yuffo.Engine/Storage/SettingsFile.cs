@@ -51,23 +51,57 @@ internal static class SettingsFile
 
     /// <summary>The file's bytes: in each map the keys of <paramref name="first"/> (written this run) come first, then the rest, each part in ordinal order.</summary>
     public static byte[] Serialize(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings, IReadOnlySet<string>? first = null) =>
-        StoredJson.Write(writer =>
+        StoredJson.Write(new Writer(ints, strings, first).Write);
+
+    /// <summary>
+    /// Writes the file of the maps it watches, as <see cref="Serialize"/> does, with the key order's list and the
+    /// writing delegate kept, so the record written once a second allocates nothing.
+    /// </summary>
+    public sealed class Writer
+    {
+        private readonly IReadOnlyDictionary<string, int> _ints;
+        private readonly IReadOnlyDictionary<string, string> _strings;
+        private readonly List<string> _keys = new();
+        private readonly Comparison<string> _order;
+
+        public Writer(IReadOnlyDictionary<string, int> ints, IReadOnlyDictionary<string, string> strings, IReadOnlySet<string>? first)
+        {
+            _ints = ints;
+            _strings = strings;
+            _order = (a, b) =>
+            {
+                int group = (first?.Contains(a) == true ? 0 : 1) - (first?.Contains(b) == true ? 0 : 1);
+                return group != 0 ? group : string.CompareOrdinal(a, b);
+            };
+            Write = WriteTo;
+        }
+
+        /// <summary>Writes the whole document.</summary>
+        public Action<Utf8JsonWriter> Write { get; }
+
+        private void WriteTo(Utf8JsonWriter writer)
         {
             writer.WriteStartObject();
             writer.WriteNumber("version", Version);
             writer.WriteStartObject("ints");
-            foreach (string key in InOrder(ints.Keys, first))
-                writer.WriteNumber(key, ints[key]);
+            foreach (string key in InOrder(_ints.Keys))
+                writer.WriteNumber(key, _ints[key]);
             writer.WriteEndObject();
             writer.WriteStartObject("strings");
-            foreach (string key in InOrder(strings.Keys, first))
-                writer.WriteString(key, strings[key]);
+            foreach (string key in InOrder(_strings.Keys))
+                writer.WriteString(key, _strings[key]);
             writer.WriteEndObject();
             writer.WriteEndObject();
-        });
+        }
 
-    private static IEnumerable<string> InOrder(IEnumerable<string> keys, IReadOnlySet<string>? first) =>
-        keys.OrderBy(k => first?.Contains(k) == true ? 0 : 1).ThenBy(k => k, StringComparer.Ordinal);
+        private List<string> InOrder(IEnumerable<string> keys)
+        {
+            _keys.Clear();
+            _keys.AddRange(keys);
+            _keys.Sort(_order); // the keys are distinct, so this order is the one a stable sort gives
+            return _keys;
+        }
+    }
 
     /// <summary>True if <paramref name="text"/> fits the caps and is well-formed UTF-16, so it survives a save and reload.</summary>
     public static bool IsStorable(string text) => StoredJson.IsStorable(text, MaxTextLength);

@@ -23,6 +23,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, string> _strings;
     private readonly HashSet<string> _refusedKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> _written = new(StringComparer.Ordinal); // saved first, so a file trimmed at load never loses them
+    private readonly SettingsFile.Writer _writer;
     private double? _clock;
     private double _lastWriteAt = double.NegativeInfinity;
     private double _retryAt = double.NegativeInfinity;
@@ -33,6 +34,7 @@ public sealed class SettingsStore
         _log = log;
         _ints = contents.Ints;
         _strings = contents.Strings;
+        _writer = new SettingsFile.Writer(_ints, _strings, _written);
         HasUnsavedChanges = dirty;
     }
 
@@ -142,7 +144,7 @@ public sealed class SettingsStore
             return;
         }
         double now = _clock ?? double.NegativeInfinity;
-        if (_file.Save(SettingsFile.Serialize(_ints, _strings, _written)))
+        if (_file.SaveJson(_writer.Write))
         {
             HasUnsavedChanges = false;
             _lastWriteAt = now;

@@ -18,7 +18,11 @@ public sealed class StoredFile
 
     private readonly Logger _log;
     private readonly Func<DateTime> _utcNow;
-    private byte[]? _lastGood; // content of the newest copy known to read whole; becomes the .bak on the next save
+    // content of the newest copy known to read whole, its first _lastGoodLength bytes; becomes the .bak on the next
+    // save. Kept in one buffer that a save copies into, so a file saved again and again stops allocating.
+    private byte[]? _lastGood;
+    private int _lastGoodLength;
+    private StoredJson.Document? _json;
     private string? _lastFailure;
 
     /// <param name="path">The file.</param>
@@ -66,7 +70,7 @@ public sealed class StoredFile
         if (main.Ok)
         {
             if (main.Damage.Count == 0)
-                _lastGood = main.Bytes;
+                KeepGood(main.Bytes);
             else
             {
                 NeedsSave = true;
@@ -81,7 +85,7 @@ public sealed class StoredFile
         {
             NeedsSave = true;
             if (backup.Damage.Count == 0)
-                _lastGood = backup.Bytes;
+                KeepGood(backup.Bytes);
             string dropped = backup.Damage.Count == 0 ? "" : $" (dropped {backup.Damage})";
             string line = $"{story}; restored the last good copy from {Quote.Path(BackupPath)}{dropped}";
             if (main.Missing && backup.Damage.Count == 0)
@@ -111,7 +115,7 @@ public sealed class StoredFile
     /// Called on save: keeps the last good content as the .bak, then replaces the file with <paramref name="bytes"/>
     /// (temporary file, flush, rename). False if it could not; the reason is logged once until a save works again.
     /// </summary>
-    public bool Save(byte[] bytes)
+    public bool Save(ReadOnlySpan<byte> bytes)
     {
         try
         {
@@ -120,10 +124,11 @@ public sealed class StoredFile
             string? folder = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            if (_lastGood != null && !_lastGood.AsSpan().SequenceEqual(bytes))
-                AtomicFile.WriteAllBytes(BackupPath, _lastGood);
+            var lastGood = _lastGood.AsSpan(0, _lastGoodLength);
+            if (_lastGood != null && !lastGood.SequenceEqual(bytes))
+                AtomicFile.WriteAllBytes(BackupPath, lastGood);
             AtomicFile.WriteAllBytes(Path, bytes);
-            _lastGood = bytes;
+            KeepGood(bytes);
             NeedsSave = false;
             if (_lastFailure != null)
             {
@@ -144,7 +149,15 @@ public sealed class StoredFile
     }
 
     /// <summary><see cref="Save"/> of a JSON document written by <paramref name="write"/> (indented, readable accents, a final newline).</summary>
-    public bool SaveJson(Action<Utf8JsonWriter> write) => Save(StoredJson.Write(write));
+    public bool SaveJson(Action<Utf8JsonWriter> write) => Save((_json ??= new StoredJson.Document()).Write(write));
+
+    private void KeepGood(ReadOnlySpan<byte> bytes)
+    {
+        if (_lastGood == null || _lastGood.Length < bytes.Length)
+            _lastGood = new byte[Math.Max(bytes.Length, (_lastGood?.Length ?? 0) * 2)];
+        bytes.CopyTo(_lastGood);
+        _lastGoodLength = bytes.Length;
+    }
 
     private readonly record struct Outcome<T>(bool Ok, T? Value, byte[] Bytes, Damage Damage, bool Missing, string Problem);
 

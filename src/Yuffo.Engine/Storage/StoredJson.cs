@@ -117,13 +117,30 @@ public static class StoredJson
     }
 
     /// <summary>A document written by <paramref name="write"/>: indented, readable accents, a final newline.</summary>
-    public static byte[] Write(Action<Utf8JsonWriter> write)
+    public static byte[] Write(Action<Utf8JsonWriter> write) => new Document().Write(write).ToArray();
+
+    /// <summary>
+    /// A buffer and a writer kept for a file written again and again (the record, once a second): after the first
+    /// writes have grown the buffer, a document costs no allocation.
+    /// </summary>
+    public sealed class Document
     {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
-            write(writer);
-        buffer.Write("\n"u8);
-        return buffer.WrittenSpan.ToArray();
+        private readonly ArrayBufferWriter<byte> _buffer = new(256);
+        private Utf8JsonWriter? _writer;
+
+        /// <summary>The document written by <paramref name="write"/>, as <see cref="StoredJson.Write"/> gives it; valid until the next call.</summary>
+        public ReadOnlySpan<byte> Write(Action<Utf8JsonWriter> write)
+        {
+            _buffer.ResetWrittenCount();
+            if (_writer == null)
+                _writer = new Utf8JsonWriter(_buffer, WriteOptions);
+            else
+                _writer.Reset(_buffer);
+            write(_writer);
+            _writer.Flush();
+            _buffer.Write("\n"u8);
+            return _buffer.WrittenSpan;
+        }
     }
 
     /// <summary>True if <paramref name="text"/> fits <see cref="MaxKeyLength"/> and is well-formed UTF-16, so it survives a save and reload.</summary>

@@ -115,6 +115,22 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Saves_that_grow_and_shrink_keep_exactly_the_previous_file_as_bak()
+    {
+        var store = Open();
+        byte[]? previous = null;
+        foreach (string team in new[] { "short", new string('x', 3000), "s", new string('y', 40), "" })
+        {
+            store.SetString("Team", team);
+            store.Flush();
+            Assert.Equal(team, SettingsStore.Open(_path, new Logger(TextWriter.Null, TextWriter.Null)).GetString("Team"));
+            if (previous != null)
+                Assert.Equal(previous, File.ReadAllBytes(_path + ".bak"));
+            previous = File.ReadAllBytes(_path);
+        }
+    }
+
+    [Fact]
     public void An_interrupted_write_falls_back_to_the_bak_and_moves_the_broken_file_aside()
     {
         File.WriteAllText(_path + ".bak", Good);
