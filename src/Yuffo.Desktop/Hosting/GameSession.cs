@@ -77,7 +77,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     /// <summary>The window's events waiting for logic frames (ignored while a script plays).</summary>
     public InputQueue Input { get; } = new();
 
-    public string SettingsPath => Path.Combine(Folders.Config, "settings.json");
+    public string SettingsPath => Path.Combine(Folders.Config, PlayerSettings.FileName);
 
     /// <summary>Logic frames counted so far, stepped or held still by a platform screen.</summary>
     public long Frames { get; private set; }
@@ -123,7 +123,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     {
         // a quiet terminal: normal play prints nothing, its lines go to the log file; errors still reach stderr
         var log = new Logger(stdout, stderr) { EchoInfo = false };
-        log.AttachFile(Path.Combine(folders.State, "yuffo.log"));
+        log.AttachFile(Path.Combine(folders.State, Logger.FileName));
         var replay = options.Replay;
         var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log));
         var made = replay is not null
@@ -137,7 +137,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 Platform = options.Platform,
             };
         var store = made.Store;
-        var settings = PlayerSettings.Load(Path.Combine(folders.Config, "settings.json"), log);
+        var settings = PlayerSettings.Load(Path.Combine(folders.Config, PlayerSettings.FileName), log);
 
         Runtime? runtime = null;
         StreamWriter? traceFile = null;

@@ -15,6 +15,9 @@ internal enum WindowMode { Auto, Windowed, FullScreen }
 /// </summary>
 internal sealed class PlayerSettings
 {
+    /// <summary>Name of the settings file inside the config folder.</summary>
+    public const string FileName = "settings.json";
+
     /// <summary>Settings files over this size are not read.</summary>
     public const int MaxBytes = 64 * 1024;
 
