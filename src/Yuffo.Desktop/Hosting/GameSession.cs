@@ -24,6 +24,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     private readonly ScriptedInput? _script;
     private readonly StreamWriter? _traceFile;
     private ReplayRecorder? _recorder;
+    private LocalGameServices? _local; // whose corner cards tell why a replay cannot be watched
     private RemoteGameServices? _remote;
     private FolderLock? _claim; // the data folder is this run's until Dispose
     private readonly CardGate _card = new();
@@ -186,6 +187,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
             if (!options.Headless)
             {
                 local.WatchRequested += session.StartWatch;
+                session._local = local;
                 local.CanWatch = Replay.CanPlay; // a replay of other rules is not offered
             }
         }
@@ -268,6 +270,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         catch (ReplayException e)
         {
             Log.Error(e.Message);
+            _local?.ShowNotice($"Cannot watch this replay:\n{e.Brief}");
             Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
             return;
         }

@@ -42,7 +42,8 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
             _overlay.Paint(screen, view, _state);
             _state.End();
         }
-        else if (runtime.Services.Notice is { } notice)
+        // over a screen too: a card's seconds run on the clock, and one about that screen must not pass unseen
+        if (runtime.Services.Notice is { } notice)
         {
             _overlay.PaintNotice(notice, view, _state);
             _state.End();

@@ -92,6 +92,18 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         }
     }
 
+    /// <summary>
+    /// A corner card of the shell's own, answering what the player just did (a replay that cannot be watched): it
+    /// shows at once, and a card it interrupts comes back whole after it.
+    /// </summary>
+    public void ShowNotice(string text)
+    {
+        _ = Notice; // drops the cards whose time is over
+        _notices.Insert(0, text);
+        _noticeSince = _clock();
+        Trace("notice", ("text", text));
+    }
+
     private void Announce(string text)
     {
         if (Notice is null) _noticeSince = _clock();

@@ -85,7 +85,7 @@ public sealed record Replay
     /// <summary>Reads a replay; anything damaged, foreign or made with other rules is a <see cref="ReplayException"/>.</summary>
     public static Replay Parse(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length > MaxBytes) throw new ReplayException($"it is larger than {MaxBytes >> 20} MB");
+        if (bytes.Length > MaxBytes) throw new ReplayException($"it is larger than {MaxBytes >> 20} MB", "it is too large");
         JsonDocument doc;
         try
         {
@@ -112,14 +112,14 @@ public sealed record Replay
     public static Replay Load(string path)
     {
         if (!RegularFile.TryRead(path, MaxBytes, out byte[] bytes, out string problem))
-            throw new ReplayException($"the replay {Quote.Path(path)} cannot be read: {problem}");
+            throw new ReplayException($"the replay {Quote.Path(path)} cannot be read: {problem}", "the file cannot be read");
         try
         {
             return Parse(bytes);
         }
         catch (ReplayException e)
         {
-            throw new ReplayException($"the replay {Quote.Path(path)} cannot be played: {e.Message}");
+            throw new ReplayException($"the replay {Quote.Path(path)} cannot be played: {e.Message}", e.Brief);
         }
     }
 
@@ -161,13 +161,14 @@ public sealed record Replay
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String
             || format.GetString() != Format)
-            throw new ReplayException("it is not a Yuffo replay");
+            throw new ReplayException("it is not a Yuffo replay", "it is not a replay");
         int version = root.GetProperty("formatVersion").GetInt32();
         if (version != FormatVersion)
-            throw new ReplayException($"it is in replay format {version}, and this game reads format {FormatVersion}");
+            throw new ReplayException($"it is in replay format {version}, and this game reads format {FormatVersion}", "it is of another format");
         int rules = root.GetProperty("rules").GetInt32();
         if (rules != GameRules.Version)
-            throw new ReplayException($"it was made with version {rules} of the game's rules, and this game plays version {GameRules.Version}");
+            throw new ReplayException($"it was made with version {rules} of the game's rules, and this game plays version {GameRules.Version}",
+                                      "it was made with other rules");
 
         string world = Text(root, "world");
         if (!GameWorlds.IsWorld(world)) throw new ReplayException($"it starts in {Quote.Text(world)}, which is not a world");

@@ -105,5 +105,11 @@ internal sealed class Chunks : IReadOnlyList<InputChange>
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
-/// <summary>A replay file that cannot be played: the message says why, in one line.</summary>
-public sealed class ReplayException(string message) : Exception(message);
+/// <summary>
+/// A replay file that cannot be played: the message says why, in one line, for the log and the terminal;
+/// <see cref="Brief"/> says it in a few words, for a corner card.
+/// </summary>
+public sealed class ReplayException(string message, string? brief = null) : Exception(message)
+{
+    public string Brief { get; } = brief ?? "it is damaged";
+}

@@ -100,6 +100,31 @@ public class WatchTests
         Assert.True(Platform(session).IsShown); // back on the leaderboard, not a dead end
     }
 
+    [Theory]
+    [InlineData("cut", "it is damaged")]
+    [InlineData("rules", "it was made with other rules")]
+    [InlineData("gone", "the file cannot be read")]
+    public void A_replay_that_cannot_be_watched_says_why_on_a_corner_card_over_the_leaderboard(string harm, string why)
+    {
+        using var temp = new TempFolder();
+        using var session = TitleWithBest(temp);
+        var file = Path.Combine(temp.Path, "replays", "golden.json");
+        Platform(session).ShowLeaderboard();
+        var watch = Assert.Single(Platform(session).Buttons);
+        // offered while it read well, spoilt before the press
+        string text = File.ReadAllText(file);
+        switch (harm)
+        {
+            case "cut": File.WriteAllText(file, text[..(text.Length / 2)]); break;
+            case "rules": File.WriteAllText(file, text.Replace("\"rules\":", "\"rules\":9")); break;
+            default: File.Delete(file); break;
+        }
+        watch.Press();
+        Assert.Null(session.Watching);
+        Assert.True(Platform(session).IsShown);
+        Assert.Equal($"Cannot watch this replay:\n{why}", session.Main.Services.Notice);
+    }
+
     [Fact]
     public void A_kept_replay_of_other_rules_is_not_offered()
     {
