@@ -32,6 +32,12 @@ internal static class LogicCost
 
     private static void Measure(string world, int frames, AllocationTypes? types)
     {
+        // the bench's own timings (two 1.7 MB arrays for an hour) are made, and the collector's budget for large
+        // objects settled, before the game starts: otherwise they bring on a full collection in the hour that is not
+        // the game's
+        var ticks = new long[frames];
+        var steadyTicks = new List<long>(frames);
+        GC.Collect();
         var dataDir = Busy.DataDir();
         var session = Busy.Start(world, dataDir, invincible: Invincible);
         var busy = new Busy(world);
@@ -44,8 +50,6 @@ internal static class LogicCost
             }
             for (int i = 0; i < 600; i++) busy.Step(session); // start-up over: the JIT has seen every path once
 
-            var ticks = new long[frames];
-            var steadyTicks = new List<long>(frames);
             long steadyBytes = 0, steadyWorst = 0, allBytes = 0;
             int steadyFrames = 0, steadyZero = 0, loads = session.Runtime.Scenes.LoadCount;
             int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
