@@ -15,14 +15,14 @@ public static class AtomicFile
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
-        string temp = Path.Combine(folder, TempPrefix(full) + Guid.NewGuid().ToString("N") + TempSuffix);
+        string temp = TempName(folder, full);
         try
         {
-            // unbuffered: the content goes down in one write, with no buffer of the stream's own to allocate
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            // straight to the handle: one write, no stream or buffer of its own to allocate
+            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, data, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, full, overwrite: true);
         }
@@ -56,6 +56,31 @@ public static class AtomicFile
     }
 
     private static string TempPrefix(string full) => "." + Path.GetFileName(full) + ".";
+
+    // Path.Combine(folder, TempPrefix(full) + random + TempSuffix), made as one string without the pieces
+    private static string TempName(string folder, string full)
+    {
+        ReadOnlySpan<char> name = Path.GetFileName(full.AsSpan());
+        bool separator = !Path.EndsInDirectorySeparator(folder);
+        int length = folder.Length + (separator ? 1 : 0) + 1 + name.Length + 1 + 32 + TempSuffix.Length;
+        Span<char> text = length <= 1024 ? stackalloc char[length] : new char[length];
+        var rest = text;
+        Put(ref rest, folder);
+        if (separator) Put(ref rest, [Path.DirectorySeparatorChar]);
+        Put(ref rest, ".");
+        Put(ref rest, name);
+        Put(ref rest, ".");
+        Guid.NewGuid().TryFormat(rest, out int written, "N");
+        rest = rest[written..];
+        Put(ref rest, TempSuffix);
+        return new string(text);
+    }
+
+    private static void Put(ref Span<char> rest, ReadOnlySpan<char> part)
+    {
+        part.CopyTo(rest);
+        rest = rest[part.Length..];
+    }
 
     private static void TryDelete(string file)
     {

@@ -23,6 +23,7 @@ public sealed class StoredFile
     private byte[]? _lastGood;
     private int _lastGoodLength;
     private StoredJson.Document? _json;
+    private readonly string? _folder;
     private string? _lastFailure;
 
     /// <param name="path">The file.</param>
@@ -33,6 +34,8 @@ public sealed class StoredFile
     public StoredFile(string path, string label, Logger log, int maxBytes = DefaultMaxBytes, Func<DateTime>? utcNow = null)
     {
         Path = System.IO.Path.GetFullPath(path);
+        BackupPath = Path + ".bak";
+        _folder = System.IO.Path.GetDirectoryName(Path);
         Label = label;
         MaxBytes = maxBytes;
         _log = log;
@@ -43,7 +46,7 @@ public sealed class StoredFile
     public string Path { get; }
 
     /// <summary>Full path of the last good copy kept beside it.</summary>
-    public string BackupPath => Path + ".bak";
+    public string BackupPath { get; }
 
     /// <summary>What the file holds, as the log lines name it.</summary>
     public string Label { get; }
@@ -121,9 +124,8 @@ public sealed class StoredFile
         {
             if (bytes.Length > MaxBytes)
                 throw new IOException($"it would take {bytes.Length} bytes, over the limit of {MaxBytes}");
-            string? folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder))
-                Directory.CreateDirectory(folder);
+            if (!string.IsNullOrEmpty(_folder) && !Directory.Exists(_folder))
+                Directory.CreateDirectory(_folder); // made on the first save, and again if removed while the game runs
             var lastGood = _lastGood.AsSpan(0, _lastGoodLength);
             if (_lastGood != null && !lastGood.SequenceEqual(bytes))
                 AtomicFile.WriteAllBytes(BackupPath, lastGood);
