@@ -1,4 +1,6 @@
+using System.Numerics;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
 using Yuffo.Game.Replays;
 
@@ -16,7 +18,25 @@ internal sealed class Watch(Runtime runtime, Playback playback)
     /// <summary>Logic frames the last picture stays up after the run's end, before the watch is over.</summary>
     public const int HoldFrames = 120;
 
+    /// <summary>The bar's buttons, left to right; the first is what Enter, Space or the pad's A press while no focus is shown.</summary>
+    public enum Control { Pause, One, Two, Four, Leave }
+
+    public static readonly Control[] Controls = { Control.Pause, Control.One, Control.Two, Control.Four, Control.Leave };
+
+    /// <summary>Where the bar sits on the canvas (1920 × 1080, origin bottom left).</summary>
+    public static readonly Vector2 BarCentre = new(960, 62);
+
+    public static Vector2 CentreOf(Control control) => new(BarCentre.X - 250 + (int)control * 180, BarCentre.Y);
+
+    private readonly InputState _keys = new();
     private int _heldFor;
+    private bool _wasShown;
+
+    /// <summary>The button the menu keys are on.</summary>
+    public Control Focus { get; private set; }
+
+    /// <summary>The focus is drawn while the keys or the pad are in use, not after the mouse moved.</summary>
+    public bool FocusShown => _keys.KeysUsed;
 
     public Runtime Runtime { get; } = runtime;
     public Playback Playback { get; } = playback;
@@ -44,9 +64,36 @@ internal sealed class Watch(Runtime runtime, Playback playback)
 
     public void Leave() => Left = true;
 
+    public void Press(Control control)
+    {
+        switch (control)
+        {
+            case Control.Pause: TogglePause(); break;
+            case Control.One: SetSpeed(1); break;
+            case Control.Two: SetSpeed(2); break;
+            case Control.Four: SetSpeed(4); break;
+            case Control.Leave: Leave(); break;
+        }
+    }
+
+    /// <summary>The real input's menu keys and pad, as on the game's panels: move the focus, press it, go back to leave.</summary>
+    private void Navigate(in InputFrame real)
+    {
+        _keys.SampleMenu(real);
+        if (_keys.Pressed(NavKeys.Back))
+        {
+            Leave();
+            return;
+        }
+        Focus = Controls[FocusMoves.Next(Controls, (int)Focus, _keys, static c => CentreOf(c))];
+        if (_keys.Pressed(NavKeys.Confirm)) Press(Focus = _wasShown ? Focus : Controls[0]);
+        _wasShown = _keys.KeysUsed;
+    }
+
     /// <summary>One frame of the window: as many of the replay's logic frames as the speed asks, or none while paused.</summary>
     public void Step(in InputFrame real)
     {
+        Navigate(real);
         if (Playback.Over)
         {
             _heldFor++;

@@ -92,8 +92,8 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
         return (1f, 1f, Vector2.Zero);
     }
 
-    /// <summary>The keys' focus: a gold ring with an ink edge just outside the button.</summary>
-    private static void DrawRing(Vector2 centre, Vector2 size, float unit, DrawState state)
+    /// <summary>The keys' focus: a gold ring with an ink edge just outside the button (the replay bar's too).</summary>
+    internal static void DrawRing(Vector2 centre, Vector2 size, float unit, DrawState state)
     {
         if (size.X <= 0f || size.Y <= 0f) return;
         float gap = 10f * unit, width = MathF.Max(2f, 8f * unit);

@@ -7,8 +7,9 @@ using Yuffo.Engine.Maths;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>
-/// The small bar along the bottom of a replay being watched: pause, 1×, 2×, 4× and leave, by click or by key (Space
-/// pauses, 1, 2 and 4 set the speed, Escape leaves). The replay plays its own input, so the real one is the bar's.
+/// The small bar along the bottom of a replay being watched: pause, 1×, 2×, 4× and leave, by click, by its own keys
+/// (P pauses, 1, 2 and 4 set the speed) or by the menu keys and the pad as on the game's panels (the watch's focus:
+/// Space first pauses, Escape leaves). The replay plays its own input, so the real one is the bar's.
 /// </summary>
 internal sealed class ReplayBar(FontFace font)
 {
@@ -17,41 +18,26 @@ internal sealed class ReplayBar(FontFace font)
     private static readonly Colour Orange = Colour.FromBytes(0xff, 0x9f, 0x43);
 
     // canvas layout (1920 × 1080, origin bottom left)
-    private static readonly Vector2 BarCentre = new(960, 62);
+    private static readonly Vector2 BarCentre = Watch.BarCentre;
     private static readonly Vector2 BarSize = new(1300, 100);
     private static readonly Vector2 ButtonSize = new(160, 72);
-
-    private enum Part { Pause, One, Two, Four, Leave }
-
-    private static readonly Part[] Parts = { Part.Pause, Part.One, Part.Two, Part.Four, Part.Leave };
 
     private readonly Label _caption = new() { FontSize = 38f, Colour = Cream, Outline = Colour.Clear };
     private readonly Label _word = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear };
 
-    private static Vector2 CentreOf(Part part) => new(BarCentre.X - 250 + (int)part * 180, BarCentre.Y);
+    private static Vector2 CentreOf(Watch.Control part) => Watch.CentreOf(part);
 
-    /// <summary>Takes this frame's clicks and keys for the bar.</summary>
+    /// <summary>Takes this frame's clicks and the bar's own keys; the menu keys come through the watch's focus.</summary>
     public static void HandleInput(Watch watch, PictureView view)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) watch.Leave();
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P)) watch.TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.P)) watch.TogglePause();
         if (Raylib.IsKeyPressed(KeyboardKey.One)) watch.SetSpeed(1);
         if (Raylib.IsKeyPressed(KeyboardKey.Two)) watch.SetSpeed(2);
         if (Raylib.IsKeyPressed(KeyboardKey.Four)) watch.SetSpeed(4);
         if (!Raylib.IsMouseButtonPressed(MouseButton.Left)) return;
         var canvas = view.ToCanvas(Raylib.GetMousePosition());
-        foreach (var part in Parts)
-        {
-            if (!Inside(canvas, CentreOf(part), ButtonSize)) continue;
-            switch (part)
-            {
-                case Part.Pause: watch.TogglePause(); break;
-                case Part.One: watch.SetSpeed(1); break;
-                case Part.Two: watch.SetSpeed(2); break;
-                case Part.Four: watch.SetSpeed(4); break;
-                case Part.Leave: watch.Leave(); break;
-            }
-        }
+        foreach (var part in Watch.Controls)
+            if (Inside(canvas, CentreOf(part), ButtonSize)) watch.Press(part);
     }
 
     public void Paint(Watch watch, PictureView view, DrawState state)
@@ -63,14 +49,14 @@ internal sealed class ReplayBar(FontFace font)
         Raylib.DrawRectangleRounded(bar, 0.5f, 12, new Color(43, 33, 64, 215));
         _caption.Text = watch.Playback.Over ? watch.EndCaption : watch.Paused ? "Paused" : "Replay";
         font.Draw(_caption, view.FromCanvas(BarCentre - new Vector2(490, 0)), new Vector2(270, 70) * u, u, 1f);
-        foreach (var part in Parts)
+        foreach (var part in Watch.Controls)
         {
             bool on = part switch
             {
-                Part.Pause => watch.Paused,
-                Part.One => watch.Speed == 1 && !watch.Paused,
-                Part.Two => watch.Speed == 2 && !watch.Paused,
-                Part.Four => watch.Speed == 4 && !watch.Paused,
+                Watch.Control.Pause => watch.Paused,
+                Watch.Control.One => watch.Speed == 1 && !watch.Paused,
+                Watch.Control.Two => watch.Speed == 2 && !watch.Paused,
+                Watch.Control.Four => watch.Speed == 4 && !watch.Paused,
                 _ => false,
             };
             var button = Rect(view, CentreOf(part), ButtonSize);
@@ -78,13 +64,14 @@ internal sealed class ReplayBar(FontFace font)
             Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));
             _word.Text = part switch
             {
-                Part.Pause => watch.Paused ? "Play" : "Pause",
-                Part.One => "1 ×",
-                Part.Two => "2 ×",
-                Part.Four => "4 ×",
+                Watch.Control.Pause => watch.Paused ? "Play" : "Pause",
+                Watch.Control.One => "1 ×",
+                Watch.Control.Two => "2 ×",
+                Watch.Control.Four => "4 ×",
                 _ => "Leave",
             };
             font.Draw(_word, view.FromCanvas(CentreOf(part)), (ButtonSize - new Vector2(16, 10)) * u, u, 1f);
+            if (watch.FocusShown && watch.Focus == part) GuiPainter.DrawRing(view.FromCanvas(CentreOf(part)), ButtonSize * u, u, state);
         }
         state.End();
     }

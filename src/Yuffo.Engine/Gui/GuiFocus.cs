@@ -85,41 +85,8 @@ internal sealed class GuiFocus
         }
     }
 
-    private Button Move(Button from, InputState input)
-    {
-        int count = _buttons.Count;
-        int at = _buttons.IndexOf(from);
-        if (input.Pressed(NavKeys.Next)) return _buttons[(at + 1) % count];
-        if (input.Pressed(NavKeys.Previous)) return _buttons[(at - 1 + count) % count];
-        if (input.Pressed(NavKeys.Up)) return Nearest(from, new Vector2(0, 1));
-        if (input.Pressed(NavKeys.Down)) return Nearest(from, new Vector2(0, -1));
-        if (input.Pressed(NavKeys.Left)) return Nearest(from, new Vector2(-1, 0));
-        if (input.Pressed(NavKeys.Right)) return Nearest(from, new Vector2(1, 0));
-        return from;
-    }
-
-    /// <summary>The closest button whose centre lies that way, sideways distance counting three times; none keeps the focus.</summary>
-    private Button Nearest(Button from, Vector2 way)
-    {
-        var c = from.Object.Position.To2();
-        Button best = from;
-        float bestScore = float.MaxValue;
-        foreach (var b in _buttons)
-        {
-            if (b == from) continue;
-            var d = b.Object.Position.To2() - c;
-            float ahead = Vector2.Dot(d, way);
-            if (ahead <= 1f) continue;
-            float side = MathF.Abs(d.X * way.Y - d.Y * way.X);
-            float score = ahead + 3f * side;
-            if (score < bestScore)
-            {
-                bestScore = score;
-                best = b;
-            }
-        }
-        return best;
-    }
+    private Button Move(Button from, InputState input) =>
+        _buttons[FocusMoves.Next(_buttons, _buttons.IndexOf(from), input, static b => b.Object.Position.To2())];
 
     /// <summary>A focus moved under a scrolling window that does not show it scrolls the window's content until it does.</summary>
     private static void Reveal(SceneObject button)

@@ -90,6 +90,9 @@ public sealed class InputState
     /// <summary>Goes on as if <paramref name="last"/> had been the last frame sampled: a replay that starts in the middle of a launch sees the same touch phases.</summary>
     public void Continue(in InputFrame last) => Sample(last);
 
+    /// <summary>Reads a frame for a host's own menu outside the scenes (the replay bar): the one button presses its focus.</summary>
+    public void SampleMenu(in InputFrame frame) => Sample(frame, menus: true);
+
     /// <summary>True in the frame a menu key goes down.</summary>
     public bool Pressed(NavKeys key) => (_pressed & key) != 0;
 

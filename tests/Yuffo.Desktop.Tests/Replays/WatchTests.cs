@@ -82,6 +82,44 @@ public class WatchTests
     }
 
     [Fact]
+    public void The_bar_takes_the_menu_keys_and_the_pad_like_the_game_s_panels()
+    {
+        using var temp = new TempFolder();
+        using var session = TitleWithBest(temp);
+        session.StartWatch(SourceTree.GoldenReplay());
+        var watch = session.Watching!;
+        void Tap(InputFrame held)
+        {
+            session.Step(held);
+            session.Step(Idle);
+        }
+
+        session.Step(Idle);
+        Tap(Idle with { ButtonHeld = true }); // Space or the pad's A with no focus shown: the first button, pause
+        Assert.True(watch.Paused);
+        Assert.True(watch.FocusShown);
+        Tap(Idle with { Keys = NavKeys.Right });
+        Tap(Idle with { Keys = NavKeys.Right });
+        Tap(Idle with { Keys = NavKeys.Right });
+        Assert.Equal(Watch.Control.Four, watch.Focus);
+        Tap(Idle with { Keys = NavKeys.Confirm });
+        Assert.Equal(4, watch.Speed);
+        Assert.False(watch.Paused);
+        Tap(Idle with { Keys = NavKeys.Left });
+        Tap(Idle with { ButtonHeld = true });
+        Assert.Equal(2, watch.Speed);
+        Tap(Idle with { Keys = NavKeys.Previous });
+        Tap(Idle with { Keys = NavKeys.Previous });
+        Tap(Idle with { Keys = NavKeys.Previous }); // Shift+Tab wraps from the first to the last
+        Assert.Equal(Watch.Control.Leave, watch.Focus);
+        Tap(Idle with { PointerPosition = new(10, 10) });
+        Assert.False(watch.FocusShown); // the mouse hides the ring
+
+        session.Step(Idle with { Keys = NavKeys.Back }); // Escape, or the pad's B or Start
+        Assert.Null(session.Watching);
+    }
+
+    [Fact]
     public void Leaving_ends_the_watch_at_once_and_a_file_that_cannot_be_played_starts_none()
     {
         using var temp = new TempFolder();
