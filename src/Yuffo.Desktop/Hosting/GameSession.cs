@@ -90,8 +90,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public bool Finished => Main.QuitRequested || (Options.Frames is { } n && Frames >= n)
                             || (Playback is { Over: true } && Watching is null) || (_leaveQuits && Watching is null);
 
-    /// <summary>A replay that claims a score it does not reach.</summary>
-    public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Confirmed: false };
+    /// <summary>A replay played to its end that claims a score it does not reach (one left or cut short proves nothing).</summary>
+    public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Confirmed: false, Over: true };
 
     /// <summary>A run that must play the same frames on any machine: scripted, or counted with --frames.</summary>
     public bool Repeatable => Scripted || Options.Frames is not null || Options.Replay is not null;
@@ -372,6 +372,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 else w.WriteNull("claimed");
                 w.WriteNumber("frames", p.Frames);
                 w.WriteNumber("claimedFrames", p.Replay.Tape.Frames);
+                w.WriteBoolean("ended", p.Over);
                 w.WriteBoolean("confirmed", p.Confirmed);
                 w.WriteEndObject();
             }

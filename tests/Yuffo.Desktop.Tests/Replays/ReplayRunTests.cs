@@ -43,6 +43,7 @@ public class ReplayRunTests
         using var temp = new TempFolder();
         var run = Replay(temp.Path, SourceTree.GoldenReplay());
         Assert.Equal(0, run.ExitCode);
+        Assert.True(run.Summary.GetProperty("replay").GetProperty("ended").GetBoolean());
         Assert.True(run.Summary.GetProperty("replay").GetProperty("confirmed").GetBoolean());
     }
 
@@ -60,6 +61,18 @@ public class ReplayRunTests
         Assert.Equal(claimed + 1, replay.GetProperty("claimed").GetInt32());
         Assert.False(replay.GetProperty("confirmed").GetBoolean());
         Assert.Contains("does not reach the score it claims", run.Stderr);
+    }
+
+    [Fact]
+    public void A_replay_stopped_before_its_end_is_not_reported_as_refuted()
+    {
+        using var temp = new TempFolder();
+        var run = Replay(temp.Path, SourceTree.GoldenReplay(), "--frames", "100");
+        Assert.Equal(0, run.ExitCode);
+        var replay = run.Summary.GetProperty("replay");
+        Assert.False(replay.GetProperty("ended").GetBoolean());
+        Assert.False(replay.GetProperty("confirmed").GetBoolean());
+        Assert.DoesNotContain("does not reach", run.Stderr);
     }
 
     [Theory]
