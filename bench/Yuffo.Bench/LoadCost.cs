@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 using Yuffo.Game;
 using Yuffo.Game.Audio;
 

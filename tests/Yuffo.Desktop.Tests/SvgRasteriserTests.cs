@@ -1,4 +1,4 @@
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 
 namespace Yuffo.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 using Yuffo.Game;
 using Yuffo.Game.Content;
 

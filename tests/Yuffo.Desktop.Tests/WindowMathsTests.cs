@@ -1,4 +1,5 @@
 using System.Numerics;
+using Yuffo.Art;
 using Yuffo.Desktop.Window;
 
 namespace Yuffo.Desktop.Tests;
@@ -92,7 +93,7 @@ public class ArtTextureQuadTests
 {
     // a 100 × 100 picture of which the columns 10 to 39 were kept, drawn 200 × 200 centred on (500, 500)
     private static ArtTexture Cut(int x, int width) =>
-        new(new Raylib_cs.Texture2D { Width = width * 2, Height = 200 }, 2f, new Engine.Drawing.PixelBox(x, 0, width, 100), 100, 100);
+        new(new Raylib_cs.Texture2D { Width = width * 2, Height = 200 }, 2f, new PixelBox(x, 0, width, 100), 100, 100);
 
     /// <summary>The window x range the quad covers before turning.</summary>
     private static (float Left, float Right) Span((Raylib_cs.Rectangle Source, Raylib_cs.Rectangle Target, Vector2 Origin) q) =>

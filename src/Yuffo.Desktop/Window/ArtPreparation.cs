@@ -1,4 +1,4 @@
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Window;

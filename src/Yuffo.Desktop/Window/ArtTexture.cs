@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 
 namespace Yuffo.Desktop.Window;
 

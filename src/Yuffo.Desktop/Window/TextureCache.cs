@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Raylib_cs;
+using Yuffo.Art;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Storage;
 

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Yuffo.Art;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;

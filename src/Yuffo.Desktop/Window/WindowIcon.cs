@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Yuffo.Art;
 using Yuffo.Desktop.Cli;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Storage;

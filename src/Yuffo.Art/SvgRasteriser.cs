@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Yuffo.Engine.Drawing;
+namespace Yuffo.Art;
 
 /// <summary>
 /// A picture in memory: rows top to bottom, four bytes a pixel in R, G, B, A order, colour channels premultiplied by alpha.

@@ -1,4 +1,4 @@
-namespace Yuffo.Engine.Drawing;
+namespace Yuffo.Art;
 
 /// <summary>Where a trimmed picture sits in the picture it was cut from, in that picture's pixels.</summary>
 public readonly record struct PixelBox(int X, int Y, int Width, int Height);

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
 
-namespace Yuffo.Engine.Drawing;
+namespace Yuffo.Art;
 
 /// <summary>Writes a rasterised picture as a PNG file (the program's icons for the desktop's menus).</summary>
 public static class PngFile

@@ -1,8 +1,7 @@
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 using Yuffo.Engine.Storage;
-using Yuffo.Engine.Tests.Storage;
 
-namespace Yuffo.Engine.Tests.Pictures;
+namespace Yuffo.Desktop.Tests.Pictures;
 
 public sealed class ArtCacheTests : IDisposable
 {

@@ -1,6 +1,6 @@
-using Yuffo.Engine.Drawing;
+using Yuffo.Art;
 
-namespace Yuffo.Engine.Tests.Pictures;
+namespace Yuffo.Desktop.Tests.Pictures;
 
 public class ArtPictureTests
 {

@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using Yuffo.Engine.Storage;
 
-namespace Yuffo.Engine.Drawing;
+namespace Yuffo.Art;
 
 /// <summary>
 /// The rasterised art kept on disk, so a start after the first skips the rasteriser. An entry is found by the SVG's
