@@ -7,26 +7,24 @@ namespace Yuffo.Desktop.Window;
 /// display refreshes. Vsync does the second where it holds; where it does not (a virtual display, a driver that
 /// ignores it) the wait here does, so no core spins on frames nobody sees.
 /// </summary>
-internal sealed class FramePacer
+internal sealed class FramePacer : IFramePace
 {
     private readonly FrameClock _clock = new();
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _last;
     private double _lastFrame = double.NegativeInfinity;
 
-    /// <summary>Run about every millisecond of a wait (the window polls its input then, so a quick tap is never merged away).</summary>
-    public Action? WhileWaiting { get; init; }
-
     private double Now => _watch.Elapsed.TotalSeconds;
 
     /// <summary>
     /// Waits for the next frame and returns how many logic frames to step before drawing it (at least one).
     /// <paramref name="speed"/> is the game's pace (1 normal, 0.6 for 60 %); <paramref name="refreshHz"/> the
-    /// display's refresh rate, 0 when unknown.
+    /// display's refresh rate, 0 when unknown. <paramref name="whileWaiting"/> runs about every millisecond of a wait
+    /// (the window polls its input then, so a quick tap is never merged away).
     /// </summary>
-    public int Next(double speed, int refreshHz)
+    public int Next(double speed, int refreshHz, Action? whileWaiting = null)
     {
-        if (refreshHz > 0) SleepUntil(_lastFrame + 1.0 / refreshHz);
+        if (refreshHz > 0) SleepUntil(_lastFrame + 1.0 / refreshHz, whileWaiting);
         while (true)
         {
             double now = Now;
@@ -37,19 +35,19 @@ internal sealed class FramePacer
                 _lastFrame = now;
                 return steps;
             }
-            SleepUntil(now + _clock.UntilNext(speed));
+            SleepUntil(now + _clock.UntilNext(speed), whileWaiting);
         }
     }
 
-    private void SleepUntil(double at)
+    private void SleepUntil(double at, Action? whileWaiting)
     {
         while (true)
         {
-            WhileWaiting?.Invoke();
+            whileWaiting?.Invoke();
             double left = at - Now;
             if (left <= 0) return;
             // the system's sleep is only good to about a millisecond: sleep the bulk, then yield the rest away
-            if (left > 0.0015) Thread.Sleep(WhileWaiting is null ? (int)((left - 0.0005) * 1000) : 1);
+            if (left > 0.0015) Thread.Sleep(whileWaiting is null ? (int)((left - 0.0005) * 1000) : 1);
             else Thread.Yield();
         }
     }

@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Yuffo.Art;
-using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
-using Yuffo.Game.Run;
 
 namespace Yuffo.Desktop.Window;
 
@@ -65,7 +63,18 @@ internal sealed class WindowHost : IHost
             screen.Show();
             font = FontFace.Load(session.Log);
             sound = SoundOutput.Open(runtime.Audio, session.Log);
-            Loop(session, screen, textures, new FramePainter(textures, font), font, icon, stop);
+            using var clicks = X11Clicks.Open(session.Log);
+            var window = new RaylibWindow(screen, textures, new FramePainter(textures, font), new ReplayBar(font),
+                                          new RaylibDevice(clicks), new DeviceInput(session.Log), icon);
+            var loop = new WindowLoop(window, new FramePacer());
+            try
+            {
+                loop.Run(session, stop, StopAfterDraw);
+            }
+            finally
+            {
+                DrawnFrames = loop.DrawnFrames;
+            }
         }
         finally
         {
@@ -75,72 +84,66 @@ internal sealed class WindowHost : IHost
             Raylib.CloseWindow();
         }
     }
+}
 
-    private void Loop(GameSession session, ScreenMode screen, TextureCache textures, FramePainter painter, FontFace font,
-                      Task<(int Width, int Height, byte[] Pixels)?>? icon, CancellationToken stop)
+/// <summary>The window library's window as the loop drives it.</summary>
+internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, FramePainter painter, ReplayBar bar,
+                                   RaylibDevice device, DeviceInput input, Task<(int Width, int Height, byte[] Pixels)?>? icon)
+    : IGameWindow
+{
+    private readonly DrawState _barState = new();
+    private readonly Stopwatch _sincePoll = Stopwatch.StartNew();
+    private Task<(int Width, int Height, byte[] Pixels)?>? _icon = icon;
+
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    public PictureView View => PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public bool Poll()
     {
-        var bar = new ReplayBar(font);
-        var barState = new DrawState();
-        using var clicks = X11Clicks.Open(session.Log);
-        var device = new RaylibDevice(clicks);
-        var input = new DeviceInput(session.Log);
-        // every poll's changes join the queue, to be replayed into the next logic frames in order; the window also
-        // polls while it waits for a frame, so a press and release a few milliseconds apart are two events, not none
-        void Harvest()
-        {
-            if (!session.Scripted)
-                input.Harvest(device, PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), session.Input);
-        }
-        // the library forgets a press released within one of its polls, so it is polled between the frame's costly
-        // parts too; the replay bar reads the library's own presses, which such a poll would take from it
-        var sincePoll = Stopwatch.StartNew();
-        void Poll()
-        {
-            // about every half millisecond is often enough, and spares the waits' last spins a system call each
-            if (session.Watching is not null || sincePoll.Elapsed.TotalMilliseconds < 0.5) return;
-            sincePoll.Restart();
-            Raylib.PollInputEvents();
-            Harvest();
-        }
-        var pacer = new FramePacer { WhileWaiting = Poll };
-        while (true)
-        {
-            var runtime = session.Runtime; // a replay being watched takes the game's place
-            bool closing = Raylib.WindowShouldClose() || stop.IsCancellationRequested;
-            Harvest();
-            screen.Apply();
-
-            int steps = closing ? 0 : pacer.Next(GameSpeed(runtime), Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
-            var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var camera = runtime.Scenes.Current?.MainCamera;
-            textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
-            textures.UploadPrepared(most: 16);
-            Poll();
-
-            // a replay plays its own input: the real one drives its bar
-            if (session.Watching is { } watched) ReplayBar.HandleInput(watched, view);
-            for (int i = 0; i < steps && !session.Finished; i++) session.Step();
-            bool final = closing || session.Finished;
-
-            Raylib.BeginDrawing();
-            painter.Paint(session.Runtime, view);
-            if (session.Watching is { } watching) bar.Paint(watching, view, barState);
-            Rlgl.DrawRenderBatchActive();
-            Poll();
-            if (final && session.Options.Screenshot is { } file) Capture(file, session);
-            Raylib.EndDrawing();
-            DrawnFrames++;
-            if (icon is { IsCompleted: true })
-            {
-                if (icon.Result is { } drawn) WindowIcon.Apply(drawn);
-                icon = null;
-            }
-            if (final || StopAfterDraw?.Invoke(session) == true) return;
-        }
+        // about every half millisecond is often enough, and spares the waits' last spins a system call each
+        if (_sincePoll.Elapsed.TotalMilliseconds < 0.5) return false;
+        _sincePoll.Restart();
+        Raylib.PollInputEvents();
+        return Raylib.WindowShouldClose();
     }
 
-    /// <summary>The assist's game speed as a pace (0.6 for 60 %); normal speed when no assist is registered.</summary>
-    private static double GameSpeed(Runtime runtime) => (runtime.Services.Get<Assist>()?.GameSpeed ?? 100) / 100.0;
+    // every poll's changes join the queue, to be replayed into the next logic frames in order; the window also polls
+    // while it waits for a frame, so a press and release a few milliseconds apart are two events, not none
+    public void Harvest(GameSession session)
+    {
+        if (!session.Scripted) input.Harvest(device, View, session.Input);
+    }
+
+    public void Prepare(Runtime runtime, PictureView view)
+    {
+        screen.Apply();
+        var camera = runtime.Scenes.Current?.MainCamera;
+        textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
+        textures.UploadPrepared(most: 16);
+    }
+
+    public void HandleWatch(Watch watch, PictureView view) => ReplayBar.HandleInput(watch, view);
+
+    public void Paint(GameSession session, PictureView view)
+    {
+        Raylib.BeginDrawing();
+        painter.Paint(session.Runtime, view);
+        if (session.Watching is { } watching) bar.Paint(watching, view, _barState);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public bool Present(GameSession session, bool last)
+    {
+        if (last && session.Options.Screenshot is { } file) Capture(file, session);
+        Raylib.EndDrawing(); // swaps the buffers and polls the system's events
+        if (_icon is { IsCompleted: true })
+        {
+            if (_icon.Result is { } drawn) WindowIcon.Apply(drawn);
+            _icon = null;
+        }
+        return Raylib.WindowShouldClose();
+    }
 
     /// <summary>Saves the frame being drawn, read back before the buffers swap (a plain screenshot call ignores folders).</summary>
     private static void Capture(string file, GameSession session)
