@@ -27,7 +27,7 @@ internal static class App
         GameSession? session = null;
         try
         {
-            IHost host = options.Headless ? new HeadlessHost() : CreateWindowHost();
+            IHost host = options.Headless ? new HeadlessHost() : CreateWindowHost(getEnv);
             session = GameSession.Start(options, stdout, stderr, getEnv, host.BeforeFirstScene);
             host.Run(session, stop);
             session.Dispose();
@@ -56,7 +56,11 @@ internal static class App
 
     // Kept apart so that a headless run never compiles a method that names the window's types.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static IHost CreateWindowHost() => new Window.WindowHost();
+    private static IHost CreateWindowHost(Func<string, string?> getEnv)
+    {
+        Window.DisplayCheck.Require(getEnv); // before anything is opened or written: one line and exit 2
+        return new Window.WindowHost();
+    }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int VerifyScreenshot(string file, TextWriter stdout, TextWriter stderr) =>

@@ -90,6 +90,8 @@ public class CommandLineTests
     [InlineData("--seed 1.5", "whole number")]
     [InlineData("--seed 99999999999", "--seed must be from")]
     [InlineData("--platform pc", "pc")]
+    [InlineData("--platform xbox", "--platform is one of desktop, android, ios, not 'xbox'.")]
+    [InlineData("--frames 0 --seed x --scene Nowhere", "(yuffo --help lists the options)")]
     [InlineData("--scene Nowhere", "no scene named 'Nowhere'")]
     [InlineData("--scene demo", "no scene named 'demo'")]
     [InlineData("--headless --screenshot shot.png", "--screenshot needs a window")]
@@ -108,6 +110,8 @@ public class CommandLineTests
         Assert.False(outcome.ShouldRun);
         Assert.Equal(CommandLine.UsageError, outcome.ExitCode);
         Assert.Contains(phrase, stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.Single(stderr.TrimEnd('\n').Split('\n')); // one line, whatever and however many the faults
+        Assert.DoesNotContain("\\n", stderr);
         Assert.Equal("", stdout);
     }
 
@@ -122,6 +126,19 @@ public class CommandLineTests
         Assert.StartsWith("yuffo: ", run.Stderr);
         Assert.DoesNotContain("   at ", run.Stderr);
         Assert.DoesNotContain("Exception", run.Stderr);
+    }
+
+    [LinuxTheory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData(":1999")] // a display nobody serves
+    public void With_no_display_the_window_says_so_in_one_line_and_exits_2_with_no_crash_report(string? display)
+    {
+        using var temp = new TempFolder();
+        var run = ProgramRun.Of(["--windowed", "--data-dir", temp.Path], name => name == "DISPLAY" ? display : null);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("yuffo: no display to open a window on (use --headless to run without one)", run.Stderr.TrimEnd('\n'));
+        Assert.Empty(Directory.GetFiles(temp.Path, "crash.log", SearchOption.AllDirectories));
     }
 
     [Fact]

@@ -44,7 +44,12 @@ internal static class CommandLine
             HelpName = string.Join("|", PlatformNames.All),
             DefaultValueFactory = _ => "desktop",
         };
-        platform.AcceptOnlyFromAmong(PlatformNames.All);
+        platform.Validators.Add(r =>
+        {
+            var name = r.GetValueOrDefault<string>();
+            if (PlatformNames.Parse(name) is null)
+                r.AddError($"--platform is one of {string.Join(", ", PlatformNames.All)}, not {Quote.Text(name)}.");
+        });
         var headless = new Option<bool>("--headless") { Description = "Run with no window and no sound, as fast as it can." };
         var frames = new Option<long?>("--frames")
         {
@@ -119,8 +124,8 @@ internal static class CommandLine
         }
         if (result.Errors.Count > 0)
         {
-            foreach (var error in result.Errors) stderr.WriteLine($"yuffo: {Quote.Escape(error.Message)}");
-            stderr.WriteLine("Try 'yuffo --help' for the options.");
+            // one line: the first fault (the next ones show once it is mended) and where the options are listed
+            stderr.WriteLine($"yuffo: {Quote.Escape(result.Errors[0].Message)} (yuffo --help lists the options)");
             return new ParseOutcome(null, UsageError);
         }
         if (result.Action is not null) // --version and the parser's directives: they print and stop

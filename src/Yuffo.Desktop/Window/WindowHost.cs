@@ -45,15 +45,13 @@ internal sealed class WindowHost : IHost
         var textures = _textures ?? throw new InvalidOperationException("The window was not prepared before the first scene.");
         var screen = new ScreenMode(session.Preferences);
 
-        // the native window library crashes outright when it finds no display, so look first
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            throw new InvalidOperationException("there is no display to open a window on (DISPLAY is not set); --headless runs without one");
+        DisplayCheck.Require(Environment.GetEnvironmentVariable); // checked before the session too; a display can go away while the art loads
         var icon = WindowIcon.Draw(_art!, session.Log);
         RaylibLog.Attach(session.Log);
         Raylib.SetConfigFlags(Flags | ScreenMode.CreationFlags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("no window could be opened (is there a display?); --headless runs without one");
+            throw new LaunchException("no window could be opened on this display (use --headless to run without one)");
         FontFace? font = null;
         SoundOutput? sound = null;
         try
