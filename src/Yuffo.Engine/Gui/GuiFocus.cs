@@ -8,7 +8,9 @@ namespace Yuffo.Engine.Gui;
 /// <summary>
 /// The menu keys' focus. The scope is the topmost shown panel, else a navigable canvas; the focus moves between the
 /// scope's shown, enabled buttons: Tab and Shift+Tab in drawing order, the arrows to the nearest button that way.
-/// Each scope remembers its focus, so closing a panel gives the focus back to where it was.
+/// A navigable canvas remembers its focus, so closing a panel over it gives the focus back to where it was; a panel
+/// starts on its first button each time it comes to the top (opened, or back from a panel over it), so Enter there
+/// always does the panel's first thing (resume, keep playing) rather than what opened the panel that just closed.
 /// </summary>
 internal sealed class GuiFocus
 {
@@ -18,6 +20,7 @@ internal sealed class GuiFocus
     private readonly List<Button> _buttons = new();
     private Scene? _scene;
     private Button? _shown;
+    private SceneObject? _lastScope;
     private bool _wasShown; // the focus was drawn last frame
 
     /// <summary>Where the menu keys act now, or null in play.</summary>
@@ -45,6 +48,11 @@ internal sealed class GuiFocus
             _scene = scene;
         }
         var scope = Scope(scene, elements);
+        if (scope != _lastScope)
+        {
+            if (scope?.Get<UiPanel>() is not null) _remembered.Remove(scope);
+            _lastScope = scope;
+        }
         Button? focus = null;
         Button? confirmed = null;
         if (scope is not null)

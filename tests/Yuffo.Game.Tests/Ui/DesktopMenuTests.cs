@@ -92,6 +92,74 @@ public class DesktopMenuTests
     }
 
     [Fact]
+    public void The_quit_question_opens_on_keep_playing_so_enter_at_once_quits_nothing()
+    {
+        using var g = new GameFixture();
+        g.Open("Title");
+        g.Step(3);
+        Press(g, NavKeys.Back);
+        Assert.True(Shown(g, "QuitPanel"));
+        Assert.True(g.Scene.Find("StayButton")!.Require<Engine.Gui.Button>().Focused);
+        Press(g, NavKeys.Confirm);
+        Assert.False(Shown(g, "QuitPanel"));
+        Assert.False(g.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_titles_quit_button_asks_first_and_its_quit_ends_the_game()
+    {
+        using var g = new GameFixture();
+        g.Open("Title");
+        g.Step(3);
+        g.Tap(GameFixture.CanvasToPicture(new Vector2(90, 990)));
+        g.Step();
+        Assert.True(Shown(g, "QuitPanel"));
+        Assert.False(g.Runtime.QuitRequested);
+        g.Tap(GameFixture.CanvasToPicture(new Vector2(960, 560)));
+        Assert.True(g.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_pause_panels_quit_button_asks_first_and_back_returns_to_the_paused_world()
+    {
+        using var g = new GameFixture();
+        g.Open("Land");
+        g.Step(5);
+        Press(g, NavKeys.Back);
+        g.Tap(GameFixture.CanvasToPicture(new Vector2(690, 730)));
+        g.Step();
+        Assert.True(Shown(g, "QuitPanel"));
+        Press(g, NavKeys.Back);
+        Assert.False(Shown(g, "QuitPanel"));
+        Assert.True(Shown(g, "PausePanel"));
+        Assert.Equal(0f, g.Runtime.Time.Scale);
+        Assert.False(g.Runtime.QuitRequested);
+        g.Tap(GameFixture.CanvasToPicture(new Vector2(690, 730)));
+        g.Step();
+        g.Tap(GameFixture.CanvasToPicture(new Vector2(960, 560)));
+        Assert.True(g.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Back_from_the_settings_leaves_the_pause_panel_on_resume_so_enter_resumes()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step(3);
+        Press(g, NavKeys.Back);
+        Press(g, NavKeys.Up); // from resume up to the gear, in the panel's top right corner
+        Assert.True(g.Scene.Find("SettingsButton")!.Require<Engine.Gui.Button>().Focused);
+        Press(g, NavKeys.Confirm);
+        Assert.True(Shown(g, "SettingsPanel"));
+        Press(g, NavKeys.Back);
+        Assert.False(Shown(g, "SettingsPanel"));
+        Press(g, NavKeys.Confirm);
+        Assert.False(Shown(g, "SettingsPanel"));
+        Assert.False(Shown(g, "PausePanel"));
+        Assert.Equal(1f, g.Runtime.Time.Scale);
+    }
+
+    [Fact]
     public void Back_closes_the_character_panel_and_a_click_in_its_empty_spot_starts_nothing()
     {
         using var g = new GameFixture();

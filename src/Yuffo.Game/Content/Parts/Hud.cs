@@ -56,6 +56,8 @@ internal static class Hud
         var settings = Menus.Settings(s, canvas);
         var gear = ButtonWith(s, panel, "SettingsButton", "Ui/settings_button", new Vector2(1230, 730), new Vector2(110, 110));
         gear.Require<Button>().Click = settings.Open;
+        var quit = Menus.Quit(s, canvas, s.Runtime.Quit);
+        Menus.QuitButton(s, panel, quit, new Vector2(690, 730), 110f); // the gear's partner in the panel's other top corner
         Menus.MuteIcon(s, canvas);
 
         // the desktop's back key pauses, and so does the window losing focus

@@ -6,7 +6,7 @@ using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Content.Parts;
 
-/// <summary>The desktop's menus shared by the title and the worlds: the settings panel, the quit question, the mute icon.</summary>
+/// <summary>The desktop's menus shared by the title and the worlds: the settings panel, the quit question and its button, the mute icon.</summary>
 internal static class Menus
 {
     private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
@@ -34,21 +34,33 @@ internal static class Menus
         return settings;
     }
 
-    /// <summary>The title's quit question: its Quit button, or going back once more, ends the game.</summary>
-    public static SceneObject Quit(Scene s, SceneObject canvas, Action quit)
+    /// <summary>
+    /// The quit question: its Quit button ends the game, "Keep playing" (where the keys' focus starts, so a stray
+    /// Enter never quits) closes it, and going back does <paramref name="back"/> (on the title, going back once more
+    /// quits; over the pause panel it goes back to the panel).
+    /// </summary>
+    public static SceneObject Quit(Scene s, SceneObject canvas, Action quit, Action? back = null)
     {
         var panel = Hud.Backdrop(s, canvas, "QuitPanel");
-        panel.Add(new UiPanel(quit));
         Hud.Image(s, panel, "QuitFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
         Heading(s, panel, "QuitLabel", "Quit Yuffo?", new Vector2(960, 720));
-        var yes = Hud.ButtonWith(s, panel, "QuitButton", "Ui/wide_button", new Vector2(960, 560), new Vector2(360, 120));
-        Word(s, yes, "Quit");
-        yes.Require<Button>().Click = quit;
+        // first of the panel's buttons: the focus lands on it
         var no = Hud.ButtonWith(s, panel, "StayButton", "Ui/wide_button", new Vector2(960, 410), new Vector2(360, 120));
         Word(s, no, "Keep playing");
         no.Require<Button>().Click = () => panel.SetActive(false);
+        var yes = Hud.ButtonWith(s, panel, "QuitButton", "Ui/wide_button", new Vector2(960, 560), new Vector2(360, 120));
+        Word(s, yes, "Quit");
+        yes.Require<Button>().Click = quit;
+        panel.Add(new UiPanel(back ?? (() => panel.SetActive(false))));
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The round button that asks the quit question: the mouse's way out, in full screen too.</summary>
+    public static void QuitButton(Scene s, SceneObject parent, SceneObject question, Vector2 at, float size)
+    {
+        var button = Hud.ButtonWith(s, parent, "QuitGameButton", "Ui/quit_button", at, new Vector2(size, size));
+        button.Require<Button>().Click = () => question.SetActive(true);
     }
 
     /// <summary>The small crossed-out speaker in the top left corner, shown while muted.</summary>

@@ -61,7 +61,8 @@ internal static class TitleScene
         CharacterPanel(s, canvas);
         var settings = Menus.Settings(s, canvas);
         gear.Require<Button>().Click = settings.Open;
-        var quit = Menus.Quit(s, canvas, s.Runtime.Quit);
+        var quit = Menus.Quit(s, canvas, s.Runtime.Quit, s.Runtime.Quit);
+        Menus.QuitButton(s, canvas, quit, new Vector2(90, 990), 120f); // the gear's partner in the other top corner
         Menus.MuteIcon(s, canvas);
         // back on the title with nothing open asks whether to quit
         var keys = s.Create("MenuKeys", Tags.Untagged, null, canvas).Add(new MenuKeys());
