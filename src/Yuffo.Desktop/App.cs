@@ -11,7 +11,7 @@ internal static class App
 {
     public const int Failed = 1;
 
-    /// <summary>A replay played to its end without reaching the score its file claims.</summary>
+    /// <summary>A replay played to its end without proving the score its file claims: it does not reach it, or only with help.</summary>
     public const int ReplayRefuted = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
@@ -32,7 +32,7 @@ internal static class App
             host.Run(session, stop);
             session.Dispose();
             var summary = session.Summary();
-            bool refuted = session.ReplayRefuted;
+            bool refuted = session.ReplayRefuted, assisted = session.ReplayAssisted;
             session = null;
             // a quiet terminal: the summary only when asked for, after --frames, or for a replay (it says what it scored)
             if (options.Summary || options.Replay is not null)
@@ -41,7 +41,8 @@ internal static class App
                 stdout.Flush();
             }
             if (refuted) stderr.WriteLine("yuffo: the replay does not reach the score it claims.");
-            return refuted ? ReplayRefuted : 0;
+            if (assisted) stderr.WriteLine("yuffo: the replay reaches its score with the assist on (invincible, or a slower game), so it proves nothing.");
+            return refuted || assisted ? ReplayRefuted : 0;
         }
         catch (LaunchException e)
         {

@@ -73,7 +73,7 @@ public static class YuffoGame
     public static Playback ConfigureReplay(Runtime runtime, Replay replay)
     {
         var playback = Run.Runs.Of(runtime).Play(replay);
-        bool invincible = replay.Tape.Changes.Count > 0 && replay.Tape.Changes[0].Invincible;
+        bool invincible = replay.Tape.Assist.Count > 0 && replay.Tape.Assist[0].Assist.Invincible;
         if (runtime.Services.Get<Assist>() is { } assist) assist.Invincible = invincible;
         else runtime.Services.Add(new Assist { Invincible = invincible });
         PrepareSound(runtime);

@@ -109,6 +109,7 @@ internal static class CommandLine
                 foreach (var (option, given) in new (string, bool)[]
                          {
                              ("--inputs", r.GetValue(inputs) is not null), ("--scene", r.GetValue(scene) is not null),
+                             ("--seed", r.GetValue(seed) is not null),
                              ("--record", r.GetValue(record) is not null), ("--invincible", r.GetValue(invincible)),
                              ("--platform", r.GetResult(platform) is { Implicit: false }),
                          })

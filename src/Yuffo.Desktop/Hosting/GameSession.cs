@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Text;
-using System.Text.Json;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Window;
 using Yuffo.Engine.Core;
@@ -91,7 +89,10 @@ internal sealed class GameSession : IDisposable, IHotKeys
                             || (Playback is { Over: true } && Watching is null) || (_leaveQuits && Watching is null);
 
     /// <summary>A replay played to its end that claims a score it does not reach (one left or cut short proves nothing).</summary>
-    public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Confirmed: false, Over: true };
+    public bool ReplayRefuted => Playback is { Replay.ClaimedScore: not null, Reached: false, Over: true };
+
+    /// <summary>A replay played to its end that reaches its claim with help: it proves no score either.</summary>
+    public bool ReplayAssisted => Playback is { Replay.ClaimedScore: not null, Replay.Assisted: true, Over: true } && !ReplayRefuted;
 
     /// <summary>A run that must play the same frames on any machine: scripted, or counted with --frames.</summary>
     public bool Repeatable => Scripted || Options.Frames is not null || Options.Replay is not null;
@@ -188,7 +189,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
             {
                 local.WatchRequested += session.StartWatch;
                 session._local = local;
-                local.CanWatch = Replay.CanPlay; // a replay of other rules is not offered
+                local.WhyNotWatchable = Replay.WhyNotPlayable; // a replay of other rules says so on its button
             }
         }
         else
@@ -344,42 +345,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public void SaveSettings() => Settings.Save(SettingsPath);
 
     /// <summary>The run in one JSON line: what a test or a bug report reads back.</summary>
-    public string Summary()
-    {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            var scene = Runtime.Scenes.Current;
-            w.WriteStartObject();
-            w.WriteNumber("frames", Frames);
-            w.WriteNumber("sceneLoads", Runtime.Scenes.LoadCount);
-            w.WriteString("scene", scene?.Name ?? "");
-            w.WriteNumber("objects", scene?.ObjectCount ?? 0);
-            w.WriteNumber("score", Store.GetInt("Score"));
-            w.WriteNumber("highScore", Store.GetInt("HighScore"));
-            w.WriteNumber("deaths", Store.GetInt("DeathCount"));
-            w.WriteNumber("errors", Log.ErrorCount);
-            w.WriteNumber("seed", Options.Seed);
-            if (Playback is { } p)
-            {
-                // what the replayed run scored against what its file claims
-                w.WriteStartObject("replay");
-                w.WriteNumber("runSeed", p.Replay.Seed);
-                w.WriteString("world", p.Replay.World);
-                if (p.Score is { } replayed) w.WriteNumber("score", replayed);
-                else w.WriteNull("score");
-                if (p.Replay.ClaimedScore is { } claimed) w.WriteNumber("claimed", claimed);
-                else w.WriteNull("claimed");
-                w.WriteNumber("frames", p.Frames);
-                w.WriteNumber("claimedFrames", p.Replay.Tape.Frames);
-                w.WriteBoolean("ended", p.Over);
-                w.WriteBoolean("confirmed", p.Confirmed);
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+    public string Summary() => SessionSummary.Of(this);
 
     /// <summary>Writes the stored record through, closes the trace and lets the data folder go; called once when the run ends, however it ends.</summary>
     public void Dispose()

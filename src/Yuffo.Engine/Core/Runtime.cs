@@ -145,16 +145,9 @@ public sealed class Runtime
         var scene = Scenes.Current ?? throw new InvalidOperationException("No scene is open.");
         Time.Advance();
         bool menus = _gui.HasMenus(scene);
-        if (Sampling is { } hooks)
-        {
-            var sample = input;
-            hooks(ref sample);
-            Input.Sample(sample, menus);
-        }
-        else
-        {
-            Input.Sample(input, menus);
-        }
+        var sample = input.Bounded(); // what a run records is what it played, and always within what a replay may hold
+        Sampling?.Invoke(ref sample);
+        Input.Sample(sample, menus);
         _gui.Handle(scene, Input);
         RunPosted();
 

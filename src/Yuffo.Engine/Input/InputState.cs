@@ -51,6 +51,31 @@ public record struct InputFrame
 
     /// <summary>A window that lost focus cancels the touch and reads no keys.</summary>
     public bool Focused;
+
+    /// <summary>The wheel notches one frame may hold.</summary>
+    public const float MaxScroll = 1000f;
+
+    /// <summary>
+    /// The pointer as far as a frame may hold it: a picture's width or height beyond each edge of the picture (a tall
+    /// window's bars, a drag that leaves the window), never a point that is not a number.
+    /// </summary>
+    public static readonly Vector2 PointerMin = new(-InputState.PictureWidth, -InputState.PictureHeight);
+
+    public static readonly Vector2 PointerMax = new(2 * InputState.PictureWidth, 2 * InputState.PictureHeight);
+
+    /// <summary>This frame with the pointer and the wheel brought within what a frame may hold.</summary>
+    public readonly InputFrame Bounded()
+    {
+        var b = this;
+        b.PointerPosition = new Vector2(Bound(PointerPosition.X, PointerMin.X, PointerMax.X), Bound(PointerPosition.Y, PointerMin.Y, PointerMax.Y));
+        b.Scroll = Bound(Scroll, -MaxScroll, MaxScroll);
+        return b;
+    }
+
+    /// <summary>True when <see cref="Bounded"/> leaves this frame as it is.</summary>
+    public readonly bool IsBounded => Bounded().Equals(this);
+
+    private static float Bound(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : 0f;
 }
 
 /// <summary>The input of the current frame, as behaviours read it.</summary>

@@ -11,6 +11,9 @@ public interface IGameServices
 
     bool IsSignedIn { get; }
 
+    /// <summary>The id of the key this install signs with on a shared leaderboard; null for a platform without one.</summary>
+    string? PlayerKey => null;
+
     void SignIn(Action<bool> done);
 
     /// <summary>Opens the platform's leaderboard screen.</summary>

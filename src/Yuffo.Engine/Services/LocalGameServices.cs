@@ -65,8 +65,12 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// <summary>Raised when the player asks to watch an entry's replay, with its file; the screen is closed first.</summary>
     public event Action<string>? WatchRequested;
 
-    /// <summary>Whether a replay file can be played by this game (its format, its rules); without it every kept one is offered.</summary>
-    public Func<string, bool>? CanWatch { get; set; }
+    /// <summary>
+    /// Why a replay file cannot be played by this game, in a word or two (its format, its rules), or null when it can;
+    /// the entry's button then says so instead of "Watch", and pressing it tells the whole reason. Without it every
+    /// kept one is offered.
+    /// </summary>
+    public Func<string, string?>? WhyNotWatchable { get; set; }
 
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
@@ -155,8 +159,8 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)
         {
             _lines.Add($"{i + 1,2}.  {_scores[i].Score,6}   {_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
-            if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file) && (CanWatch?.Invoke(file) ?? true))
-                _buttons.Add(new OverlayButton(_lines.Count - 1, "Watch", () =>
+            if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file))
+                _buttons.Add(new OverlayButton(_lines.Count - 1, WhyNotWatchable?.Invoke(file) is { } why ? Capital(why) : "Watch", () =>
                 {
                     Close();
                     Trace("watch", ("replay", Path.GetFileName(file)));
@@ -166,6 +170,8 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         if (_scores.Count == 0) _lines.Add("No scores yet.");
         Show("Leaderboard");
     }
+
+    private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => ReportScore(score, leaderboardId, null, done);
 

@@ -1,3 +1,5 @@
+using Yuffo.Engine.Input;
+
 namespace Yuffo.Game.Replays;
 
 /// <summary>A replay being played: frame by frame to its death, then what it scored against what it claimed.</summary>
@@ -28,11 +30,14 @@ public sealed class Playback
     public bool LeftWorlds { get; private set; }
 
     /// <summary>The replay died on its last recorded frame with the score it claims.</summary>
-    public bool Confirmed => Score is { } s && s == Replay.ClaimedScore && Frames == Replay.Tape.Frames;
+    public bool Reached => Score is { } s && s == Replay.ClaimedScore && Frames == Replay.Tape.Frames;
+
+    /// <summary>The replay proves its score: it reached it, and without help.</summary>
+    public bool Confirmed => Reached && !Replay.Assisted;
 
     internal void Start() => Started = true;
 
-    internal InputChange? Next()
+    internal (InputFrame Input, AssistState Assist)? Next()
     {
         if (_player.AtEnd) return null;
         Frames++;

@@ -1,9 +1,11 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Scenes;
+using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
 using Yuffo.Game.Replays;
+using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Run;
 
@@ -112,11 +114,13 @@ public sealed class Runs
         }
         else
         {
+            _runtime.Time.Scale = 1f; // a run never starts paused, even when the last one died in a paused frame
             _recording = new Replay
             {
+                Player = _runtime.Services.Get<IGameServices>()?.PlayerKey,
                 Seed = Seed,
                 World = next.Name,
-                Character = _runtime.Store.GetString(Record.PlayerSprite) is { Length: > 0 } c ? c : Player.Yuffo.DefaultCharacter,
+                Character = Character(),
                 Platform = _runtime.Platform,
                 Clock = _runtime.Time.Snapshot(),
                 HighScore = _runtime.Store.GetInt(Record.HighScore),
@@ -148,17 +152,24 @@ public sealed class Runs
     {
         if (_playback is { } playing)
         {
-            if (InRun && playing.Next() is { } change)
+            if (InRun && playing.Next() is { } frame)
             {
-                input = change.Input;
-                if (_runtime.Services.Get<Assist>() is { } assist) assist.Invincible = change.Invincible;
+                input = frame.Input;
+                if (_runtime.Services.Get<Assist>() is { } assist) assist.Invincible = frame.Assist.Invincible;
             }
         }
         else if (InRun && _recording is { } r)
         {
-            r.Tape.Add(input, _runtime.Services.Get<Assist>()?.Invincible == true);
+            r.Tape.Add(input, _runtime.Services.Get<Assist>() is { } a ? new AssistState(a.GameSpeed, a.Invincible) : AssistState.None);
         }
         _lastInput = input;
+    }
+
+    /// <summary>The character the dog wears: the one chosen, or the default one for a choice that is not a character.</summary>
+    private string Character()
+    {
+        string chosen = _runtime.Store.GetString(Record.PlayerSprite);
+        return SelectButton.Roster.Any(r => r.Value == chosen) ? chosen : Player.Yuffo.DefaultCharacter;
     }
 
     private int MusicNow()

@@ -5,8 +5,8 @@ using Yuffo.Server.Data;
 
 namespace Yuffo.Server.Players;
 
-/// <summary>A request whose signature checked: who sent it, and its body.</summary>
-public sealed record Signed(long PlayerId, string Name, byte[] Body);
+/// <summary>A request whose signature checked: who sent it (with the id of their key, as their replays name it), and its body.</summary>
+public sealed record Signed(long PlayerId, string Name, string KeyId, byte[] Body);
 
 /// <summary>
 /// Checks that a request was signed by the key of the player it names, at a time near the server's, with a nonce
@@ -56,7 +56,7 @@ public sealed class SignedRequests(Database db, ServerOptions options, TimeProvi
             request.HttpContext.Response.Headers.RetryAfter = "60";
             throw new Problem(StatusCodes.Status429TooManyRequests, "Too many requests", "too many requests in this player's name in a minute; try again later");
         }
-        return new Signed(player, name, body);
+        return new Signed(player, name, RequestSignature.KeyId(key), body);
     }
 
     /// <summary>The time, nonce and signature headers; the time must be within the allowed skew of the server's clock.</summary>

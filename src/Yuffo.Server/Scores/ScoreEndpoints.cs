@@ -23,16 +23,15 @@ public static class ScoreEndpoints
         var who = await signed.CheckAsync(request, options.MaxReplayBytes);
         long received = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var (replay, refusal) = Read(who.Body);
-        // a run is the same run however its file is spaced: the hash is of the replay as the game writes it
-        string hash = Convert.ToHexStringLower(SHA256.HashData(replay?.ToBytes() ?? who.Body));
+        // a run is known by what makes it play, not by its bytes: respaced, renamed or with its cosmetic parts changed it is the same run
+        string hash = replay?.Identity ?? Convert.ToHexStringLower(SHA256.HashData(who.Body));
         int? claimed = replay?.ClaimedScore;
-        if (replay is not null && claimed is null) refusal = "it claims no score (the run had not ended)";
-        if (replay is not null && replay.Tape.Changes.Any(c => c.Invincible)) refusal = "it is an assisted run (nothing could kill the dog), which does not rank";
+        if (replay is not null) refusal = Refusal(replay, who);
 
         await using var connection = await db.OpenAsync();
         if (refusal is null && await connection.ScalarAsync<long?>(
                 "SELECT id FROM submissions WHERE replay_hash = @h AND accepted = 1", ("@h", hash)) is not null)
-            throw Problem.Conflict("this replay was submitted before");
+            throw Problem.Conflict("this run was submitted before");
 
         Verdict verdict;
         if (refusal is not null) verdict = new Verdict(false, null, refusal);
@@ -58,7 +57,7 @@ public static class ScoreEndpoints
         }
         catch (DbException e) when (PlayerEndpoints.IsUniqueViolation(e))
         {
-            throw Problem.Conflict("this replay was submitted before");
+            throw Problem.Conflict("this run was submitted before");
         }
         await using (var best = connection.Command(transaction, """
             INSERT INTO best (player_id, score, achieved_ms, submission_id) VALUES (@p, @s, @t, @id)
@@ -69,6 +68,16 @@ public static class ScoreEndpoints
         await transaction.CommitAsync();
         var standing = await Leaderboard.StandingAsync(connection, who.PlayerId);
         return Results.Ok(new { accepted = true, score = verdict.Score, best = standing?.Score, rank = standing?.Rank });
+    }
+
+    /// <summary>Why a replay that reads cannot rank before it is even played: unfinished, assisted, or not this player's.</summary>
+    public static string? Refusal(Replay replay, Signed who)
+    {
+        if (replay.ClaimedScore is null) return "it claims no score (the run had not ended)";
+        if (replay.Assisted) return "it is an assisted run (invincible, or at a slower game speed), which does not rank";
+        if (replay.Player is null) return "it names no player's key (it was recorded without a shared leaderboard)";
+        if (replay.Player != who.KeyId) return "it was recorded for another player's key, and only that player may send it";
+        return null;
     }
 
     /// <summary>The replay, or why it cannot be one: damaged, cut short, of another format or of other rules.</summary>

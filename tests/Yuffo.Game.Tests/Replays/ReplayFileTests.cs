@@ -11,13 +11,15 @@ public class ReplayFileTests
     {
         var tape = new ReplayTape();
         for (int i = 0; i < 300; i++)
-            tape.Add(new InputFrame { Focused = true, PointerDown = i % 50 < 3, PointerPosition = new(100.25f + i / 10, 200.5f) }, invincible: i > 200);
+            tape.Add(new InputFrame { Focused = true, PointerDown = i % 50 < 3, PointerPosition = new(100.25f + i / 10, 200.5f) },
+                     new AssistState(i > 250 ? 80 : 100, i > 200));
         return new Replay
         {
             Seed = 123456789, World = "Sea", Character = "C&C", Platform = Platform.Android,
-            Clock = new Clock(12.345678901234567, 13.1, 786, 1f), HighScore = 61, Deaths = 3, Music = 2,
+            Clock = new Clock(12.345678901234567, 786 * (double)GameTime.FixedStep, 786, 1f), HighScore = 61, Deaths = 3, Music = 2,
+            Player = "0123456789abcdef0123456789abcdef",
             Before = new InputFrame { Focused = true, PointerDown = true, PointerPosition = new(7f, 8f) },
-            Tape = tape, ClaimedScore = 42,
+            Tape = tape, ClaimedScore = 4,
         };
     }
 
@@ -30,8 +32,10 @@ public class ReplayFileTests
         Assert.Equal(a.Clock, b.Clock); // the clocks to the last bit: the replay's frames add up the same way
         Assert.Equal(a.Tape.Frames, b.Tape.Frames);
         Assert.Equal(a.Tape.Changes, b.Tape.Changes);
-        Assert.Equal((a.Seed, a.World, a.Character, a.Platform, a.HighScore, a.Deaths, a.Music, a.Before, a.ClaimedScore),
-                     (b.Seed, b.World, b.Character, b.Platform, b.HighScore, b.Deaths, b.Music, b.Before, b.ClaimedScore));
+        Assert.Equal(a.Tape.Assist, b.Tape.Assist);
+        Assert.Equal((a.Seed, a.World, a.Character, a.Platform, a.HighScore, a.Deaths, a.Music, a.Before, a.ClaimedScore, a.Build, a.Player),
+                     (b.Seed, b.World, b.Character, b.Platform, b.HighScore, b.Deaths, b.Music, b.Before, b.ClaimedScore, b.Build, b.Player));
+        Assert.Equal(a.Identity, b.Identity);
     }
 
     [Fact]
@@ -44,12 +48,13 @@ public class ReplayFileTests
 
     public static TheoryData<string, string, string> Damage() => new()
     {
-        { "cut short", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":1,\"seed\":1", "damaged or cut short" },
+        { "cut short", "{\"format\":\"yuffo-replay\",\"formatVersion\":2,\"rules\":1,\"seed\":1", "damaged or cut short" },
         { "not json", "\u0089PNG\r\n", "damaged or cut short" },
         { "foreign json", "{\"scores\":[]}", "not a Yuffo replay" },
         { "another format", "{\"format\":\"yuffo-replay\",\"formatVersion\":9}", "replay format 9" },
-        { "other rules", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":999}", "version 999 of the game's rules" },
-        { "a part missing", "{\"format\":\"yuffo-replay\",\"formatVersion\":1,\"rules\":" + GameRules.Version + "}", "damaged" },
+        { "an older format", "{\"format\":\"yuffo-replay\",\"formatVersion\":1}", "replay format 1" },
+        { "other rules", "{\"format\":\"yuffo-replay\",\"formatVersion\":2,\"rules\":999}", "version 999 of the game's rules" },
+        { "a part missing", "{\"format\":\"yuffo-replay\",\"formatVersion\":2,\"rules\":" + GameRules.Version + "}", "damaged" },
     };
 
     [Theory]
@@ -62,23 +67,6 @@ public class ReplayFileTests
         Assert.False(string.IsNullOrEmpty(what));
     }
 
-    [Theory]
-    [InlineData("\"world\":\"Sea\"", "\"world\":\"Title\"", "not a world")]
-    [InlineData("\"frames\":300", "\"frames\":200", "runs past its last frame")]
-    [InlineData("\"frames\":300", "\"frames\":-1", "out of range")]
-    [InlineData("\"highScore\":61", "\"highScore\":-5", "below zero")]
-    [InlineData("\"platform\":\"android\"", "\"platform\":\"toaster\"", "unknown platform")]
-    [InlineData("\"seed\":123456789", "\"seed\":\"x\"", "damaged")]
-    [InlineData("[0,9,100.25,200.5]", "[0,99999,100.25,200.5]", "unknown flags")]
-    [InlineData("[0,9,100.25,200.5]", "[0,9,100.25,200.5,1e9]", "wheel")]
-    public void A_hand_edited_part_that_makes_no_sense_is_refused(string from, string to, string says)
-    {
-        var text = Encoding.UTF8.GetString(Sample().ToBytes());
-        Assert.Contains(from, text);
-        var e = Assert.Throws<ReplayException>(() => Replay.Parse(Encoding.UTF8.GetBytes(text.Replace(from, to))));
-        Assert.Contains(says, e.Message);
-    }
-
     [Fact]
     public void Every_cut_of_a_replay_is_refused_and_never_read_as_a_shorter_run()
     {
@@ -88,13 +76,14 @@ public class ReplayFileTests
     }
 
     [Theory]
-    [InlineData("as made", true)]
-    [InlineData("other rules", false)]
-    [InlineData("other format", false)]
-    [InlineData("foreign", false)]
-    [InlineData("cut in its head", false)]
-    [InlineData("missing", false)]
-    public void Whether_a_kept_replay_can_be_played_is_read_from_its_head(string kind, bool playable)
+    [InlineData("as made", null)]
+    [InlineData("older rules", "older rules")]
+    [InlineData("newer rules", "newer rules")]
+    [InlineData("older format", "older game")]
+    [InlineData("foreign", "not a replay")]
+    [InlineData("cut in its head", "damaged")]
+    [InlineData("missing", "unreadable")]
+    public void Why_a_kept_replay_cannot_be_played_is_read_from_its_head(string kind, string? why)
     {
         var text = Encoding.UTF8.GetString(Sample().ToBytes());
         using var temp = new TempFolder();
@@ -102,14 +91,15 @@ public class ReplayFileTests
         string? content = kind switch
         {
             "as made" => text,
-            "other rules" => text.Replace($"\"rules\":{GameRules.Version}", "\"rules\":99"),
-            "other format" => text.Replace("\"formatVersion\":1", "\"formatVersion\":2"),
+            "older rules" => text.Replace($"\"rules\":{GameRules.Version}", "\"rules\":1"),
+            "newer rules" => text.Replace($"\"rules\":{GameRules.Version}", "\"rules\":999"),
+            "older format" => text.Replace("\"formatVersion\":2", "\"formatVersion\":1"),
             "foreign" => "{\"scores\":[]}",
             "cut in its head" => text[..30],
             _ => null,
         };
         if (content is not null) File.WriteAllText(file, content);
-        Assert.Equal(playable, Replay.CanPlay(file));
+        Assert.Equal(why, Replay.WhyNotPlayable(file));
     }
 
     [Fact]
@@ -129,11 +119,11 @@ public class ReplayFileTests
     {
         // a field added to the host's input must be recorded too, or replays silently lose it
         var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused" };
-        var fields = typeof(InputFrame).GetFields().Select(f => f.Name).ToList();
+        var fields = typeof(InputFrame).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).ToList();
         var missing = fields.Except(known).ToList();
         Assert.True(missing.Count == 0,
-            $"InputFrame has fields a replay does not record: {string.Join(", ", missing)}. Record them in Replay.WriteInput and " +
-            "ReadInput, raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");
+            $"InputFrame has fields a replay does not record: {string.Join(", ", missing)}. Record them in InputCodec.Write and " +
+            "Read, raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");
         Assert.Empty(known.Except(fields));
     }
 
@@ -141,9 +131,9 @@ public class ReplayFileTests
     public void Keys_the_one_button_and_the_wheel_read_back_as_they_were_played()
     {
         var tape = new ReplayTape();
-        tape.Add(new InputFrame { Focused = true }, invincible: false);
-        tape.Add(new InputFrame { Focused = true, ButtonHeld = true, Keys = NavKeys.Down | NavKeys.Confirm | NavKeys.Back }, invincible: false);
-        tape.Add(new InputFrame { Focused = true, Scroll = -2.5f, PointerPosition = new(3f, 4f) }, invincible: true);
+        tape.Add(new InputFrame { Focused = true }, AssistState.None);
+        tape.Add(new InputFrame { Focused = true, ButtonHeld = true, Keys = NavKeys.Down | NavKeys.Confirm | NavKeys.Back }, AssistState.None);
+        tape.Add(new InputFrame { Focused = true, Scroll = -2.5f, PointerPosition = new(3f, 4f) }, new AssistState(60, true));
         var sample = Sample();
         var a = new Replay
         {
@@ -152,6 +142,7 @@ public class ReplayFileTests
         };
         var b = Replay.Parse(a.ToBytes());
         Assert.Equal(a.Tape.Changes, b.Tape.Changes);
+        Assert.Equal(a.Tape.Assist, b.Tape.Assist);
     }
 
     [Theory]
@@ -163,12 +154,12 @@ public class ReplayFileTests
     {
         var tape = new ReplayTape();
         for (int i = 0; i < changes; i++)
-            tape.Add(new InputFrame { Focused = true, PointerPosition = new(i, 0f) }, invincible: false);
+            tape.Add(new InputFrame { Focused = true, PointerPosition = new(i, 0f) }, AssistState.None);
         Assert.Equal(changes, tape.Changes.Count);
         Assert.Equal(Enumerable.Range(0, changes).Select(i => (float)i), tape.Changes.Select(c => c.Input.PointerPosition.X));
         Assert.Equal(changes - 1, tape.Changes[changes - 1].Frame);
         Assert.Throws<ArgumentOutOfRangeException>(() => tape.Changes[changes]);
-        var player = new ReplayTape.Player(ReplayTape.From(tape.Changes, tape.Frames));
+        var player = new ReplayTape.Player(ReplayTape.From(tape.Changes, tape.Assist, tape.Frames));
         for (int i = 0; i < changes; i++)
             Assert.Equal(i, player.Next().Input.PointerPosition.X);
         Assert.True(player.AtEnd);

@@ -80,18 +80,19 @@ public class ReplayTests
         }
         var replay = PlayUntilDeath(g, Script);
         Assert.True(worlds >= 3, $"the run saw {worlds - 1} worlds"); // title, a world, and the wormhole's
-        Assert.Contains(replay.Tape.Changes, c => c.Invincible);
-        Assert.Contains(replay.Tape.Changes, c => !c.Invincible);
+        Assert.Contains(replay.Tape.Assist, c => c.Assist.Invincible);
+        Assert.Contains(replay.Tape.Assist, c => !c.Assist.Invincible);
         var (playback, _, _) = Play(replay);
-        Assert.True(playback.Confirmed, $"claimed {replay.ClaimedScore}, replayed {playback.Score}");
+        Assert.True(playback.Reached, $"claimed {replay.ClaimedScore}, replayed {playback.Score}");
+        Assert.False(playback.Confirmed); // reached with help: it proves nothing
 
         // the same header with the pause taken out of the input is another run
         var changes = replay.Tape.Changes.Where(c => c.Frame + replay.Clock.Frame + 1 is < 395 or > 530).ToList();
         var edited = new Replay
         {
             Seed = replay.Seed, World = replay.World, Character = replay.Character, Clock = replay.Clock, HighScore = replay.HighScore,
-            Tape = ReplayTape.From(changes, replay.Tape.Frames), ClaimedScore = replay.ClaimedScore,
+            Tape = ReplayTape.From(changes, replay.Tape.Assist, replay.Tape.Frames), ClaimedScore = replay.ClaimedScore,
         };
-        Assert.False(Play(edited).Playback.Confirmed);
+        Assert.False(Play(edited).Playback.Reached);
     }
 }

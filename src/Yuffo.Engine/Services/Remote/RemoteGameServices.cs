@@ -79,6 +79,10 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     public bool Registered => _calls.Player != 0;
 
     public bool IsSignedIn => _local.IsSignedIn;
+
+    public string? PlayerKey => _playerKey ??= RequestSignature.KeyId(_account.Key.ExportSubjectPublicKeyInfo());
+
+    private string? _playerKey;
     public bool IsShown => _screen.IsShown;
     public string Title => _screen.Title;
     public IReadOnlyList<string> Lines => _screen.Lines;

@@ -22,6 +22,12 @@ public static class RequestSignature
         return Encoding.UTF8.GetBytes($"yuffo-request-1\n{method.ToUpperInvariant()}\n{pathAndQuery}\n{timeMs}\n{nonce}\n{hash}");
     }
 
+    /// <summary>
+    /// A key's id, as a replay names the player it was recorded for: the first 16 bytes of the SHA-256 of the public key
+    /// (SubjectPublicKeyInfo), in lower-case hex.
+    /// </summary>
+    public static string KeyId(ReadOnlySpan<byte> publicKey) => Convert.ToHexStringLower(SHA256.HashData(publicKey).AsSpan(0, 16));
+
     /// <summary>A fresh nonce: 16 random bytes as URL-safe base64 (22 characters).</summary>
     public static string NewNonce() => Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
