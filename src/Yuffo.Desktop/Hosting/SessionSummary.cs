@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Yuffo.Game;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -26,7 +25,6 @@ internal static class SessionSummary
             w.WriteNumber("deaths", store.GetInt("DeathCount"));
             w.WriteNumber("errors", session.Log.ErrorCount);
             w.WriteNumber("seed", session.Options.Seed);
-            w.WriteString("build", GameBuild.Name);
             if (session.Playback is { } p)
             {
                 // what the replayed run scored against what its file claims, and whether it had help
