@@ -14,7 +14,7 @@ public class BoardTests
         await using var rig = await ServerRig.StartAsync(backend);
         var ann = await rig.JoinAsync("Ann");
         var bob = await rig.JoinAsync("Bob");
-        using (var sent = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden)) Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        using (var sent = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann))) Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
         using (var added = await bob.SendAsync(HttpMethod.Post, "/friends", Json.Bytes(new { name = "aNN" })))
             Assert.Equal(HttpStatusCode.OK, added.StatusCode);
 
@@ -85,7 +85,7 @@ public class BoardTests
         var ann = await rig.JoinAsync("Ann");
         using (var early = await ann.SendAsync(HttpMethod.Post, "/achievements", Json.Bytes(new { id = ServiceIds.Achievements[0] })))
             Assert.Equal(HttpStatusCode.Conflict, early.StatusCode);
-        using (var sent = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden)) Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
+        using (var sent = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann))) Assert.Equal(HttpStatusCode.OK, sent.StatusCode);
         int reached = Replays.GoldenScore / ServiceIds.SlotStep;
         Assert.True(reached >= 1, "the golden run reaches the first achievement");
         using (var earned = await ann.SendAsync(HttpMethod.Post, "/achievements", Json.Bytes(new { id = ServiceIds.Achievements[reached - 1] })))

@@ -53,8 +53,10 @@ public class GameClientTests : IDisposable
             return false;
         }
 
-        public void Report(byte[] replay)
+        /// <summary>Reports the golden run's score with <paramref name="replay"/> made of it for this install's key, as the game records it.</summary>
+        public void Report(Func<string, byte[]> replayFor)
         {
+            var replay = replayFor(Remote.PlayerKey!);
             bool? answered = null;
             var started = DateTime.UtcNow;
             Remote.ReportScore(Replays.GoldenScore, ServiceIds.Leaderboard, replay, ok => answered = ok);
@@ -87,7 +89,7 @@ public class GameClientTests : IDisposable
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
         using (var ann = new Game(rig.Address, NewFolder(), name: "Ann"))
         {
-            ann.Report(Replays.Golden);
+            ann.Report(Replays.For);
             Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "the report was sent");
             Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Verified") == true, 5), ann.Remote.Notice);
         }
@@ -113,7 +115,7 @@ public class GameClientTests : IDisposable
 
         using (var away = new Game(rig.Address, folder, name: "Ann"))
         {
-            away.Report(Replays.Golden);
+            away.Report(Replays.For);
             Assert.True(away.StepUntil(() => away.Remote.Notice?.StartsWith("Server away") == true, 5), away.Remote.Notice);
             Assert.Single(away.Remote.Pending);
             away.Remote.ShowLeaderboard();
@@ -140,7 +142,7 @@ public class GameClientTests : IDisposable
         await rig.StopAsync();
         using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
         ann.StepUntil(() => false, 0.5); // the first sign-in fails with nothing to send yet
-        ann.Report(Replays.Golden);
+        ann.Report(Replays.For);
         Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Server away") == true, 5), ann.Remote.Notice);
         Assert.False(ann.Remote.Registered);
         await rig.StartAgainAsync(samePort: true);
@@ -158,7 +160,7 @@ public class GameClientTests : IDisposable
         Directory.Delete(Path.Combine(rig.Folder, "server"), recursive: true);
         await rig.StartAgainAsync(samePort: true);
         await rig.JoinAsync("Someone Else"); // takes the id the game remembers
-        ann.Report(Replays.Golden);
+        ann.Report(Replays.For);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent after signing in again");
         var board = await new TestPlayer(rig, ServicesKey(folder)) { Id = 2 }.GetJsonAsync("/leaderboard");
         Assert.Equal("Ann", board.GetProperty("me").GetProperty("name").GetString());
@@ -172,7 +174,7 @@ public class GameClientTests : IDisposable
         ann.Report(Replays.ScoreEdited);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
         Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 5), ann.Remote.Notice);
-        Assert.Contains(ann.Runtime.Log.Recent, l => l.Text.Contains($"not the {Replays.GoldenScore + 20} it claims"));
+        Assert.Contains(ann.Runtime.Log.Recent, l => l.Text.Contains($"not the {Replays.GoldenScore + 1} it claims"));
     }
 
     [Fact]
@@ -192,7 +194,7 @@ public class GameClientTests : IDisposable
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
         using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
-        ann.Report(Replays.Golden);
+        ann.Report(Replays.For);
         ann.Remote.ReportProgress(ServiceIds.Achievements[0], 100.0);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
         ann.Remote.ShowAchievements();

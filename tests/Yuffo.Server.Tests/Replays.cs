@@ -1,38 +1,68 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Yuffo.Game;
 
 namespace Yuffo.Server.Tests;
 
-/// <summary>The kept golden run (a genuine replay) and the ways a cheat might change it.</summary>
+/// <summary>The kept golden run (a genuine replay), as the game would have recorded it for a player, and the ways a cheat might change it.</summary>
 public static class Replays
 {
     /// <summary>What the golden run scores (it is made again when the rules change on purpose).</summary>
     public static int GoldenScore => Yuffo.Game.Replays.Replay.Parse(Golden).ClaimedScore!.Value;
 
+    /// <summary>The golden run as kept: recorded with no shared leaderboard, so it names no player.</summary>
     public static byte[] Golden => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fixtures", "golden.replay.json"));
 
     public static string Text => Encoding.UTF8.GetString(Golden);
 
-    public static byte[] Edit(string from, string to)
+    /// <summary>The golden run as the game writes it for the player whose key has this id.</summary>
+    public static byte[] For(string keyId) => Encoding.UTF8.GetBytes(Owned(keyId));
+
+    public static byte[] For(TestPlayer player) => For(player.KeyId);
+
+    /// <summary>The golden run recorded for <paramref name="keyId"/>, with one part of it changed.</summary>
+    public static byte[] Edit(string keyId, string from, string to)
     {
-        Assert.Contains(from, Text);
-        return Encoding.UTF8.GetBytes(Text.Replace(from, to));
+        string text = Owned(keyId);
+        Assert.Contains(from, text);
+        return Encoding.UTF8.GetBytes(text.Replace(from, to));
     }
 
-    public static byte[] ScoreEdited => Edit($"\"score\":{GoldenScore}", $"\"score\":{GoldenScore + 20}");
-    public static byte[] Truncated => Golden[..(Golden.Length / 2)];
-    public static byte[] OtherRules => Edit($"\"rules\":{GameRules.Version}", $"\"rules\":{GameRules.Version + 1}");
+    private static string Owned(string keyId)
+    {
+        Assert.Contains("\"seed\":", Text);
+        return Text.Replace("\"seed\":", $"\"player\":\"{keyId}\",\"seed\":");
+    }
+
+    public static byte[] ScoreEdited(string keyId) => Edit(keyId, $"\"score\":{GoldenScore}", $"\"score\":{GoldenScore + 1}");
+    public static byte[] ScoreBeyondItsFrames(string keyId) => Edit(keyId, $"\"score\":{GoldenScore}", $"\"score\":{GoldenScore + 20}");
+    public static byte[] Truncated(string keyId) => For(keyId)[..(Golden.Length / 2)];
+    public static byte[] OtherRules(string keyId) => Edit(keyId, $"\"rules\":{GameRules.Version}", $"\"rules\":{GameRules.Version + 1}");
+
+    /// <summary>The run played a hundred times as fast: its score would come a hundred times sooner.</summary>
+    public static byte[] ScaleHundred(string keyId) => Edit(keyId, "\"scale\":1}", "\"scale\":100}");
 
     /// <summary>The same run with nothing able to kill the dog from its first frame.</summary>
-    public static byte[] Assisted
+    public static byte[] Invincible(string keyId) => Edit(keyId, "\"assist\":[[0,100,0]]", "\"assist\":[[0,100,1]]");
+
+    /// <summary>The same run played at 80 % of the normal speed.</summary>
+    public static byte[] AtEightyPercent(string keyId) => Edit(keyId, "\"assist\":[[0,100,0]]", "\"assist\":[[0,80,0]]");
+
+    /// <summary>The run with its record of help taken out.</summary>
+    public static byte[] AssistRemoved(string keyId) => Edit(keyId, ",\"assist\":[[0,100,0]]", "");
+
+    /// <summary>Another player's run sent as it is.</summary>
+    public static byte[] SomeoneElses(string keyId) => For(new string('e', 32));
+
+    /// <summary>A run recorded with no shared leaderboard, so for no one.</summary>
+    public static byte[] ForNoOne(string keyId) => Golden;
+
+    /// <summary>Two of the run's input changes swapped.</summary>
+    public static byte[] Reordered(string keyId)
     {
-        get
-        {
-            // the invincible flag (16) set on the run's first input, whatever else that input holds
-            var first = System.Text.RegularExpressions.Regex.Match(Text, "\"input\":\\[\\[0,(\\d+),");
-            Assert.True(first.Success, "the golden run's input starts on its first frame");
-            int flags = int.Parse(first.Groups[1].Value);
-            return Edit(first.Value, $"\"input\":[[0,{flags | 16},");
-        }
+        string text = Owned(keyId);
+        var m = Regex.Match(text, @"\[24,9,500,240\],\[26,8,500,240\]");
+        Assert.True(m.Success);
+        return Encoding.UTF8.GetBytes(text.Replace(m.Value, "[26,8,500,240],[24,9,500,240]"));
     }
 }

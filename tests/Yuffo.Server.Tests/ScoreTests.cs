@@ -14,7 +14,7 @@ public class ScoreTests
     {
         await using var rig = await ServerRig.StartAsync(backend);
         var ann = await rig.JoinAsync("Ann");
-        using (var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden))
+        using (var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann)))
         {
             var body = await answer.Content.ReadAsStringAsync();
             Assert.True(answer.StatusCode == HttpStatusCode.OK, body);
@@ -25,20 +25,27 @@ public class ScoreTests
         await rig.StopAsync();
         await rig.StartAgainAsync();
         var bob = await rig.JoinAsync("Bob");
-        using (var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden))
+        using (var again = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann)))
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        // the same run passed off as Bob's, spaced out differently, is still the same run
+        using (var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Edit(bob.KeyId, "\"input\":[", "\"input\" :  [")))
             Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
-        // the same run spaced out differently is still the same run
-        using (var respaced = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Edit("\"input\":[", "\"input\" :  [")))
-            Assert.Equal(HttpStatusCode.Conflict, respaced.StatusCode);
         Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM best WHERE score = @s", ("@s", Replays.GoldenScore)));
     }
 
     public static TheoryData<string, string, string> Cheats() => new()
     {
-        { Backends.Sqlite, nameof(Replays.ScoreEdited), $"scores {Replays.GoldenScore}, not the {Replays.GoldenScore + 20} it claims" },
+        { Backends.Sqlite, nameof(Replays.ScoreEdited), $"scores {Replays.GoldenScore}, not the {Replays.GoldenScore + 1} it claims" },
+        { Backends.Sqlite, nameof(Replays.ScoreBeyondItsFrames), "more than its 3862 frames can hold" },
         { Backends.Sqlite, nameof(Replays.Truncated), "damaged or cut short" },
         { Backends.Sqlite, nameof(Replays.OtherRules), "version" },
-        { Backends.Sqlite, nameof(Replays.Assisted), "assisted run" },
+        { Backends.Sqlite, nameof(Replays.ScaleHundred), "clock.scale 100 is not 1" },
+        { Backends.Sqlite, nameof(Replays.Invincible), "assisted run" },
+        { Backends.Sqlite, nameof(Replays.AtEightyPercent), "assisted run" },
+        { Backends.Sqlite, nameof(Replays.AssistRemoved), "missing" },
+        { Backends.Sqlite, nameof(Replays.Reordered), "out of frame order" },
+        { Backends.Sqlite, nameof(Replays.SomeoneElses), "another player's key" },
+        { Backends.Sqlite, nameof(Replays.ForNoOne), "names no player's key" },
     };
 
     [Theory]
@@ -47,13 +54,43 @@ public class ScoreTests
     {
         await using var rig = await ServerRig.StartAsync(backend);
         var ann = await rig.JoinAsync("Ann");
-        byte[] file = (byte[])typeof(Replays).GetProperty(cheat)!.GetValue(null)!;
+        byte[] file = (byte[])typeof(Replays).GetMethod(cheat)!.Invoke(null, [ann.KeyId])!;
         using var answer = await ann.SendAsync(HttpMethod.Post, "/scores", file);
         Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
         Assert.Equal("application/problem+json", answer.Content.Headers.ContentType?.MediaType);
         Assert.Contains(reason, (await Json.Read(answer)).GetProperty("detail").GetString());
         Assert.Equal(0, await Count(rig, "SELECT COUNT(*) FROM best"));
         Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM submissions WHERE accepted = 0 AND reason LIKE @r", ("@r", "%" + reason + "%")));
+    }
+
+    /// <summary>Parts of the golden run changed as a copier would to pass it off as new, none changing how it ends.</summary>
+    public static TheoryData<string, string> Cosmetic() => new()
+    {
+        { "\"character\":\"Zobbo\"", "\"character\":\"Bear\"" },
+        { "\"highScore\":24", "\"highScore\":25" },
+        { "\"deaths\":4", "\"deaths\":40" },
+        { "\"platform\":\"desktop\"", "\"platform\":\"android\"" },
+        { "\"music\":6", "\"music\":2" },
+        { "\"frame\":3356", "\"frame\":3400" },
+        { "\"build\":\"", "\"build\":\"9.9.9+" },
+        { "\"now\":54.466669507324696", "\"now\":54.4666695073246960001" },
+        { "\"format\":\"yuffo-replay\",", "\"format\" : \"yuffo-replay\" ,  " },
+        { "\"now\":54.466669507324696", "\"now\":20" }, // in space no hazard reads the game clock
+        { "[24,9,500,240]", "[24,9,501,240]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cosmetic))]
+    public async Task A_run_sent_again_under_another_name_with_a_part_that_does_not_change_play_changed_is_refused(string from, string to)
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        var ann = await rig.JoinAsync("Ann");
+        var bob = await rig.JoinAsync("Bob");
+        using (var first = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann))) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        using var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Edit(bob.KeyId, from, to));
+        Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
+        Assert.Contains("submitted before", (await Json.Read(copied)).GetProperty("detail").GetString());
+        Assert.Equal(1, await Count(rig, "SELECT COUNT(*) FROM best"));
     }
 
     [Theory]
@@ -63,7 +100,7 @@ public class ScoreTests
         await using var rig = await ServerRig.StartAsync(backend);
         var ann = await rig.JoinAsync("Ann");
         var mallory = await rig.JoinAsync("Mallory");
-        using var answer = await mallory.SendAsync(HttpMethod.Post, "/scores", Replays.Golden, player: ann.Id);
+        using var answer = await mallory.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann), player: ann.Id);
         Assert.Equal(HttpStatusCode.Unauthorized, answer.StatusCode);
         Assert.Contains("signature", (await Json.Read(answer)).GetProperty("detail").GetString());
         Assert.Equal(0, await Count(rig, "SELECT COUNT(*) FROM submissions"));
@@ -74,7 +111,7 @@ public class ScoreTests
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => o.MaxReplayBytes = 2048);
         var ann = await rig.JoinAsync("Ann");
-        using var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
+        using var answer = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
     }
 
@@ -82,7 +119,7 @@ public class ScoreTests
     public async Task Replays_checked_side_by_side_each_reach_their_own_score()
     {
         var replay = Replay.Parse(Replays.Golden);
-        var edited = Replay.Parse(Replays.ScoreEdited);
+        var edited = Replay.Parse(Replays.ScoreEdited(new string('a', 32)));
         var verdicts = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
             Task.Factory.StartNew(() => ReplayVerifier.Play(i % 2 == 0 ? replay : edited, default), TaskCreationOptions.LongRunning)));
         for (int i = 0; i < verdicts.Length; i++)
@@ -121,7 +158,7 @@ public class ScoreTests
         var bob = await rig.JoinAsync("Bob");
         var verifier = rig.Service<ReplayVerifier>();
         var holding = verifier.CheckAsync(Replay.Parse(Replays.Golden)); // the one worker is playing this
-        using var answer = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Golden);
+        using var answer = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.For(bob));
         Assert.True(answer.StatusCode == HttpStatusCode.ServiceUnavailable || holding.IsCompleted, $"{answer.StatusCode}");
         await holding;
     }

@@ -102,6 +102,9 @@ public sealed class TestPlayer(ServerRig rig, ECDsa key)
     public ECDsa Key { get; } = key;
     public long Id { get; set; }
 
+    /// <summary>The id of the player's key, as the game writes it into the replays it records.</summary>
+    public string KeyId => Yuffo.Engine.Services.Remote.RequestSignature.KeyId(Key.ExportSubjectPublicKeyInfo());
+
     public async Task<HttpResponseMessage> RegisterAsync(string name)
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(new { name, publicKey = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) });

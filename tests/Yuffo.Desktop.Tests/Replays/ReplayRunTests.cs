@@ -80,6 +80,8 @@ public class ReplayRunTests
     [InlineData("rules", "rules")]
     [InlineData("foreign", "not a Yuffo replay")]
     [InlineData("missing", "does not exist")]
+    [InlineData("a hundred times the speed", "clock.scale 100 is not 1")]
+    [InlineData("help left out", "missing")]
     public void A_damaged_foreign_or_other_rules_replay_is_refused_with_one_line_and_exit_2(string kind, string says)
     {
         using var temp = new TempFolder();
@@ -89,6 +91,8 @@ public class ReplayRunTests
             "cut" => temp.File("r.json", text[..(text.Length / 2)]),
             "rules" => temp.File("r.json", text.Replace("\"rules\":", "\"rules\":9")),
             "foreign" => temp.File("r.json", "{\"scores\":[]}"),
+            "a hundred times the speed" => temp.File("r.json", Edited(text, "\"scale\":1}", "\"scale\":100}")),
+            "help left out" => temp.File("r.json", Edited(text, ",\"assist\":[[0,100,0]]", "")),
             _ => temp.File("none.json"),
         };
         var run = Replay(temp.Path, file);
@@ -99,9 +103,33 @@ public class ReplayRunTests
         Assert.Equal("", run.Stdout);
     }
 
+    private static string Edited(string text, string from, string to)
+    {
+        Assert.Contains(from, text);
+        return text.Replace(from, to);
+    }
+
+    [Theory]
+    [InlineData("[0,80,0]", "proves nothing")]
+    [InlineData("[0,60,0]", "proves nothing")]
+    [InlineData("[0,100,1]", "does not reach")] // the dog it killed lives on: made invincible afterwards it is another run
+    public void An_assisted_run_plays_but_proves_nothing(string help, string says)
+    {
+        using var temp = new TempFolder();
+        var text = File.ReadAllText(SourceTree.GoldenReplay());
+        var run = Replay(temp.Path, temp.File("r.json", Edited(text, "\"assist\":[[0,100,0]]", $"\"assist\":[{help}]")));
+        Assert.Equal(3, run.ExitCode);
+        var replay = run.Summary.GetProperty("replay");
+        Assert.True(replay.GetProperty("ended").GetBoolean());
+        Assert.True(replay.GetProperty("assisted").GetBoolean());
+        Assert.False(replay.GetProperty("confirmed").GetBoolean());
+        Assert.Contains(says, Assert.Single(run.Stderr.TrimEnd().Split('\n')));
+    }
+
     [Theory]
     [InlineData("--inputs")]
     [InlineData("--scene")]
+    [InlineData("--seed")]
     [InlineData("--invincible")]
     public void A_replay_brings_its_own_world_and_input(string option)
     {
@@ -110,6 +138,7 @@ public class ReplayRunTests
         {
             "--inputs" => new[] { option, temp.File("in.txt", "1 up\n") },
             "--scene" => new[] { option, "Land" },
+            "--seed" => new[] { option, "5" },
             _ => new[] { option },
         };
         var run = Replay(temp.Path, SourceTree.GoldenReplay(), more);
@@ -118,20 +147,43 @@ public class ReplayRunTests
     }
 
     [Fact]
-    public void Record_writes_the_run_going_on_and_what_it_wrote_replays_as_far_as_it_got()
+    public void Record_keeps_the_last_run_that_ended_and_beside_it_the_run_going_on_each_replaying_as_far_as_it_got()
     {
         using var temp = new TempFolder();
         var file = temp.File("bug.json");
+        var going = temp.File("bug.going.json");
+        // the first run dies before frame 1300 and the next has begun when the game closes
         var play = ProgramRun.Headless(temp.File("data"), 1300, 5, "--inputs", temp.File("in.txt", Taps(1300)), "--record", file);
         Assert.Equal(0, play.ExitCode);
-        var kept = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
-        Assert.False(kept.TryGetProperty("score", out _)); // the run had not ended
-        int frames = kept.GetProperty("frames").GetInt32();
+        Assert.True(play.Summary.GetProperty("deaths").GetInt32() >= 1);
+
+        var ended = JsonDocument.Parse(File.ReadAllText(file)).RootElement;
+        Assert.True(ended.TryGetProperty("score", out var score), "the run that showed the fault is kept past the next one's start");
+        var check = Replay(temp.File("watch1"), file);
+        Assert.Equal(0, check.ExitCode);
+        Assert.True(check.Summary.GetProperty("replay").GetProperty("confirmed").GetBoolean());
+        Assert.Equal(score.GetInt32(), check.Summary.GetProperty("replay").GetProperty("score").GetInt32());
+
+        var now = JsonDocument.Parse(File.ReadAllText(going)).RootElement;
+        Assert.False(now.TryGetProperty("score", out _)); // the run had not ended
+        int frames = now.GetProperty("frames").GetInt32();
         Assert.True(frames > 0);
-        var run = Replay(temp.File("watch"), file);
+        var run = Replay(temp.File("watch2"), going);
         Assert.Equal(0, run.ExitCode);
         Assert.Equal(frames, run.Summary.GetProperty("replay").GetProperty("frames").GetInt32());
         Assert.Equal(play.Summary.GetProperty("scene").GetString(), run.Summary.GetProperty("scene").GetString());
         Assert.Equal(play.Summary.GetProperty("score").GetInt32(), run.Summary.GetProperty("score").GetInt32());
+    }
+
+    [Fact]
+    public void Record_holds_the_run_going_on_until_a_run_has_ended()
+    {
+        using var temp = new TempFolder();
+        var file = temp.File("bug.json");
+        var play = ProgramRun.Headless(temp.File("data"), 700, 5, "--inputs", temp.File("in.txt", Taps(700)), "--record", file);
+        Assert.Equal(0, play.ExitCode);
+        Assert.Equal(0, play.Summary.GetProperty("deaths").GetInt32());
+        Assert.Equal(File.ReadAllText(temp.File("bug.going.json")), File.ReadAllText(file));
+        Assert.True(JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("frames").GetInt32() > 200);
     }
 }

@@ -140,7 +140,7 @@ public class WatchTests
 
     [Theory]
     [InlineData("cut", "it is damaged")]
-    [InlineData("rules", "it was made with other rules")]
+    [InlineData("rules", "it was made with newer rules")]
     [InlineData("gone", "the file cannot be read")]
     public void A_replay_that_cannot_be_watched_says_why_on_a_corner_card_over_the_leaderboard(string harm, string why)
     {
@@ -164,13 +164,19 @@ public class WatchTests
     }
 
     [Fact]
-    public void A_kept_replay_of_other_rules_is_not_offered()
+    public void A_kept_replay_of_older_rules_says_so_on_its_button_and_its_press_tells_why()
     {
         using var temp = new TempFolder();
         using var session = TitleWithBest(temp);
         var file = Path.Combine(temp.Path, "replays", "golden.json");
-        File.WriteAllText(file, File.ReadAllText(file).Replace("\"rules\":", "\"rules\":9"));
+        File.WriteAllText(file, File.ReadAllText(file).Replace($"\"rules\":{Yuffo.Game.GameRules.Version}", $"\"rules\":{Yuffo.Game.GameRules.Version - 1}"));
         Platform(session).ShowLeaderboard();
-        Assert.Empty(Platform(session).Buttons);
+        var button = Assert.Single(Platform(session).Buttons);
+        Assert.Equal("Older rules", button.Text);
+        button.Press();
+        Assert.Null(session.Watching);
+        Assert.True(Platform(session).IsShown);
+        Assert.Equal("Cannot watch this replay:\nit was made with older rules", session.Main.Services.Notice);
+        Assert.Contains(session.Log.Recent, l => l.Text.Contains($"version {Yuffo.Game.GameRules.Version - 1} of the game's rules"));
     }
 }

@@ -95,4 +95,35 @@ public class ReplayTests
         };
         Assert.False(Play(edited).Playback.Reached);
     }
+
+    [Fact]
+    public void A_run_played_at_a_slower_game_speed_is_marked_in_its_replay_and_still_plays_but_proves_nothing()
+    {
+        using var g = new GameFixture(seed: 3);
+        g.Runtime.Services.Add(new Assist { GameSpeed = 80 });
+        g.Open("Title");
+        var replay = Replay.Parse(PlayUntilDeath(g, f => Tapping(f)).ToBytes());
+        Assert.True(replay.Assisted);
+        Assert.Equal(new AssistChange(0, new AssistState(80, false)), Assert.Single(replay.Tape.Assist));
+        var (playback, _, _) = Play(replay);
+        Assert.True(playback.Reached, $"claimed {replay.ClaimedScore}, replayed {playback.Score}");
+        Assert.False(playback.Confirmed);
+    }
+
+    [Fact]
+    public void A_run_that_begins_after_a_death_in_a_paused_frame_begins_unpaused_so_its_replay_can_be_played()
+    {
+        using var g = new GameFixture(seed: 3);
+        g.Open("Title");
+        for (int f = 1; f < 60; f++) g.Runtime.Step(Tapping(f));
+        Assert.True(Runs.Of(g.Runtime).InRun);
+        g.Runtime.Time.Scale = 0f; // the pause panel went up in the frame the beam killed the dog
+        Runs.Of(g.Runtime).Die(0);
+        Runs.Of(g.Runtime).StartIn("Land");
+        g.Runtime.Step(Idle);
+        var next = Runs.Of(g.Runtime).Recording!;
+        Assert.Equal(1f, g.Runtime.Time.Scale);
+        Assert.Equal(1f, next.Clock.Scale);
+        Assert.Equal(next.Seed, Replay.Parse(next.ToBytes()).Seed);
+    }
 }
