@@ -85,18 +85,30 @@ internal sealed class FontFace : IDisposable
 
     private static int[]? _codepoints;
 
-    // Latin-1: enough for the game's words and the players' names
-    private static int[] Codepoints() =>
-        _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+    private float[] _widths = new float[4];
 
-    /// <summary>Draws a label centred in its box (window pixels), lines stacked, aligned as it asks.</summary>
+    // Latin-1 (enough for the game's words and the players' names) and the dashes, quotes and ellipsis its texts use
+    private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026];
+
+    private static int[] Codepoints() =>
+        _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
+
+    /// <summary>
+    /// Draws a label centred in its box (window pixels), lines stacked, aligned as it asks; a line wider than the box
+    /// (a long name, a big number) makes the letters smaller rather than spill out of it.
+    /// </summary>
     public void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
     {
         float size = label.FontSize * pixelsPerCanvasUnit;
         if (size < 1f || string.IsNullOrEmpty(label.Text)) return;
+        var lines = label.Text.Split('\n');
+        if (_widths.Length < lines.Length) _widths = new float[lines.Length];
+        float widest = 0f;
+        for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, _widths[i] = Raylib.MeasureTextEx(_font, lines[i], size, size * 0.02f).X);
+        float fit = widest > box.X && box.X > 0f ? box.X / widest : 1f;
+        size *= fit;
         float spacing = size * 0.02f;
         float lineHeight = size * 1.1f;
-        var lines = label.Text.Split('\n');
         float top = centre.Y - lines.Length * lineHeight * 0.5f + (lineHeight - size) * 0.5f;
         var colour = label.Colour with { R = label.Colour.R * dim, G = label.Colour.G * dim, B = label.Colour.B * dim };
         var fill = Tints.Straight(colour);
@@ -105,7 +117,7 @@ internal sealed class FontFace : IDisposable
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            float width = Raylib.MeasureTextEx(_font, line, size, spacing).X;
+            float width = _widths[i] * fit; // spacing grows with the size, so the whole line scales alike
             float x = label.Align switch
             {
                 TextAlign.Left => centre.X - box.X * 0.5f,

@@ -7,7 +7,7 @@ namespace Yuffo.Engine.Services;
 /// <summary>
 /// The game-services platform of the desktop: the local player, a leaderboard kept in a file of the data folder
 /// (each score with its time, the best first) and the game's achievements kept in another, with their screens drawn
-/// over the game and a corner card for a new best or a new achievement. Offline, sign-in and every report fail, so
+/// over the game and a corner card for a new achievement. Offline, sign-in and every report fail, so
 /// both paths can be played; what was earned before is still shown.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IOverlay, INotice
@@ -186,8 +186,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             _scores.Add(entry);
             _scores.Sort(LeaderboardFile.BestFirst);
             DropReplaysBelowKept();
-            ok = Save();
-            if (ok) Announce($"New best {score}, {Ordinal(_scores.IndexOf(entry) + 1)} on this machine");
+            ok = Save(); // the game says a new best itself, over the next run: no card of the platform's for it
         }
         _runtime.Post(() => done(ok));
     }

@@ -127,13 +127,15 @@ public sealed partial class GameManager : Behaviour
         // a run with help counts for nothing: no best score, no leaderboard, so no achievement or unlock either
         bool assisted = Assist.Assisted(Runtime);
         int high = Store.GetInt(Record.HighScore);
-        if (!assisted && score > high)
+        bool newBest = !assisted && score > high;
+        if (newBest)
         {
             Record.Write(Runtime, Record.HighScore, score);
-            // the platform answers a new best with a corner card over the next run: the game never stops for it
             Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, replay?.ToBytes(), _ => { });
             Achievement.Report(Runtime, high, score);
         }
+        // the next world says how this one ended over its first seconds: the game never stops for it
+        runs.Ended(new RunEnd(score, newBest ? score : high, newBest));
         Record.Write(Runtime, Record.Score, 0);
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);

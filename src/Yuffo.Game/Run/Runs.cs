@@ -53,6 +53,20 @@ public sealed class Runs
     /// <summary>The replay this runtime plays, if it plays one.</summary>
     public Playback? Playing => _playback;
 
+    /// <summary>How the last run ended, until the next world takes it to say so over its first seconds.</summary>
+    public RunEnd? LastEnd { get; private set; }
+
+    /// <summary>The run that just died ended so; the world that opens next says it.</summary>
+    public void Ended(RunEnd end) => LastEnd = end;
+
+    /// <summary>How the last run ended, once: the world that says it takes it, so a wormhole's next world says nothing.</summary>
+    public RunEnd? TakeLastEnd()
+    {
+        var end = LastEnd;
+        LastEnd = null;
+        return end;
+    }
+
     /// <summary>Raised when a recorded run ends in a death, with its replay and the score it claims.</summary>
     public event Action<Replay>? Finished;
 
@@ -96,6 +110,7 @@ public sealed class Runs
         if (!GameWorlds.IsWorld(next.Name))
         {
             _nextSeed = null;
+            LastEnd = null; // the title (after the seventh death's advert) has nothing to say about it
             EndWithoutDeath();
             return;
         }
@@ -178,4 +193,11 @@ public sealed class Runs
         int index = clip is null ? -1 : Array.IndexOf(GameAudio.Music, clip);
         return Math.Max(0, index);
     }
+}
+
+/// <summary>How a run ended: its score, the best score after it, and whether it set that best.</summary>
+public readonly record struct RunEnd(int Score, int Best, bool NewBest)
+{
+    /// <summary>What the next world says: "34 — best 57", or "57 — new best!".</summary>
+    public string Text => NewBest ? $"{Score} \u2014 new best!" : $"{Score} \u2014 best {Best}";
 }

@@ -52,7 +52,9 @@ public class ScoreFlowTests
         g.Step(); // the report's answer arrives
         var platform = (LocalGameServices)g.Runtime.Services.Get<IGameServices>()!;
         Assert.Equal(reported ? new long[] { score } : Array.Empty<long>(), platform.Scores.Select(s => s.Score));
-        Assert.Equal(reported, platform.Notice is not null); // a corner card, never a screen that stops the next run
+        // the next run says it over its first seconds, never a screen that stops it (and no second card)
+        Assert.Equal(reported, g.Scene.FindComponent<Yuffo.Game.Ui.RunNote>()!.Shown!.EndsWith("new best!"));
+        Assert.Null(platform.Notice);
         Assert.False(platform.IsShown);
     }
 

@@ -1,6 +1,7 @@
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Services;
+using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Tests.Services;
 
@@ -121,7 +122,8 @@ public class LeaderboardTests
             .Select(c => c.GetProperty("achievement").GetString()).ToList();
         Assert.Equal(slots.Select(k => ServiceIds.Achievements[k - 1]), earned);
         Assert.False(Platform(g).IsShown);
-        Assert.Equal($"New best {score}, first on this machine", Platform(g).Notice);
+        Assert.Equal($"{score} \u2014 new best!", g.Scene.FindComponent<RunNote>()!.Shown); // said by the game, not by a card
+        Assert.Equal(slots.Length > 0, Platform(g).Notice is not null);
     }
 
     [Fact]
@@ -216,7 +218,7 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void A_new_high_score_shows_a_corner_card_over_the_next_run_which_goes_on()
+    public void A_new_high_score_is_said_over_the_next_run_which_goes_on_with_no_second_card()
     {
         using var g = new GameFixture();
         g.Open("Sea");
@@ -226,7 +228,8 @@ public class LeaderboardTests
         g.Step();
         var platform = Platform(g);
         Assert.Equal(42, platform.Scores[0].Score);
-        Assert.Equal("New best 42, first on this machine", g.Runtime.Services.Notice);
+        Assert.Equal("42 \u2014 new best!", g.Scene.FindComponent<RunNote>()!.Shown);
+        Assert.Null(g.Runtime.Services.Notice);
         Assert.False(platform.IsShown);
         Assert.False(g.Runtime.Halted);
         long frame = g.Runtime.Time.Frame;
@@ -263,11 +266,14 @@ public class LeaderboardTests
         platform.Activate();
         platform.ReportScore(185, ServiceIds.Leaderboard, _ => { });
         foreach (var id in ServiceIds.Achievements[..3]) platform.ReportProgress(id, 100.0);
-        Assert.Equal("New best 185, first on this machine", platform.Notice);
-        now += LocalGameServices.NoticeSeconds - 0.1;
-        Assert.Equal("New best 185, first on this machine", platform.Notice);
-        now += 0.2;
         Assert.Equal("Achievements earned: Bear, Berry, Slime", platform.Notice);
+        now += LocalGameServices.NoticeSeconds - 0.1;
+        Assert.Equal("Achievements earned: Bear, Berry, Slime", platform.Notice);
+        now += 0.2;
+        Assert.Null(platform.Notice);
+        platform.ShowNotice("Cannot watch this replay");
+        Assert.Equal("Cannot watch this replay", platform.Notice);
+        now += LocalGameServices.NoticeSeconds;
         now += LocalGameServices.NoticeSeconds;
         Assert.Null(platform.Notice);
         platform.ReportProgress(ServiceIds.Achievements[3], 100.0);

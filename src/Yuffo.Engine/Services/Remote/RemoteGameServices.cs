@@ -405,7 +405,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
         get
         {
             if (_notices.Count == 0) return null;
-            if (_local.Notice is not null) return null; // its card first ("New best"), then the server's word on it
+            if (_local.Notice is not null) return null; // its cards first (an achievement), then the server's word
             double now = _clock();
             _noticeSince ??= now;
             while (_notices.Count > 0 && now - _noticeSince >= LocalGameServices.NoticeSeconds)

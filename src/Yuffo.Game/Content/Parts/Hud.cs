@@ -31,6 +31,13 @@ internal static class Hud
         var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1165, 1040), new Vector2(60, 60));
         mark.SetActive(false);
 
+        // how the last run ended, over this world's first seconds: in the band, right of the pause button, where the
+        // laser ships' top corners (from canvas x 1667) never reach
+        var note = Image(s, canvas, "RunNotePlate", "Ui/score_plate", new Vector2(1480, 1040), new Vector2(350, 70));
+        var noteText = Text(s, note, "RunNoteText", new Vector2(1480, 1040), 40f, Colour.FromBytes(0xff, 0xf4, 0xdf));
+        noteText.Object.Require<UiRect>().Size = new Vector2(320, 56);
+        s.Create("RunNote", Tags.Untagged, null, canvas).Add(new RunNote { plate = note, text = noteText });
+
         var pause = ButtonWith(s, canvas, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(PauseAt.X, PauseAt.Y), new Vector2(84, 84));
         var panelButton = pause.Add(new PanelButton());
         pause.Require<Button>().Click = panelButton.stopGame;
