@@ -20,7 +20,7 @@ namespace Yuffo.Desktop.Hosting;
 internal sealed class GameSession : IDisposable, IHotKeys
 {
     private readonly ScriptedInput? _script;
-    private readonly StreamWriter? _traceFile;
+    private readonly TraceFile? _traceFile;
     private ReplayRecorder? _recorder;
     private LocalGameServices? _local; // whose corner cards tell why a replay cannot be watched
     private RemoteGameServices? _remote;
@@ -28,7 +28,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     private readonly CardGate _card = new();
 
     private GameSession(LaunchOptions options, PlayerFolders folders, Logger log, SettingsStore store, PlayerSettings settings,
-                        Runtime runtime, StreamWriter? traceFile)
+                        Runtime runtime, TraceFile? traceFile)
     {
         Options = options;
         Folders = folders;
@@ -142,7 +142,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         var settings = PlayerSettings.Load(Path.Combine(folders.Config, PlayerSettings.FileName), log);
 
         Runtime? runtime = null;
-        StreamWriter? traceFile = null;
+        TraceFile? traceFile = null;
         EventTrace? trace = null;
         if (options.TracePath is { } tracePath)
         {
@@ -242,6 +242,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public void Step(in InputFrame own)
     {
         Frames++;
+        _traceFile?.Tick();
         if (Watching is { } watch)
         {
             _card.Filter(own, null); // the card's gate follows what is held, so a key that left the watch closes no card after it

@@ -1,4 +1,3 @@
-using System.Text;
 using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Hosting;
@@ -41,11 +40,11 @@ internal static class LaunchChecks
         : "the data folder";
 
     /// <summary>Opens the --trace file for writing; one it cannot open is a <see cref="LaunchException"/>.</summary>
-    public static StreamWriter OpenTrace(string path)
+    public static TraceFile OpenTrace(string path)
     {
         try
         {
-            return new StreamWriter(path, append: false, new UTF8Encoding(false));
+            return new TraceFile(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
