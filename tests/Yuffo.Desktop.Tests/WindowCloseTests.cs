@@ -140,7 +140,7 @@ public class WindowCloseTests
         public int FramesPresentedAfterClose { get; private set; }
 
         public int RefreshRate => 60;
-        public PictureView View => PictureView.Fit(854, 480);
+        public PictureView ViewOf(GameSession session) => PictureView.Fit(854, 480);
 
         public bool Poll() => Count();
 
@@ -157,7 +157,6 @@ public class WindowCloseTests
 
         public void Harvest(GameSession session) => _session = session;
         public void Prepare(Runtime runtime, PictureView view) { }
-        public void HandleWatch(Watch watch, PictureView view) { }
         public void Paint(GameSession session, PictureView view) => _session = session;
 
         public bool Present(GameSession session, bool last)

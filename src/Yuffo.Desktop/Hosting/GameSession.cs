@@ -298,6 +298,9 @@ internal sealed class GameSession : IDisposable, IHotKeys
         if (!_leaveQuits) Main.Services.Get<IGameServices>()?.ShowLeaderboard();
     }
 
+    /// <summary>The replay bar's keys reach the replay being watched.</summary>
+    public void BarKey(Control key) => Watching?.Key(key);
+
     /// <summary>Flips the player's mute and remembers it (the M key).</summary>
     public void ToggleMute()
     {

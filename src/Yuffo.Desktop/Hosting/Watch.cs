@@ -23,12 +23,30 @@ internal sealed class Watch(Runtime runtime, Playback playback)
 
     public static readonly Control[] Controls = { Control.Pause, Control.One, Control.Two, Control.Four, Control.Leave };
 
-    /// <summary>Where the bar sits on the canvas (1920 × 1080, origin bottom left).</summary>
-    public static readonly Vector2 BarCentre = new(960, 62);
+    /// <summary>Canvas units kept under the picture for the bar while a replay is watched: it never covers the play.</summary>
+    public const float StripHeight = 124f;
+
+    /// <summary>Where the bar sits, in canvas units (1920 × 1080, origin bottom left): in the strip under the picture.</summary>
+    public static readonly Vector2 BarCentre = new(960, -StripHeight * 0.5f);
+
+    public static readonly Vector2 BarSize = new(1300, 100);
+    public static readonly Vector2 ButtonSize = new(160, 72);
 
     public static Vector2 CentreOf(Control control) => new(BarCentre.X - 250 + (int)control * 180, BarCentre.Y);
 
+    /// <summary>The button under a canvas point, if any.</summary>
+    public static Control? At(Vector2 canvas)
+    {
+        foreach (var c in Controls)
+        {
+            var d = Vector2.Abs(canvas - CentreOf(c));
+            if (d.X <= ButtonSize.X * 0.5f && d.Y <= ButtonSize.Y * 0.5f) return c;
+        }
+        return null;
+    }
+
     private readonly InputState _keys = new();
+    private bool _pointerWasDown;
     private int _heldFor;
     private bool _wasShown;
 
@@ -76,9 +94,28 @@ internal sealed class Watch(Runtime runtime, Playback playback)
         }
     }
 
-    /// <summary>The real input's menu keys and pad, as on the game's panels: move the focus, press it, go back to leave.</summary>
+    /// <summary>The bar's own keys: P pauses, 1, 2 and 4 set the speed.</summary>
+    public void Key(Window.Control key)
+    {
+        switch (key)
+        {
+            case Window.Control.P: TogglePause(); break;
+            case Window.Control.One: SetSpeed(1); break;
+            case Window.Control.Two: SetSpeed(2); break;
+            case Window.Control.Four: SetSpeed(4); break;
+        }
+    }
+
+    /// <summary>
+    /// The real input: a click or tap on a button presses it as it goes down (the window's queue keeps a quick one as
+    /// a press and a release in two frames); the menu keys and pad work as on the game's panels: move the focus,
+    /// press it, go back to leave.
+    /// </summary>
     private void Navigate(in InputFrame real)
     {
+        bool down = real.PointerDown && real.Focused;
+        if (down && !_pointerWasDown && At(Window.PictureView.PictureToCanvas(real.PointerPosition)) is { } clicked) Press(clicked);
+        _pointerWasDown = down;
         _keys.SampleMenu(real);
         if (_keys.Pressed(NavKeys.Back))
         {

@@ -50,7 +50,7 @@ internal sealed class DeviceInput(Logger log)
     private static readonly Control[] Keys =
     [
         Control.Space, Control.Enter, Control.Escape, Control.Home, Control.Up, Control.Down, Control.Left, Control.Right,
-        Control.Tab, Control.Shift, Control.Alt, Control.M, Control.F11,
+        Control.Tab, Control.Shift, Control.Alt, Control.M, Control.F11, Control.P, Control.One, Control.Two, Control.Four,
     ];
 
     private static readonly Control[] PadButtons =

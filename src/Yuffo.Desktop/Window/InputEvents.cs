@@ -7,6 +7,7 @@ public enum Control
 {
     Pointer,
     Space, Enter, Escape, Home, Up, Down, Left, Right, Tab, Shift, Alt, M, F11,
+    P, One, Two, Four,
     PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 
@@ -25,9 +26,12 @@ internal readonly record struct WindowEvent(EventKind Kind, Control Control = Co
     public static WindowEvent Focus(bool focused) => new(EventKind.Focus, Amount: focused ? 1f : 0f);
 }
 
-/// <summary>The program's own keys, which act whatever the game shows: mute, and full screen or a window.</summary>
+/// <summary>The program's own keys, which act whatever the game shows: mute, full screen or a window, and the replay bar's.</summary>
 internal interface IHotKeys
 {
     void ToggleMute();
     void ToggleFullScreen();
+
+    /// <summary>P, 1, 2 or 4 went down: the replay bar's keys, while a replay is watched.</summary>
+    void BarKey(Control key) { }
 }

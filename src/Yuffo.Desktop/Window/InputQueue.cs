@@ -94,6 +94,7 @@ internal sealed class InputQueue
     private void HotKey(Control c, IHotKeys? hotKeys)
     {
         if (c == Control.M) hotKeys?.ToggleMute();
+        else if (c is Control.P or Control.One or Control.Two or Control.Four) hotKeys?.BarKey(c);
         else if (c == Control.F11) hotKeys?.ToggleFullScreen();
         else if (c == Control.Enter && Held(Control.Alt))
         {

@@ -18,11 +18,22 @@ internal readonly record struct PictureView(float X, float Y, float Scale)
     public float Width => W * Scale;
     public float Height => H * Scale;
 
-    /// <summary>The letterboxed picture in a window of this many pixels.</summary>
-    public static PictureView Fit(int windowWidth, int windowHeight)
+    /// <summary>
+    /// The letterboxed picture in a window of this many pixels, with room kept under it for a strip of
+    /// <paramref name="stripBelow"/> canvas units (the replay bar), so that nothing drawn there covers the picture.
+    /// </summary>
+    public static PictureView Fit(int windowWidth, int windowHeight, float stripBelow = 0f)
     {
-        float scale = MathF.Max(1e-3f, MathF.Min(windowWidth / W, windowHeight / H));
-        return new PictureView((windowWidth - W * scale) * 0.5f, (windowHeight - H * scale) * 0.5f, scale);
+        float tall = H + stripBelow * CanvasToPicture;
+        float scale = MathF.Max(1e-3f, MathF.Min(windowWidth / W, windowHeight / tall));
+        return new PictureView((windowWidth - W * scale) * 0.5f, (windowHeight - tall * scale) * 0.5f, scale);
+    }
+
+    /// <summary>The picture and a strip of <paramref name="stripBelow"/> canvas units under it, as whole window pixels.</summary>
+    public (int X, int Y, int Width, int Height) PixelsWith(float stripBelow)
+    {
+        var p = Pixels();
+        return (p.X, p.Y, p.Width, (int)MathF.Round(Y + Height + stripBelow * CanvasUnit) - p.Y);
     }
 
     /// <summary>A window point to picture pixels, origin top left (what the engine's input takes).</summary>

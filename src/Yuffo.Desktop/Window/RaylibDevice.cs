@@ -70,6 +70,10 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         Control.Tab => KeyboardKey.Tab,
         Control.M => KeyboardKey.M,
         Control.F11 => KeyboardKey.F11,
+        Control.P => KeyboardKey.P,
+        Control.One => KeyboardKey.One,
+        Control.Two => KeyboardKey.Two,
+        Control.Four => KeyboardKey.Four,
         _ => null,
     };
 
@@ -86,6 +90,10 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         KeyboardKey.Tab => Control.Tab,
         KeyboardKey.M => Control.M,
         KeyboardKey.F11 => Control.F11,
+        KeyboardKey.P => Control.P,
+        KeyboardKey.One => Control.One,
+        KeyboardKey.Two => Control.Two,
+        KeyboardKey.Four => Control.Four,
         _ => null, // modifiers are read as held, never as taps
     };
 }

@@ -7,9 +7,9 @@ using Yuffo.Engine.Maths;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>
-/// The small bar along the bottom of a replay being watched: pause, 1×, 2×, 4× and leave, by click, by its own keys
-/// (P pauses, 1, 2 and 4 set the speed) or by the menu keys and the pad as on the game's panels (the watch's focus:
-/// Space first pauses, Escape leaves). The replay plays its own input, so the real one is the bar's.
+/// The small bar under a replay being watched, in a strip of its own below the picture so it never covers the play:
+/// pause, 1×, 2×, 4× and leave. The watch takes its clicks, its own keys (P pauses, 1, 2 and 4 set the speed) and the
+/// menu keys and the pad from the window's queue like the game's input, so a quick click counts; this only draws it.
 /// </summary>
 internal sealed class ReplayBar(FontFace font)
 {
@@ -17,32 +17,19 @@ internal sealed class ReplayBar(FontFace font)
     private static readonly Colour Cream = Colour.FromBytes(0xff, 0xf4, 0xdf);
     private static readonly Colour Orange = Colour.FromBytes(0xff, 0x9f, 0x43);
 
-    // canvas layout (1920 × 1080, origin bottom left)
+    // canvas layout (1920 × 1080, origin bottom left): the strip under the picture
     private static readonly Vector2 BarCentre = Watch.BarCentre;
-    private static readonly Vector2 BarSize = new(1300, 100);
-    private static readonly Vector2 ButtonSize = new(160, 72);
+    private static readonly Vector2 BarSize = Watch.BarSize;
+    private static readonly Vector2 ButtonSize = Watch.ButtonSize;
 
     private readonly Label _caption = new() { FontSize = 38f, Colour = Cream, Outline = Colour.Clear };
     private readonly Label _word = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear };
 
     private static Vector2 CentreOf(Watch.Control part) => Watch.CentreOf(part);
 
-    /// <summary>Takes this frame's clicks and the bar's own keys; the menu keys come through the watch's focus.</summary>
-    public static void HandleInput(Watch watch, PictureView view)
-    {
-        if (Raylib.IsKeyPressed(KeyboardKey.P)) watch.TogglePause();
-        if (Raylib.IsKeyPressed(KeyboardKey.One)) watch.SetSpeed(1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Two)) watch.SetSpeed(2);
-        if (Raylib.IsKeyPressed(KeyboardKey.Four)) watch.SetSpeed(4);
-        if (!Raylib.IsMouseButtonPressed(MouseButton.Left)) return;
-        var canvas = view.ToCanvas(Raylib.GetMousePosition());
-        foreach (var part in Watch.Controls)
-            if (Inside(canvas, CentreOf(part), ButtonSize)) watch.Press(part);
-    }
-
     public void Paint(Watch watch, PictureView view, DrawState state)
     {
-        state.Scissor(view.Pixels());
+        state.Scissor(view.PixelsWith(Watch.StripHeight));
         state.Blend(BlendMode.Alpha);
         float u = view.CanvasUnit;
         var bar = Rect(view, BarCentre, BarSize);
@@ -75,9 +62,6 @@ internal sealed class ReplayBar(FontFace font)
         }
         state.End();
     }
-
-    private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>
-        MathF.Abs(p.X - centre.X) <= size.X * 0.5f && MathF.Abs(p.Y - centre.Y) <= size.Y * 0.5f;
 
     private static Rectangle Rect(PictureView view, Vector2 centre, Vector2 size)
     {

@@ -95,7 +95,8 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
 
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
-    public PictureView View => PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public PictureView ViewOf(GameSession session) =>
+        PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), session.Watching is null ? 0f : Watch.StripHeight);
 
     public bool Poll()
     {
@@ -110,7 +111,7 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
     // while it waits for a frame, so a press and release a few milliseconds apart are two events, not none
     public void Harvest(GameSession session)
     {
-        if (!session.Scripted) input.Harvest(device, View, session.Input);
+        if (!session.Scripted) input.Harvest(device, ViewOf(session), session.Input);
     }
 
     public void Prepare(Runtime runtime, PictureView view)
@@ -120,8 +121,6 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
         textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
         textures.UploadPrepared(most: 16);
     }
-
-    public void HandleWatch(Watch watch, PictureView view) => ReplayBar.HandleInput(watch, view);
 
     public void Paint(GameSession session, PictureView view)
     {

@@ -19,14 +19,11 @@ internal interface IGameWindow
     /// <summary>The display's refresh rate, 0 when unknown.</summary>
     int RefreshRate { get; }
 
-    /// <summary>Where the picture sits in the window now.</summary>
-    PictureView View { get; }
+    /// <summary>Where the picture sits in the window now (while a replay is watched, with the bar's strip kept under it).</summary>
+    PictureView ViewOf(GameSession session);
 
     /// <summary>The frame's housekeeping before its logic frames: the screen mode, the art's scale and uploads.</summary>
     void Prepare(Runtime runtime, PictureView view);
-
-    /// <summary>The bar's clicks and keys while a replay is watched.</summary>
-    void HandleWatch(Watch watch, PictureView view);
 
     /// <summary>Draws the newest state into the frame being made.</summary>
     void Paint(GameSession session, PictureView view);
@@ -62,8 +59,6 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
     {
         void Poll()
         {
-            // a replay's bar reads the library's own presses of the frame, which a poll in between would take from it
-            if (session.Watching is not null) return;
             if (window.Poll()) _closing = true;
             window.Harvest(session);
         }
@@ -72,18 +67,16 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             var runtime = session.Runtime; // a replay being watched takes the game's place
             if (stop.IsCancellationRequested) _closing = true;
             window.Harvest(session);
-            var view = window.View;
+            var view = window.ViewOf(session);
             window.Prepare(runtime, view);
 
             int steps = _closing ? 0 : pace.Next(GameSpeed(runtime), window.RefreshRate, Poll);
-            view = window.View;
+            view = window.ViewOf(session);
             Poll();
             if (stop.IsCancellationRequested) _closing = true;
 
             if (!_closing)
             {
-                // a replay plays its own input: the real one drives its bar
-                if (session.Watching is { } watched) window.HandleWatch(watched, view);
                 for (int i = 0; i < steps && !session.Finished && !_closing; i++) session.Step();
             }
             window.Paint(session, view);

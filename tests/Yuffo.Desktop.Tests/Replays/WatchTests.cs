@@ -119,6 +119,75 @@ public class WatchTests
         Assert.Null(session.Watching);
     }
 
+    private static System.Numerics.Vector2 PictureAt(Watch.Control button)
+    {
+        // the canvas point (origin bottom left, the picture's height 1080 units) as picture pixels (origin top left)
+        var c = Watch.CentreOf(button);
+        float unit = Yuffo.Desktop.Window.PictureView.CanvasToPicture;
+        return new((c.X - Yuffo.Engine.Gui.Canvas.Width * 0.5f) * unit + InputState.PictureWidth * 0.5f, InputState.PictureHeight - c.Y * unit);
+    }
+
+    [Fact]
+    public void A_quick_click_or_key_tap_on_the_bar_counts_like_a_slow_one()
+    {
+        using var temp = new TempFolder();
+        using var session = TitleWithBest(temp);
+        session.StartWatch(SourceTree.GoldenReplay());
+        var watch = session.Watching!;
+        var queue = session.Input;
+        void QuickClick(Watch.Control button)
+        {
+            // down and up within one poll of the window: the queue gives them two frames
+            queue.Push(Yuffo.Desktop.Window.WindowEvent.Move(PictureAt(button)));
+            queue.Push(Yuffo.Desktop.Window.WindowEvent.Press(Yuffo.Desktop.Window.Control.Pointer));
+            queue.Push(Yuffo.Desktop.Window.WindowEvent.Release(Yuffo.Desktop.Window.Control.Pointer));
+            session.Step();
+            session.Step();
+        }
+        void QuickKey(Yuffo.Desktop.Window.Control key)
+        {
+            queue.Push(Yuffo.Desktop.Window.WindowEvent.Press(key));
+            queue.Push(Yuffo.Desktop.Window.WindowEvent.Release(key));
+            session.Step();
+            session.Step();
+        }
+        int presses = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            QuickClick(Watch.Control.Pause);
+            if (watch.Paused == (i % 2 == 0)) presses++;
+        }
+        QuickClick(Watch.Control.Two);
+        if (watch.Speed == 2) presses++;
+        QuickKey(Yuffo.Desktop.Window.Control.Four);
+        if (watch.Speed == 4) presses++;
+        QuickKey(Yuffo.Desktop.Window.Control.P);
+        if (watch.Paused) presses++;
+        QuickKey(Yuffo.Desktop.Window.Control.One);
+        if (watch.Speed == 1 && !watch.Paused) presses++;
+        Assert.Equal(8, presses);
+        QuickClick(Watch.Control.Leave);
+        Assert.Null(session.Watching);
+    }
+
+    [Theory]
+    [InlineData(854, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(800, 1200)]
+    [InlineData(700, 300)]
+    public void The_bar_sits_under_the_picture_and_inside_the_window_whatever_its_shape(int width, int height)
+    {
+        var view = Yuffo.Desktop.Window.PictureView.Fit(width, height, Watch.StripHeight);
+        var top = view.FromCanvas(Watch.BarCentre + new System.Numerics.Vector2(-Watch.BarSize.X, Watch.BarSize.Y) * 0.5f);
+        var bottom = view.FromCanvas(Watch.BarCentre + new System.Numerics.Vector2(Watch.BarSize.X, -Watch.BarSize.Y) * 0.5f);
+        Assert.True(top.Y >= view.Y + view.Height - 0.01f, $"the bar's top {top.Y} is above the picture's bottom {view.Y + view.Height}");
+        Assert.True(bottom.Y <= height + 0.01f && top.X >= -0.01f && bottom.X <= width + 0.01f, $"the bar {top}..{bottom} leaves the window");
+        var play = Yuffo.Desktop.Window.PictureView.Fit(width, height);
+        Assert.True(view.Scale >= play.Scale * 0.85f, "the picture keeps most of its size");
+    }
+
     [Fact]
     public void Leaving_ends_the_watch_at_once_and_a_file_that_cannot_be_played_starts_none()
     {
