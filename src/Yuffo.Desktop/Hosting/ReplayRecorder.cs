@@ -10,12 +10,12 @@ namespace Yuffo.Desktop.Hosting;
 /// --record FILE: what a player sends with a bug report. FILE keeps the last run that ended, written at its death, so
 /// quitting right after the death that showed a fault keeps that run; until a run has ended it holds the one going
 /// on. The run going on is kept in FILE's sibling (<see cref="GoingPath"/>: "bug.json" beside "bug.going.json"),
-/// written when it starts, once a real second and when the game closes, so even a hard kill loses at most a second.
+/// written when it starts, twice a real second and when the game closes, so even a hard kill loses less than a second.
 /// </summary>
 internal sealed class ReplayRecorder : IDisposable
 {
     /// <summary>Real time between two writes of a run going on: what a hard kill may lose.</summary>
-    public static readonly TimeSpan Every = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Every = TimeSpan.FromSeconds(0.5);
 
     private readonly Runs _runs;
     private readonly StoredFile _last, _going;
@@ -43,7 +43,7 @@ internal sealed class ReplayRecorder : IDisposable
         return ext.Length == 0 ? path + ".going" : path[..^ext.Length] + ".going" + ext;
     }
 
-    /// <summary>After every logic frame: writes the run going on once a real second.</summary>
+    /// <summary>After every logic frame: writes the run going on twice a real second.</summary>
     public void Tick()
     {
         if (_since.Elapsed < Every || _runs.Recording is not { } going) return;

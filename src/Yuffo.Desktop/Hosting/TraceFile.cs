@@ -4,13 +4,13 @@ using System.Text;
 namespace Yuffo.Desktop.Hosting;
 
 /// <summary>
-/// The --trace file: lines gather in memory and go to the file whole, once a real second (and at the end), so a
-/// run killed hard loses at most its last second and never leaves half a line.
+/// The --trace file: lines gather in memory and go to the file whole, twice a real second (and at the end), so a
+/// run killed hard loses less than its last second and never leaves half a line.
 /// </summary>
 internal sealed class TraceFile : TextWriter
 {
     /// <summary>Real time between two writes: what a hard kill may lose.</summary>
-    public static readonly TimeSpan Every = TimeSpan.FromSeconds(1);
+    public static readonly TimeSpan Every = TimeSpan.FromSeconds(0.5);
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
@@ -44,7 +44,7 @@ internal sealed class TraceFile : TextWriter
         Write(CoreNewLine);
     }
 
-    /// <summary>After a logic frame: the whole lines so far go to the file once a real second.</summary>
+    /// <summary>After a logic frame: the whole lines so far go to the file twice a real second.</summary>
     public void Tick()
     {
         if (_since.Elapsed >= Every) Flush();

@@ -186,4 +186,21 @@ public class ReplayRunTests
         Assert.Equal(File.ReadAllText(temp.File("bug.going.json")), File.ReadAllText(file));
         Assert.True(JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("frames").GetInt32() > 200);
     }
+
+    [Fact]
+    public void With_a_shared_leaderboard_every_kept_run_names_the_key_it_is_sent_with()
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        // nobody listens there: the game plays on and keeps its reports for later
+        var play = ProgramRun.Headless(data, 1300, 5, "--inputs", temp.File("in.txt", Taps(1300)), "--services", "http://127.0.0.1:9/");
+        Assert.Equal(0, play.ExitCode);
+        var account = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "services-account.json"))).RootElement;
+        using var key = System.Security.Cryptography.ECDsa.Create();
+        key.ImportPkcs8PrivateKey(Convert.FromBase64String(account.GetProperty("key").GetString()!), out _);
+        string id = Yuffo.Engine.Services.Remote.RequestSignature.KeyId(key.ExportSubjectPublicKeyInfo());
+        var kept = Directory.GetFiles(Path.Combine(data, "replays"));
+        Assert.NotEmpty(kept);
+        Assert.All(kept, f => Assert.Equal(id, JsonDocument.Parse(File.ReadAllText(f)).RootElement.GetProperty("player").GetString()));
+    }
 }
