@@ -42,9 +42,13 @@ public static class YuffoGame
     public static void Configure(Runtime runtime, IGameServices platform, IAdvertising adverts)
     {
         Run.Runs.Of(runtime);
+        Daily.DailyRuns.Of(runtime);
         PrepareSound(runtime);
         runtime.Services.Add(platform);
         runtime.Services.Add(adverts);
+        // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
+        if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
+            local.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
     }
 
     /// <summary>

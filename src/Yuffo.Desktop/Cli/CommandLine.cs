@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 
@@ -21,7 +22,8 @@ internal static class CommandLine
     public const int UsageError = 2;
 
     public static ParseOutcome Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> scenes, string firstScene,
-                                     TextWriter stdout, TextWriter stderr, Func<int>? clockSeed = null)
+                                     TextWriter stdout, TextWriter stderr, Func<int>? clockSeed = null,
+                                     Func<DateTime>? utcNow = null)
     {
         var windowed = new Option<bool>("--windowed") { Description = "Play in a resizable window instead of full screen." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep the record, settings and log under DIR (also YUFFO_DATA_DIR).", HelpName = "DIR" };
@@ -90,6 +92,17 @@ internal static class CommandLine
             },
         };
         var replay = new Option<string?>("--replay") { Description = "Play the run kept in FILE again; headless, check that it reaches the score it claims (exit 3 if not).", HelpName = "FILE" };
+        var daily = new Option<string?>("--daily")
+        {
+            Description = "Play the daily run of DATE (yyyy-mm-dd, UTC; today when no date is given).",
+            HelpName = "DATE",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        daily.Validators.Add(r =>
+        {
+            if (r.Tokens.Count > 0 && !DailyRule.TryParse(r.Tokens[0].Value, out _))
+                r.AddError($"--daily takes a date from {DailyRule.Text(DailyRule.First)} to {DailyRule.Text(DailyRule.Last)} written yyyy-mm-dd, not {Quote.Text(r.Tokens[0].Value)}.");
+        });
         var record = new Option<string?>("--record") { Description = "Write the current run's replay to FILE as it goes (for a bug report).", HelpName = "FILE" };
         var verify = new Option<string?>("--verify-screenshot") { Hidden = true, HelpName = "FILE" };
         var exportIcons = new Option<string?>("--export-icons") { Hidden = true, HelpName = "DIR" };
@@ -97,7 +110,7 @@ internal static class CommandLine
         var root = new RootCommand("Yuffo: a dog runs, flaps, swims and flies through four worlds.")
         {
             windowed, dataDir, seed, scene, platform, headless, frames, summary, screenshot, inputs, trace, mute, offline, services, invincible,
-            gameSpeed, replay, record, verify, exportIcons,
+            gameSpeed, replay, daily, record, verify, exportIcons,
         };
         root.Validators.Add(r =>
         {
@@ -114,7 +127,10 @@ internal static class CommandLine
                              ("--platform", r.GetResult(platform) is { Implicit: false }),
                          })
                     if (given) r.AddError($"--replay plays the run as it was: it cannot be used with {option}.");
+                if (r.GetResult(daily) is not null) r.AddError("--replay plays the run as it was: it cannot be used with --daily.");
             }
+            if (r.GetResult(daily) is not null && r.GetValue(scene) is not null)
+                r.AddError("--daily opens the day's world: it cannot be used with --scene.");
         });
 
         var result = root.Parse(args);
@@ -191,6 +207,8 @@ internal static class CommandLine
             Services = result.GetValue(services),
             Invincible = result.GetValue(invincible),
             Replay = replayed,
+            Daily = result.GetResult(daily) is null ? null
+                : DailyRule.TryParse(result.GetValue(daily), out var day) ? day : DailyRule.DayOf((utcNow ?? (() => DateTime.UtcNow))()),
             RecordPath = result.GetValue(record),
             GameSpeed = result.GetValue(gameSpeed),
             VerifyScreenshot = result.GetValue(verify),

@@ -46,6 +46,9 @@ internal sealed record LaunchOptions
     /// <summary>The run --replay plays again, read and checked; it brings its own world, seed, platform and input.</summary>
     public Replay? Replay { get; init; }
 
+    /// <summary>The day of the daily run --daily plays from the start (today when no date was given); null for none.</summary>
+    public DateOnly? Daily { get; init; }
+
     /// <summary>Where --record writes the current run's replay as it goes.</summary>
     public string? RecordPath { get; init; }
 

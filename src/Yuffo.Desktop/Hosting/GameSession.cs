@@ -8,6 +8,7 @@ using Yuffo.Engine.Services;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 
@@ -69,6 +70,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public Watch? Watching { get; private set; }
 
     private bool _leaveQuits;
+    private Action? _afterWatch; // where the game goes on after a watch: the leaderboard it came from, or the daily card
 
     /// <summary>The player's choices as the game's settings panel sees them; the window follows <see cref="Preferences.FullScreen"/>.</summary>
     public Preferences Preferences { get; }
@@ -185,8 +187,11 @@ internal sealed class GameSession : IDisposable, IHotKeys
             }
             YuffoGame.Configure(runtime, platform, new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
+            var daily = DailyRuns.Of(runtime);
+            daily.Keep(folders.Data);
             if (!options.Headless)
             {
+                daily.WatchRequested += r => session.StartWatch(r, null);
                 local.WatchRequested += session.StartWatch;
                 session._local = local;
                 local.WhyNotWatchable = Replay.WhyNotPlayable; // a replay of other rules says so on its button
@@ -204,7 +209,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
             }
         }
         beforeFirstScene?.Invoke(runtime, folders);
-        runtime.Scenes.Open(replay?.World ?? options.Scene);
+        if (replay is null && options.Daily is { } day) DailyRuns.Of(runtime).StartAtLaunch(day);
+        else runtime.Scenes.Open(replay?.World ?? options.Scene);
         return session;
     }
 
@@ -276,6 +282,14 @@ internal sealed class GameSession : IDisposable, IHotKeys
             Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
             return;
         }
+        StartWatch(replay, () => Main.Services.Get<IGameServices>()?.ShowLeaderboard());
+    }
+
+    /// <summary>Watches <paramref name="replay"/> in place of the game; <paramref name="after"/> runs when the watch is over.</summary>
+    public void StartWatch(Replay replay, Action? after)
+    {
+        if (Watching is not null) return;
+        _afterWatch = after;
         var runtime = new Runtime(YuffoGame.ReplayOptions(replay, Log, Main.Resources) with
         {
             Seed = Main.LaunchRandom.NextSeed(),
@@ -295,7 +309,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 ? $"the replay played to its end: {score}, {(p.Confirmed ? "as it claims" : $"not the {p.Replay.ClaimedScore} it claims")}"
                 : "the replay was left before its end");
         Watching = null;
-        if (!_leaveQuits) Main.Services.Get<IGameServices>()?.ShowLeaderboard();
+        if (!_leaveQuits) _afterWatch?.Invoke();
+        _afterWatch = null;
     }
 
     /// <summary>The replay bar's keys reach the replay being watched.</summary>

@@ -6,7 +6,7 @@ namespace Yuffo.Desktop.Window;
 /// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen or a corner card over them.</summary>
 internal sealed class FramePainter(TextureCache textures, FontFace font)
 {
-    private readonly WorldPainter _world = new(textures);
+    private readonly WorldPainter _world = new(textures, font);
     private readonly GuiPainter _gui = new(textures, font);
     private readonly OverlayPainter _overlay = new(font, textures);
     private readonly DrawState _state = new();
@@ -33,7 +33,11 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
         if (scene is not null)
         {
             _state.Scissor(picture);
-            if (camera is not null) _world.Paint(scene, camera, view, _state);
+            if (camera is not null)
+            {
+                _world.Paint(scene, camera, view, _state, runtime.Services.Get<Engine.Drawing.IWorldExtras>());
+                _world.PaintTexts(view, _state);
+            }
             _gui.Paint(scene, view, _state);
             _state.End();
         }

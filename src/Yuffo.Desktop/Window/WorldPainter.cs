@@ -11,20 +11,29 @@ namespace Yuffo.Desktop.Window;
 /// Draws the world as the main camera sees it: sprites, lines and particles of shown objects, by sorting order and
 /// then creation order.
 /// </summary>
-internal sealed class WorldPainter(TextureCache textures)
+internal sealed class WorldPainter(TextureCache textures, FontFace font)
 {
-    private readonly List<(int Order, int Seq, Component Item)> _items = new();
+    private readonly List<(int Order, int Seq, Component? Item)> _items = new();
+    private readonly List<ExtraSprite> _extras = new();
+    private readonly List<ExtraText> _texts = new();
+    private readonly Engine.Gui.Label _text = new();
 
-    private static readonly Comparison<(int Order, int Seq, Component Item)> ByOrder =
+    private static readonly Comparison<(int Order, int Seq, Component? Item)> ByOrder =
         (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
     /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
     public static float PixelsPerUnit(Camera camera, PictureView view) =>
         InputState.PictureHeight / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
 
-    public void Paint(Scene scene, Camera camera, PictureView view, DrawState state)
+    /// <summary>Draws the scene, with what <paramref name="extras"/> adds to it (a ghost) among its sprites by order.</summary>
+    public void Paint(Scene scene, Camera camera, PictureView view, DrawState state, IWorldExtras? extras = null)
     {
         _items.Clear();
+        _extras.Clear();
+        _texts.Clear();
+        extras?.Collect(scene, camera, _extras, _texts);
+        // an extra sprite is an item with no component: its index is kept in the sequence number, below every object's
+        for (int i = 0; i < _extras.Count; i++) _items.Add((_extras[i].SortingOrder, i - _extras.Count, null));
         int seq = 0;
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -46,15 +55,45 @@ internal sealed class WorldPainter(TextureCache textures)
 
         float ppu = PixelsPerUnit(camera, view);
         state.Blend(BlendMode.AlphaPremultiply);
-        foreach (var (_, _, item) in _items)
+        foreach (var (_, index, item) in _items)
         {
             switch (item)
             {
+                case null: DrawExtra(_extras[index + _extras.Count], camera, view, ppu); break;
                 case SpriteRenderer s: DrawSprite(s, camera, view, ppu); break;
                 case LineRenderer l: DrawLine(l, camera, view, ppu); break;
                 case ParticleEffect p: DrawParticles(p, camera, view, ppu); break;
             }
         }
+    }
+
+    /// <summary>The texts an extra adds, over the world and under the screen GUI.</summary>
+    public void PaintTexts(PictureView view, DrawState state)
+    {
+        if (_texts.Count == 0) return;
+        state.Blend(BlendMode.Alpha);
+        float u = view.CanvasUnit;
+        foreach (var t in _texts)
+        {
+            _text.Text = t.Text;
+            _text.FontSize = t.FontSize;
+            _text.Colour = t.Colour;
+            _text.Outline = t.Outline;
+            font.Draw(_text, view.FromCanvas(t.Canvas), new Vector2(t.FontSize * 0.6f * t.Text.Length + 40f, t.FontSize * 1.4f) * u, u, 1f);
+        }
+    }
+
+    private void DrawExtra(in ExtraSprite e, Camera camera, PictureView view, float ppu)
+    {
+        var sprite = e.Sprite;
+        float w = sprite.PixelWidth / Sprite.PixelsPerUnit * e.Scale.X * e.Size * ppu;
+        float h = sprite.PixelHeight / Sprite.PixelsPerUnit * e.Scale.Y * e.Size * ppu;
+        bool flipX = (w < 0f) != e.FlipX, flipY = (h < 0f) != e.FlipY;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        var centre = view.FromScreen(camera.WorldToScreen(e.Position));
+        if (!Visible(centre, MathF.Max(w, h), view)) return;
+        Draw(sprite, centre, w, h, flipX, flipY, -e.AngleZ, Tints.Premultiplied(e.Tint));
     }
 
     private void DrawSprite(SpriteRenderer s, Camera camera, PictureView view, float ppu)

@@ -72,6 +72,9 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// </summary>
     public Func<string, string?>? WhyNotWatchable { get; set; }
 
+    /// <summary>Which leaderboards this machine's list keeps; reports for the others are taken but kept by the game. Null keeps every one.</summary>
+    public Func<string, bool>? KeepsBoard { get; set; }
+
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
 
@@ -179,7 +182,11 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     {
         bool ok = !_offline && IsActive;
         Trace("reportScore", ("score", score), ("leaderboard", leaderboardId), ("ok", ok));
-        if (ok)
+        if (ok && KeepsBoard?.Invoke(leaderboardId) == false)
+        {
+            // a board the game keeps itself: taken, and on to the shared one, but not on this machine's list
+        }
+        else if (ok)
         {
             var now = DateTime.UtcNow;
             var entry = new ScoreEntry(score, now, replay is null ? null : SaveReplay(score, now, replay));

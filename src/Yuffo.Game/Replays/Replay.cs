@@ -4,6 +4,7 @@ using System.Text.Json;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
+using Yuffo.Game.Daily;
 
 namespace Yuffo.Game.Replays;
 
@@ -49,6 +50,9 @@ public sealed partial record Replay
 
     public required ReplayTape Tape { get; init; }
 
+    /// <summary>The UTC date of a daily run; null for any other run. A daily replay starts as that day's run must.</summary>
+    public DateOnly? Day { get; init; }
+
     /// <summary>The score the run ended with; null while it goes on (a bug report written as it plays).</summary>
     public int? ClaimedScore { get; init; }
 
@@ -70,6 +74,7 @@ public sealed partial record Replay
             w.WriteString("build", Build);
             if (Player is not null) w.WriteString("player", Player);
             w.WriteNumber("seed", Seed);
+            if (Day is { } day) w.WriteString("day", DailyRule.Text(day));
             w.WriteString("world", World);
             w.WriteString("character", Character);
             w.WriteString("platform", PlatformNames.Of(Platform));
@@ -158,5 +163,5 @@ public sealed partial record Replay
     }
 
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"replay of a run in {World} (seed {Seed}, {Tape.Frames} frames, score {ClaimedScore?.ToString() ?? "unclaimed"})");
+        string.Create(CultureInfo.InvariantCulture, $"replay of a {(Day is { } d ? "daily run of " + DailyRule.Text(d) : "run")} in {World} (seed {Seed}, {Tape.Frames} frames, score {ClaimedScore?.ToString() ?? "unclaimed"})");
 }

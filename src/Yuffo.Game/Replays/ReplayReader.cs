@@ -5,6 +5,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Run;
 using Yuffo.Game.Ui;
 
@@ -28,7 +29,7 @@ public sealed partial record Replay
 
     private static readonly HashSet<string> Parts =
     [
-        "format", "formatVersion", "rules", "build", "player", "seed", "world", "character", "platform", "clock", "highScore", "deaths",
+        "format", "formatVersion", "rules", "build", "player", "seed", "day", "world", "character", "platform", "clock", "highScore", "deaths",
         "music", "before", "frames", "input", "assist", "score",
     ];
 
@@ -91,6 +92,7 @@ public sealed partial record Replay
                        ?? throw new ReplayException($"it names an unknown platform {Quote.Text(Text(root, "platform"))}");
 
         var clock = ReadClock(root.GetProperty("clock"));
+        DateOnly? day = root.TryGetProperty("day", out var d) ? ReadDay(d, seed, world, clock) : null;
         int highScore = NonNegative(root, "highScore");
         int deaths = NonNegative(root, "deaths");
         int music = NonNegative(root, "music");
@@ -121,6 +123,7 @@ public sealed partial record Replay
             Build = build,
             Player = player,
             Seed = seed,
+            Day = day,
             World = world,
             Character = character,
             Platform = platform,
@@ -148,6 +151,22 @@ public sealed partial record Replay
         double scale = Finite(clock, "scale");
         if (scale != 1.0) throw new ReplayException($"its clock.scale {scale} is not 1, the time scale every run starts at");
         return new Clock(now, real, frame, 1f);
+    }
+
+    // a daily replay is that day's run or nothing: its seed, its first world and its clocks are the day's
+    private static DateOnly ReadDay(JsonElement e, int seed, string world, in Clock start)
+    {
+        string text = e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : "";
+        if (!DailyRule.TryParse(text, out var day))
+            throw new ReplayException($"its day {Quote.Text(text)} is not a date from {DailyRule.Text(DailyRule.First)} to {DailyRule.Text(DailyRule.Last)}",
+                                      "its day is not a date");
+        if (seed != DailyRule.SeedOf(day))
+            throw new ReplayException($"its seed {seed} is not the seed of the daily run of {DailyRule.Text(day)}", "its seed is not its day's");
+        if (world != DailyRule.WorldOf(day))
+            throw new ReplayException($"it starts in {world}, and the daily run of {DailyRule.Text(day)} starts in {DailyRule.WorldOf(day)}",
+                                      "its world is not its day's");
+        if (start != DailyRule.StartClock) throw new ReplayException("its clocks are not those a daily run starts with", "its clocks are not a daily run's");
+        return day;
     }
 
     private static AssistChange ReadAssist(JsonElement e)

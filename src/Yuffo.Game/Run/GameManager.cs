@@ -6,6 +6,7 @@ using Yuffo.Engine.Maths;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Player;
 using Yuffo.Game.Services;
 using Yuffo.Game.Ui;
@@ -140,7 +141,9 @@ public sealed partial class GameManager : Behaviour
         Record.Write(Runtime, Record.BeforeGameTime, 0);
         Record.Write(Runtime, Record.DeathCount, Store.GetInt(Record.DeathCount) + 1);
         assist?.StartRun();
-        runs.StartIn(GameWorlds.Draw(Runtime.LaunchRandom).Name);
+        // a daily run's death opens its card on the title; any other starts the next run at once
+        if (runs.Day is { } day && runs.Playing is null) DailyRuns.Of(Runtime).Ended(day, score, replay, assisted);
+        else runs.StartIn(GameWorlds.Draw(Runtime.LaunchRandom).Name);
         bm?.PlayAny();
     }
 }

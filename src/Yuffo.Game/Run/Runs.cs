@@ -4,6 +4,7 @@ using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Ui;
 
@@ -20,6 +21,7 @@ public sealed class Runs
 {
     private readonly Runtime _runtime;
     private int? _nextSeed;
+    private DateOnly? _nextDay;
     private InputFrame _lastInput = new() { Focused = true };
     private Replay? _recording;
     private Playback? _playback;
@@ -46,6 +48,9 @@ public sealed class Runs
 
     /// <summary>The seed of the run going on (or of the last one).</summary>
     public int Seed { get; private set; }
+
+    /// <summary>The date of the daily run going on (or of the last run, if it was one); null for any other run.</summary>
+    public DateOnly? Day { get; private set; }
 
     /// <summary>The run being recorded, without a score until it ends; null between runs and while a replay plays.</summary>
     public Replay? Recording => _recording;
@@ -77,7 +82,20 @@ public sealed class Runs
     public void StartIn(string world)
     {
         _nextSeed = _runtime.LaunchRandom.NextSeed();
+        _nextDay = null;
         _runtime.Scenes.Load(world);
+    }
+
+    /// <summary>
+    /// Starts the daily run of <paramref name="date"/>: its seed and world, and the clocks every daily run starts with.
+    /// The world opens at the start of the next frame, or at once when <paramref name="now"/> (a launch straight into it).
+    /// </summary>
+    public void StartDaily(DateOnly date, bool now = false)
+    {
+        _nextSeed = DailyRule.SeedOf(date);
+        _nextDay = date;
+        if (now) _runtime.Scenes.Open(DailyRule.WorldOf(date));
+        else _runtime.Scenes.Load(DailyRule.WorldOf(date));
     }
 
     /// <summary>The run ends in a death with <paramref name="score"/>; gives its replay when it was recorded.</summary>
@@ -111,6 +129,7 @@ public sealed class Runs
         {
             _nextSeed = null;
             LastEnd = null; // the title (after the seventh death's advert) has nothing to say about it
+            _nextDay = null;
             EndWithoutDeath();
             return;
         }
@@ -118,7 +137,9 @@ public sealed class Runs
         EndWithoutDeath();
         if (_playback is { Started: true }) return; // a replay plays one run only
         Seed = _nextSeed ?? _runtime.LaunchRandom.NextSeed();
+        Day = _playback?.Replay.Day ?? _nextDay;
         _nextSeed = null;
+        _nextDay = null;
         InRun = true;
         if (_playback is { } playing)
         {
@@ -130,6 +151,7 @@ public sealed class Runs
         else
         {
             _runtime.Time.Scale = 1f; // a run never starts paused, even when the last one died in a paused frame
+            if (Day is not null) _runtime.Time.Restore(DailyRule.StartClock);
             _recording = new Replay
             {
                 Player = _runtime.Services.Get<IGameServices>()?.PlayerKey,
@@ -143,6 +165,7 @@ public sealed class Runs
                 Music = MusicNow(),
                 Before = _lastInput,
                 Tape = new ReplayTape(),
+                Day = Day,
             };
             Started?.Invoke(_recording);
         }

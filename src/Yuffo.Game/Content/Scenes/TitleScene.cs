@@ -39,6 +39,7 @@ internal static class TitleScene
         var start = Hud.ButtonWith(s, canvas, "StartButton", "Ui/start_button", new Vector2(960, 430), new Vector2(420, 150));
         var startOp = start.Add(new StartButton());
         start.Require<Button>().Click = startOp.ClickButton;
+        DailyPanel.Button(s, canvas);
 
         // the bottom row, left to right: characters, leaderboard, achievements, video
         var open = Hud.ButtonWith(s, canvas, "PanelButton", "Ui/panel_button", new Vector2(600, 200), new Vector2(160, 160));
@@ -59,6 +60,7 @@ internal static class TitleScene
 
         var gear = Hud.ButtonWith(s, canvas, "SettingsButton", "Ui/settings_button", new Vector2(1830, 990), new Vector2(120, 120));
         CharacterPanel(s, canvas);
+        DailyPanel.Card(s, canvas);
         var settings = Menus.Settings(s, canvas);
         gear.Require<Button>().Click = settings.Open;
         var quit = Menus.Quit(s, canvas, s.Runtime.Quit, s.Runtime.Quit);
