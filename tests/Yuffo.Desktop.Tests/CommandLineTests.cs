@@ -65,6 +65,19 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--daily 2026-07-14", "2026-07-14")]
+    [InlineData("--daily", "2027-01-01")]
+    [InlineData("--daily --headless", "2027-01-01")]
+    [InlineData("--headless", null)]
+    public void Daily_names_the_day_to_play_today_by_the_utc_clock_when_no_date_is_given(string line, string? day)
+    {
+        var args = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var outcome = CommandLine.Parse(args, Scenes, "Loading", new StringWriter(), new StringWriter(), () => 777,
+                                        () => new DateTime(2027, 1, 1, 0, 0, 1, DateTimeKind.Utc));
+        Assert.Equal(day, outcome.Options!.Daily?.ToString("yyyy-MM-dd"));
+    }
+
+    [Theory]
     [InlineData("--services http://127.0.0.1:5080", "http://127.0.0.1:5080/")]
     [InlineData("--services https://scores.example.org/yuffo/", "https://scores.example.org/yuffo/")]
     [InlineData("", null)]
@@ -104,6 +117,11 @@ public class CommandLineTests
     [InlineData("--services ftp://example.org/", "--services takes an http:// or https:// address")]
     [InlineData("--services 127.0.0.1:5080", "--services takes")]
     [InlineData("--services http://ann:secret@127.0.0.1:5080/", "--services takes")]
+    [InlineData("--daily 2026-02-30", "--daily takes a date from 2024-01-01 to 2199-12-31 written yyyy-mm-dd, not '2026-02-30'")]
+    [InlineData("--daily 31/12/2026", "--daily takes a date")]
+    [InlineData("--daily 2023-12-31", "--daily takes a date")]
+    [InlineData("--daily --scene Demo", "--daily opens the day's world")]
+    [InlineData("--daily 2026-12-31 --replay /no/such/replay.json", "cannot be used with --daily")]
     public void A_bad_command_line_is_a_usage_error_with_a_clear_message(string line, string phrase)
     {
         var (outcome, stdout, stderr) = Parse(line);

@@ -33,7 +33,7 @@ public sealed class DailyRuns : IWorldExtras
     private DailyRuns(Runtime runtime)
     {
         _runtime = runtime;
-        Book = DailyBook.Open(null, runtime.Log);
+        Book = DailyBook.Open(null, runtime.Log, () => _utcNow());
         var runs = Runs.Of(runtime);
         runs.Started += OnStarted;
         runtime.Sampling += OnSampling;
@@ -53,7 +53,7 @@ public sealed class DailyRuns : IWorldExtras
     public void Keep(string dataFolder, Func<DateTime>? utcNow = null)
     {
         if (utcNow is not null) _utcNow = utcNow;
-        Book = DailyBook.Open(dataFolder, _runtime.Log, _utcNow);
+        Book = DailyBook.Open(dataFolder, _runtime.Log, () => _utcNow());
     }
 
     /// <summary>Sets the UTC clock the day is read from.</summary>
@@ -80,6 +80,9 @@ public sealed class DailyRuns : IWorldExtras
 
     /// <summary>A run chosen to race ("Race this run"): the next daily run of its day plays it as the ghost.</summary>
     public Replay? Raced { get; set; }
+
+    /// <summary>Where the next ghosts' own events go (a test comparing a ghost with its replay played alone).</summary>
+    internal TextWriter? GhostTrace { get; set; }
 
     /// <summary>The ghost racing now, or null.</summary>
     public Ghost? Racing => _ghost;
@@ -160,7 +163,7 @@ public sealed class DailyRuns : IWorldExtras
     {
         EndGhost();
         if (recording.Day is not { } day || GhostFor(day) is not { } ghost) return;
-        _ghost = new Ghost(ghost, _runtime.Log);
+        _ghost = new Ghost(ghost, _runtime.Log, GhostTrace);
     }
 
     private void OnSampling(ref InputFrame input)

@@ -28,6 +28,7 @@ public sealed class Ghost : IDisposable
     private const int MostPausedFrames = 600;
 
     private readonly Replay _replay;
+    private readonly TextWriter? _trace;
     private readonly Logger _log;
     private readonly Thread _thread;
     private readonly SemaphoreSlim _go = new(0), _done = new(1);
@@ -42,10 +43,12 @@ public sealed class Ghost : IDisposable
     private Scene? _scene;
     private readonly List<SpriteRenderer> _renderers = new();
 
-    public Ghost(Replay replay, Logger log)
+    /// <param name="trace">where the ghost's own events go (a test comparing it with its replay played alone); none by default</param>
+    public Ghost(Replay replay, Logger log, TextWriter? trace = null)
     {
         _replay = replay;
         _log = log;
+        _trace = trace;
         _thread = new Thread(Body) { IsBackground = true, Name = "ghost" };
         _thread.Start();
     }
@@ -102,7 +105,12 @@ public sealed class Ghost : IDisposable
         try
         {
             var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, _log));
-            _runtime = new Runtime(YuffoGame.ReplayOptions(_replay, _log, resources) with { Seed = _replay.Seed });
+            Runtime? runtime = null;
+            _runtime = runtime = new Runtime(YuffoGame.ReplayOptions(_replay, _log, resources) with
+            {
+                Seed = _replay.Seed,
+                Trace = _trace is null ? null : new EventTrace(_trace, () => runtime!.Time.Frame),
+            });
             _playback = YuffoGame.ConfigureReplay(_runtime, _replay);
             _runtime.Scenes.Open(_replay.World);
             while (true)
