@@ -36,10 +36,9 @@ internal static class DailyPanel
 
         // Again first, so the keys' focus starts on it
         Wide(s, panel, "DailyAgain", "Again", new Vector2(560, 620), card.Again);
-        card.watchButton = Wide(s, panel, "DailyWatch", "Watch", new Vector2(960, 620), card.Watch);
+        card.watchButton = Wide(s, panel, "DailyWatch", "Watch", new Vector2(960, 620), card.Watch).Button;
         Wide(s, panel, "DailyBack", "Back", new Vector2(1360, 620), card.Back);
-        var ghost = Wide(s, panel, "DailyGhost", "", new Vector2(760, 440), card.NextGhost, 560);
-        card.ghostCaption = ghost.FindChild("DailyGhostWord")!.Require<Label>();
+        card.ghostCaption = Wide(s, panel, "DailyGhost", "", new Vector2(760, 440), card.NextGhost, 560).Word;
         Wide(s, panel, "DailyBoard", "Board", new Vector2(1260, 440), card.Board);
         card.ghostLine = Line(s, panel, "DailyGhostLine", 300, 40f);
         var hint = Line(s, panel, "DailyHint", 200, 34f);
@@ -56,13 +55,13 @@ internal static class DailyPanel
         return label;
     }
 
-    private static SceneObject Wide(Scene s, SceneObject panel, string name, string word, Vector2 at, Action click, float width = 360)
+    private static (SceneObject Button, Label Word) Wide(Scene s, SceneObject panel, string name, string word, Vector2 at, Action click, float width = 360)
     {
         var button = Hud.ButtonWith(s, panel, name, "Ui/wide_button", at, new Vector2(width, 120));
         button.Require<Button>().Click = click;
         var label = Hud.Text(s, button, name + "Word", at, 50f, Colour.White);
         label.Object.Require<UiRect>().Size = new Vector2(width - 40, 100);
         label.Text = word;
-        return button;
+        return (button, label);
     }
 }
