@@ -16,6 +16,14 @@ public class DailyBookTests : IDisposable
         if (Directory.Exists(_folder)) Directory.Delete(_folder, true);
     }
 
+    /// <summary>A tape of that many frames with no touch at all.</summary>
+    internal static ReplayTape Frames(int frames)
+    {
+        var tape = new ReplayTape();
+        for (int i = 0; i < frames; i++) tape.Add(new Yuffo.Engine.Input.InputFrame { Focused = true }, AssistState.None);
+        return tape;
+    }
+
     private DailyBook Open() => DailyBook.Open(_folder, new Logger(TextWriter.Null, _errors), () => _now);
 
     private static Replay DailyReplay(DateOnly day, int score) => new()
@@ -24,7 +32,7 @@ public class DailyBookTests : IDisposable
         World = DailyRule.WorldOf(day),
         Character = "Zobbo",
         Clock = DailyRule.StartClock,
-        Tape = new ReplayTape(),
+        Tape = Frames(score * 60),
         Day = day,
         ClaimedScore = score,
     };
@@ -88,7 +96,7 @@ public class DailyReplayTests
         World = DailyRule.WorldOf(Day),
         Character = "Zobbo",
         Clock = DailyRule.StartClock,
-        Tape = new ReplayTape(),
+        Tape = DailyBookTests.Frames(200),
         Day = Day,
         ClaimedScore = 3,
     }.ToBytes());
