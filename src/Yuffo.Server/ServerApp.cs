@@ -1,9 +1,10 @@
-using System.Globalization;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Options;
+using OpenTelemetry.Metrics;
 using Yuffo.Engine.Storage;
 using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
+using Yuffo.Server.Hosting;
 using Yuffo.Server.Players;
 using Yuffo.Server.Scores;
 
@@ -13,87 +14,89 @@ namespace Yuffo.Server;
 public static class ServerApp
 {
     /// <summary>Builds the application from the command line (--urls, --data-dir, --postgres, --workers …) and the environment.</summary>
-    public static WebApplication Build(string[] args, Action<ServerOptions>? adjust = null)
+    /// <param name="replace">Services put in place of the server's own (the tests' clock).</param>
+    public static WebApplication Build(string[] args, Action<ServerOptions>? adjust = null, Action<IServiceCollection>? replace = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.AddFilter("Microsoft.AspNetCore", Microsoft.Extensions.Logging.LogLevel.Warning);
-        var options = ReadOptions(builder.Configuration);
-        adjust?.Invoke(options);
+        Settings.Add(builder.Configuration);
+        var services = builder.Services;
+        services.AddOptions<ServerOptions>().Bind(builder.Configuration.GetSection(ServerOptions.Section)).ValidateDataAnnotations().ValidateOnStart();
+        services.AddSingleton<IValidateOptions<ServerOptions>, ServerOptionsCheck>();
+        if (adjust is not null) services.PostConfigure(adjust);
 
-        var database = OpenDatabase(options);
-        builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(_ => database); // made by a factory, so the server disposes it when it stops
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton<SignedRequests>();
-        builder.Services.AddSingleton<ReplayVerifier>();
-        builder.Services.AddProblemDetails();
-        builder.WebHost.ConfigureKestrel(k =>
+        services.AddSingleton(sp => OpenDatabase(sp.GetRequiredService<IOptions<ServerOptions>>().Value)); // disposed by the server when it stops
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<SignedRequests>();
+        services.AddSingleton<RequestLimits>();
+        services.AddScoped<SignedCall>();
+        services.AddSingleton<CheckQueue>();
+        services.AddSingleton<Submissions>();
+        services.AddSingleton<ReplayChecker>();
+        services.AddSingleton(sp => new ServerMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), () => sp.GetRequiredService<CheckQueue>().Depth));
+        services.AddSingleton<Sweeper>();
+        services.AddHostedService(sp => sp.GetRequiredService<Sweeper>());
+        services.AddHostedService<BackgroundService>(sp => sp.GetRequiredService<IOptions<ServerOptions>>().Value.Checks ? sp.GetRequiredService<ReplayChecker>() : new Idle());
+        services.AddProblemDetails();
+        HealthChecks.Add(services);
+        services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddAspNetCoreInstrumentation().AddPrometheusExporter());
+        // the client's address is the proxy's word only for the proxies named, whatever the environment turns on
+        services.AddOptions<ForwardedHeadersOptions>().PostConfigure<IOptions<ServerOptions>>((o, settings) => Proxies(o, settings.Value));
+        replace?.Invoke(services);
+        builder.WebHost.ConfigureKestrel((context, k) =>
         {
-            k.Limits.MaxRequestBodySize = options.MaxReplayBytes + 64 * 1024;
+            var bytes = context.Configuration.GetSection(ServerOptions.Section).GetValue<int?>(nameof(ServerOptions.MaxReplayBytes)) ?? new ServerOptions().MaxReplayBytes;
+            k.Limits.MaxRequestBodySize = bytes + 64 * 1024;
             k.AddServerHeader = false;
         });
-        builder.Services.AddRateLimiter(o => Limits(o, options));
 
         var app = builder.Build();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value;
+        app.UseForwardedHeaders();
+        if (options.PathBase is { } pathBase) app.UsePathBase(pathBase);
         app.UseExceptionHandler();
         app.UseStatusCodePages();
-        app.Use(Problems);
-        app.UseRateLimiter();
+        app.Use(Problems.Answer);
 
-        app.MapGet("/health", async (Database db) =>
+        HealthChecks.Map(app);
+        app.MapPrometheusScrapingEndpoint("/metrics");
+        if (options.Answers)
         {
-            try
-            {
-                await using var connection = await db.OpenAsync();
-                int schema = await connection.ScalarAsync<int>("SELECT MAX(version) FROM schema_migrations");
-                return Results.Ok(new { status = "ready", schema, database = db.IsPostgres ? "postgresql" : "sqlite" });
-            }
-            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or TimeoutException)
-            {
-                return Results.Problem(statusCode: 503, title: "Not ready", detail: "the database does not answer");
-            }
-        });
-        PlayerEndpoints.Map(app);
-        ScoreEndpoints.Map(app);
-        BoardEndpoints.Map(app);
+            // every endpoint of the game is in this group, so it is signed without asking
+            var signed = app.MapGroup("").AddEndpointFilter<SignatureFilter>();
+            PlayerEndpoints.Map(signed);
+            ScoreEndpoints.Map(signed);
+            BoardEndpoints.Map(signed);
+        }
         return app;
     }
 
-    /// <summary>Brings the schema up to date, then starts listening: /health answers only once the database is ready.</summary>
+    /// <summary>Waits for the database (a bounded time), brings the schema up to date, then starts listening and checking.</summary>
     public static async Task StartAsync(WebApplication app, CancellationToken cancel = default)
     {
         var db = app.Services.GetRequiredService<Database>();
+        var options = app.Services.GetRequiredService<IOptions<ServerOptions>>().Value; // checked here, before anything starts
         app.Logger.LogInformation("Data in {Where}", db.Where);
+        await DatabaseWait.UntilAnswersAsync(db, TimeSpan.FromSeconds(options.DatabaseWaitSeconds), app.Logger, cancel);
         await Migrations.RunAsync(db, app.Logger, cancel);
         await app.StartAsync(cancel);
     }
 
-    private static ServerOptions ReadOptions(IConfiguration config)
+    private static void Proxies(ForwardedHeadersOptions o, ServerOptions settings)
     {
-        var o = new ServerOptions
+        var proxies = settings.Proxies();
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        if (proxies is not { } known || known.Addresses.Length + known.Networks.Length == 0)
         {
-            DataDir = NonEmpty(config["data-dir"]),
-            Postgres = NonEmpty(config["postgres"]) ?? NonEmpty(Environment.GetEnvironmentVariable("YUFFO_POSTGRES")),
-        };
-        o.Workers = Number(config, "workers", o.Workers, 1, 256);
-        o.QueueLimit = Number(config, "queue-limit", o.QueueLimit, 0, 100_000);
-        o.ReplaySeconds = Number(config, "replay-seconds", (int)o.ReplaySeconds, 1, 3600);
-        o.MaxReplayBytes = Number(config, "max-replay-bytes", o.MaxReplayBytes, 1024, 64 << 20);
-        o.RequestsPerAddress = Number(config, "requests-per-address", o.RequestsPerAddress, 1, 1_000_000);
-        o.RequestsPerPlayer = Number(config, "requests-per-player", o.RequestsPerPlayer, 1, 1_000_000);
-        return o;
+            o.ForwardedHeaders = ForwardedHeaders.None; // no proxy named: no header is believed
+            return;
+        }
+        o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+        o.ForwardLimit = null; // a chain of named proxies is followed back to the first address not among them
+        foreach (var a in known.Addresses) o.KnownProxies.Add(a);
+        foreach (var n in known.Networks) o.KnownIPNetworks.Add(n);
     }
-
-    private static int Number(IConfiguration config, string key, int fallback, int min, int max)
-    {
-        string? text = NonEmpty(config[key]) ?? NonEmpty(Environment.GetEnvironmentVariable("YUFFO_" + key.Replace('-', '_').ToUpperInvariant()));
-        if (text is null) return fallback;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
-            throw new ArgumentException($"--{key} takes a whole number from {min} to {max}, not '{text}'");
-        return value;
-    }
-
-    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
     private static Database OpenDatabase(ServerOptions options)
     {
@@ -104,45 +107,9 @@ public static class ServerApp
         return Database.Sqlite(Path.Combine(folder, "yuffo-server.db"));
     }
 
-    // per address here; per player once a request's signature checked (SignedRequests); the health check is never limited
-    private static void Limits(RateLimiterOptions o, ServerOptions options)
+    // what runs in the checker's place on a server that only answers
+    private sealed class Idle : BackgroundService
     {
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(c => c.Request.Path == "/health"
-            ? RateLimitPartition.GetNoLimiter("health")
-            : RateLimitPartition.GetFixedWindowLimiter("address " + c.Connection.RemoteIpAddress,
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = options.RequestsPerAddress, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-        o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        o.OnRejected = async (context, cancel) =>
-        {
-            context.HttpContext.Response.Headers.RetryAfter = "60";
-            await Write(context.HttpContext, 429, "Too many requests", "too many requests in a minute; try again later");
-        };
-    }
-
-    private static async Task Problems(HttpContext context, RequestDelegate next)
-    {
-        try
-        {
-            await next(context);
-        }
-        catch (Problem p) when (!context.Response.HasStarted)
-        {
-            await Write(context, p.Status, p.Title, p.Message);
-        }
-        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
-        {
-            await Write(context, e.StatusCode, "Bad request", e.StatusCode == 413 ? "the request is too large" : "the request could not be read");
-        }
-    }
-
-    private static async Task Write(HttpContext context, int status, string title, string detail)
-    {
-        context.Response.StatusCode = status;
-        var service = context.RequestServices.GetRequiredService<IProblemDetailsService>();
-        await service.WriteAsync(new ProblemDetailsContext
-        {
-            HttpContext = context,
-            ProblemDetails = { Status = status, Title = title, Detail = detail },
-        });
+        protected override Task ExecuteAsync(CancellationToken stop) => Task.CompletedTask;
     }
 }

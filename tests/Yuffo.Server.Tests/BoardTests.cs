@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Yuffo.Game.Services;
+using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
 
 namespace Yuffo.Server.Tests;
@@ -106,8 +107,10 @@ public class BoardTests
 
     private static async Task Seed(ServerRig rig, long player, int score, long achievedMs)
     {
-        await using var connection = await rig.Service<Database>().OpenAsync();
-        await connection.ExecuteAsync("INSERT INTO best (player_id, score, achieved_ms, submission_id) VALUES (@p, @s, @t, 0)",
-                                      ("@p", player), ("@s", score), ("@t", achievedMs));
+        var db = rig.Service<Database>();
+        await using var connection = await db.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        await Leaderboard.RaiseBestAsync(connection, transaction, db.IsPostgres, player, score, achievedMs, submission: 0);
+        await transaction.CommitAsync();
     }
 }

@@ -65,6 +65,9 @@ public class GameClientTests : IDisposable
             Assert.True(answered);
         }
 
+        public System.Security.Cryptography.ECDsa Key => ServicesKey(Folder);
+        public long Player => ServicesAccount.Open(Folder, new Logger(TextWriter.Null, TextWriter.Null)).On(Remote.Server)!.Value.Player;
+
         public void Dispose() => Remote.Dispose();
     }
 
@@ -202,6 +205,33 @@ public class GameClientTests : IDisposable
         Assert.Equal("1 of 12 earned on the shared leaderboard", ann.Remote.Lines[0]);
         Assert.True(ann.Remote.Tiles[0].Earned);
         Assert.All(ann.Remote.Tiles.Skip(1), t => Assert.False(t.Earned));
+    }
+
+    [Fact]
+    public async Task An_achievement_queued_before_its_score_is_earned_once_the_score_is_verified()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        ann.Local.ReportScore(Replays.GoldenScore, ServiceIds.Leaderboard, null, _ => { }); // the best that unlocks it here
+        ann.Remote.ReportProgress(ServiceIds.Achievements[0], 100.0);
+        ann.Report(Replays.For);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), string.Join(" | ", ann.Remote.Pending.Select(p => p.Kind)));
+        var earned = (await new TestPlayer(rig, ann.Key) { Id = ann.Player }.GetJsonAsync("/achievements")).GetProperty("earned");
+        Assert.Equal(ServiceIds.Achievements[0], Assert.Single(earned.EnumerateArray()).GetProperty("id").GetString());
+    }
+
+    [Fact]
+    public async Task An_achievement_whose_best_the_server_has_not_verified_waits_for_a_score_instead_of_being_dropped()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        ann.Local.ReportScore(Replays.GoldenScore, ServiceIds.Leaderboard, null, _ => { });
+        ann.Remote.ReportProgress(ServiceIds.Achievements[0], 100.0);
+        Assert.True(ann.StepUntil(() => ann.Runtime.Log.Recent.Any(l => l.Text.Contains("keeps the achievement"))));
+        ann.StepUntil(() => false, 0.5);
+        Assert.Equal(PendingReport.AchievementKind, Assert.Single(ann.Remote.Pending).Kind);
+        ann.Report(Replays.For);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent after the verified score");
     }
 
     private static System.Security.Cryptography.ECDsa ServicesKey(string folder)

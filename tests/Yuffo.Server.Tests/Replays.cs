@@ -34,6 +34,17 @@ public static class Replays
         return Text.Replace("\"seed\":", $"\"player\":\"{keyId}\",\"seed\":");
     }
 
+    /// <summary>The golden run ending on frame <paramref name="frames"/> (later than its own) with <paramref name="score"/>: another run, which a stand-in checker may confirm.</summary>
+    public static byte[] Ending(TestPlayer player, int frames, int score)
+    {
+        string text = Encoding.UTF8.GetString(PausedFor(player, frames));
+        return Encoding.UTF8.GetBytes(text.Replace($"\"score\":{GoldenScore}", $"\"score\":{score}"));
+    }
+
+    /// <summary>The golden run standing paused to <paramref name="frames"/> frames after its last input, claiming its score.</summary>
+    public static byte[] PausedFor(TestPlayer player, int frames) =>
+        Edit(player.KeyId, $"\"frames\":{Yuffo.Game.Replays.Replay.Parse(Golden).Tape.Frames},", $"\"frames\":{frames},");
+
     public static byte[] ScoreEdited(string keyId) => Edit(keyId, $"\"score\":{GoldenScore}", $"\"score\":{GoldenScore + 1}");
     public static byte[] ScoreBeyondItsFrames(string keyId) => Edit(keyId, $"\"score\":{GoldenScore}", $"\"score\":{GoldenScore + 20}");
     public static byte[] Truncated(string keyId) => For(keyId)[..(Golden.Length / 2)];

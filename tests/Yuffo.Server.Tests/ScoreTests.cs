@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.Extensions.Logging.Abstractions;
 using Yuffo.Game.Replays;
 using Yuffo.Server.Data;
 using Yuffo.Server.Scores;
@@ -25,8 +24,9 @@ public class ScoreTests
         await rig.StopAsync();
         await rig.StartAgainAsync();
         var bob = await rig.JoinAsync("Bob");
+        // sent again by its own player (an answer lost on the way): answered as ranked, and counted once
         using (var again = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann)))
-            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
         // the same run passed off as Bob's, spaced out differently, is still the same run
         using (var copied = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.Edit(bob.KeyId, "\"input\":[", "\"input\" :  [")))
             Assert.Equal(HttpStatusCode.Conflict, copied.StatusCode);
@@ -121,7 +121,7 @@ public class ScoreTests
         var replay = Replay.Parse(Replays.Golden);
         var edited = Replay.Parse(Replays.ScoreEdited(new string('a', 32)));
         var verdicts = await Task.WhenAll(Enumerable.Range(0, 6).Select(i =>
-            Task.Factory.StartNew(() => ReplayVerifier.Play(i % 2 == 0 ? replay : edited, default), TaskCreationOptions.LongRunning)));
+            Task.Factory.StartNew(() => ReplayChecker.PlayAgain(i % 2 == 0 ? replay : edited, default), TaskCreationOptions.LongRunning)));
         for (int i = 0; i < verdicts.Length; i++)
         {
             Assert.Equal(Replays.GoldenScore, verdicts[i].Score);
@@ -130,37 +130,44 @@ public class ScoreTests
     }
 
     [Fact]
-    public async Task A_full_pool_turns_a_replay_away_at_once_and_a_slow_one_is_refused_after_its_time()
+    public async Task A_full_queue_turns_a_run_away_at_once_and_a_slow_check_is_refused_after_its_time()
     {
         var gate = new ManualResetEventSlim();
-        var options = new ServerOptions { Workers = 1, QueueLimit = 1, ReplaySeconds = 0.3 };
-        using var verifier = new ReplayVerifier(options, NullLogger<ReplayVerifier>.Instance, (_, cancel) =>
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => { o.Workers = 1; o.QueueLimit = 1; o.ReplaySeconds = 0.3; });
+        rig.Service<ReplayChecker>().Play = (replay, cancel) =>
         {
             gate.Wait(cancel);
-            return new Verdict(true, 1, null);
-        });
-        var replay = Replay.Parse(Replays.Golden);
-        var first = verifier.CheckAsync(replay);
-        var second = verifier.CheckAsync(replay);
-        Assert.Same(Verdict.Busy, await verifier.CheckAsync(replay));
-        var slow = await first;
-        Assert.False(slow.Confirmed);
-        Assert.Contains("longer than 0.3 s", slow.Why);
-        gate.Set();
-        Assert.True((await second).Confirmed);
-    }
-
-    [Fact]
-    public async Task The_server_answers_503_while_every_checker_is_busy()
-    {
-        await using var rig = await ServerRig.StartAsync(Backends.Sqlite, o => { o.Workers = 1; o.QueueLimit = 0; });
+            return new Verdict(true, replay.ClaimedScore, null);
+        };
         var ann = await rig.JoinAsync("Ann");
         var bob = await rig.JoinAsync("Bob");
-        var verifier = rig.Service<ReplayVerifier>();
-        var holding = verifier.CheckAsync(Replay.Parse(Replays.Golden)); // the one worker is playing this
-        using var answer = await bob.SendAsync(HttpMethod.Post, "/scores", Replays.For(bob));
-        Assert.True(answer.StatusCode == HttpStatusCode.ServiceUnavailable || holding.IsCompleted, $"{answer.StatusCode}");
-        await holding;
+        var cid = await rig.JoinAsync("Cid");
+        var slow = ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann)); // held by the one worker until its time runs out
+        await Until(async () => await Count(rig, "SELECT COUNT(*) FROM check_jobs WHERE state = 'running'") == 1);
+        var waiting = bob.SendAsync(HttpMethod.Post, "/scores", Replays.PausedFor(bob, 3900)); // the one place in the queue
+        await Until(async () => await Count(rig, "SELECT COUNT(*) FROM check_jobs WHERE state = 'queued'") == 1);
+        using (var turned = await cid.SendAsync(HttpMethod.Post, "/scores", Replays.For(cid)))
+        {
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, turned.StatusCode);
+            Assert.NotNull(turned.Headers.RetryAfter);
+        }
+        using (var refused = await slow)
+        {
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+            Assert.Contains("longer than 0.3 s", (await Json.Read(refused)).GetProperty("detail").GetString());
+        }
+        gate.Set();
+        using (var checkedAfter = await waiting) // its turn came: checked (in time or not), not turned away
+            Assert.Contains(checkedAfter.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity });
+        // a slow check says nothing about the run: sent again, it is checked again, and ranks
+        using var again = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann));
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+    }
+
+    private static async Task Until(Func<Task<bool>> condition)
+    {
+        for (int i = 0; i < 400 && !await condition(); i++) await Task.Delay(25);
+        Assert.True(await condition(), "the server did not get there in 10 s");
     }
 
     private static async Task<long> Count(ServerRig rig, string sql, params (string, object?)[] values)

@@ -18,13 +18,15 @@ public sealed class ServerRig : IAsyncDisposable
 {
     private WebApplication? _app;
     private readonly Action<ServerOptions>? _adjust;
+    private readonly Action<IServiceCollection>? _replace;
 
-    private ServerRig(string backend, string folder, string? postgres, Action<ServerOptions>? adjust)
+    private ServerRig(string backend, string folder, string? postgres, Action<ServerOptions>? adjust, Action<IServiceCollection>? replace)
     {
         Backend = backend;
         Folder = folder;
         Postgres = postgres;
         _adjust = adjust;
+        _replace = replace;
     }
 
     public string Backend { get; }
@@ -33,19 +35,39 @@ public sealed class ServerRig : IAsyncDisposable
     public Uri Address { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
 
-    public static async Task<ServerRig> StartAsync(string backend, Action<ServerOptions>? adjust = null)
+    /// <param name="replace">Services in place of the server's own (a clock the test moves).</param>
+    /// <param name="postgres">The PostgreSQL database to use, when not a fresh one.</param>
+    public static async Task<ServerRig> StartAsync(string backend, Action<ServerOptions>? adjust = null, Action<IServiceCollection>? replace = null,
+                                                   string? postgres = null, string[]? args = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "yuffo-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var rig = new ServerRig(backend, folder, backend == Backends.Postgres ? await Backends.FreshDatabase() : null, adjust);
+        var rig = new ServerRig(backend, folder, backend == Backends.Postgres ? postgres ?? await Backends.FreshDatabase() : null, adjust, replace)
+        {
+            _args = args ?? [],
+        };
         await rig.StartAgainAsync();
         return rig;
+    }
+
+    private string[] _args = [];
+
+    /// <summary>A server of another role (an api only, a checker only) on the same data.</summary>
+    public async Task<ServerRig> SiblingAsync(Action<ServerOptions> adjust)
+    {
+        var sibling = new ServerRig(Backend, Folder, Postgres, o =>
+        {
+            _adjust?.Invoke(o);
+            adjust(o);
+        }, _replace) { _args = _args };
+        await sibling.StartAgainAsync();
+        return sibling;
     }
 
     /// <summary>A second server on the same data (the same SQLite file or PostgreSQL database).</summary>
     public async Task<ServerRig> TwinAsync()
     {
-        var twin = new ServerRig(Backend, Folder, Postgres, _adjust);
+        var twin = new ServerRig(Backend, Folder, Postgres, _adjust, _replace) { _args = _args };
         await twin.StartAgainAsync();
         return twin;
     }
@@ -56,12 +78,13 @@ public sealed class ServerRig : IAsyncDisposable
         int port = samePort ? Address.Port : 0;
         var args = new List<string> { "--urls", $"http://127.0.0.1:{port}", "--data-dir", Folder };
         if (Postgres is not null) args.AddRange(["--postgres", Postgres]);
+        args.AddRange(_args);
         _app = ServerApp.Build(args.ToArray(), o =>
         {
             o.RequestsPerAddress = 100_000;
             o.RequestsPerPlayer = 100_000;
             _adjust?.Invoke(o);
-        });
+        }, _replace);
         await ServerApp.StartAsync(_app);
         Address = new Uri(_app.Urls.Single());
         Http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(60) };
@@ -80,11 +103,15 @@ public sealed class ServerRig : IAsyncDisposable
 
     public T Service<T>() where T : notnull => _app!.Services.GetRequiredService<T>();
 
+    /// <summary>Puts a checker in place of the game's replay, for a test of the queue rather than of the rules.</summary>
+    public void CheckWith(Func<Yuffo.Game.Replays.Replay, CancellationToken, Yuffo.Server.Scores.Verdict> play) =>
+        Service<Yuffo.Server.Scores.ReplayChecker>().Play = play;
+
     /// <summary>A new install (its own key) that registers <paramref name="name"/>.</summary>
-    public async Task<TestPlayer> JoinAsync(string name)
+    public async Task<TestPlayer> JoinAsync(string name, string path = "/players")
     {
         var player = new TestPlayer(this, ECDsa.Create(ECCurve.NamedCurves.nistP256));
-        using var answer = await player.RegisterAsync(name);
+        using var answer = await player.RegisterAsync(name, path);
         Assert.True(answer.IsSuccessStatusCode, $"registering {name}: {(int)answer.StatusCode} {await answer.Content.ReadAsStringAsync()}");
         return player;
     }
@@ -105,10 +132,10 @@ public sealed class TestPlayer(ServerRig rig, ECDsa key)
     /// <summary>The id of the player's key, as the game writes it into the replays it records.</summary>
     public string KeyId => Yuffo.Engine.Services.Remote.RequestSignature.KeyId(Key.ExportSubjectPublicKeyInfo());
 
-    public async Task<HttpResponseMessage> RegisterAsync(string name)
+    public async Task<HttpResponseMessage> RegisterAsync(string name, string path = "/players")
     {
         var body = JsonSerializer.SerializeToUtf8Bytes(new { name, publicKey = Convert.ToBase64String(Key.ExportSubjectPublicKeyInfo()) });
-        var answer = await SendAsync(HttpMethod.Post, "/players", body, player: 0);
+        var answer = await SendAsync(HttpMethod.Post, path, body, player: 0);
         if (answer.IsSuccessStatusCode)
         {
             using var doc = JsonDocument.Parse(await answer.Content.ReadAsStringAsync());

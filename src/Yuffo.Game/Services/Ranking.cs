@@ -62,6 +62,13 @@ public sealed class Achievement : Behaviour
         for (int slot = first; slot <= last; slot++) yield return slot;
     }
 
+    /// <summary>The best score that earns the achievement <paramref name="id"/> (slot k at k × 60), or null for an id that is none of the slots.</summary>
+    public static int? ScoreNeeded(string id)
+    {
+        int slot = Array.IndexOf(ServiceIds.Achievements, id) + 1;
+        return slot == 0 ? null : slot * ServiceIds.SlotStep;
+    }
+
     /// <summary>Reports progress 100 for every slot reached between the two high scores.</summary>
     public static void Report(Runtime runtime, int from, int to)
     {

@@ -10,46 +10,26 @@ public static class BoardEndpoints
 {
     public const int Top = 10;
     public const int Around = 5;
-    private const int MaxBody = 4096;
     private const int MaxFriends = 200;
 
-    public static void Map(WebApplication app)
+    public static void Map(RouteGroupBuilder signed)
     {
-        app.MapGet("/leaderboard", Board);
-        app.MapPost("/friends", AddFriend);
-        app.MapDelete("/friends/{name}", RemoveFriend);
-        app.MapGet("/achievements", Achievements);
-        app.MapPost("/achievements", Earn);
+        signed.MapGet("/leaderboard", Board);
+        signed.MapPost("/friends", AddFriend);
+        signed.MapDelete("/friends/{name}", RemoveFriend);
+        signed.MapGet("/achievements", Achievements);
+        signed.MapPost("/achievements", Earn);
     }
 
-    private static async Task<IResult> Board(HttpRequest request, SignedRequests signed, Database db)
+    private static async Task<IResult> Board(SignedCall call, Database db)
     {
-        var who = await signed.CheckAsync(request, MaxBody);
+        var who = call.Who;
         await using var connection = await db.OpenAsync();
-        var top = await Leaderboard.PageAsync(connection, 1, Top);
+        var top = await Leaderboard.TopAsync(connection, Top);
         var me = await Leaderboard.StandingAsync(connection, who.PlayerId);
-        long players = await connection.ScalarAsync<long>("SELECT COUNT(*) FROM best");
-        var around = new List<Standing>();
-        if (me is not null)
-        {
-            long first = Math.Max(1, Math.Min(me.Rank - Around / 2, players - Around + 1));
-            around = await Leaderboard.PageAsync(connection, first, Around);
-        }
-        var friends = new List<object>();
-        await using (var command = connection.Command("""
-            SELECT p.id, p.name FROM friends f JOIN players p ON p.id = f.friend_id WHERE f.player_id = @p ORDER BY p.name_key
-            """, ("@p", who.PlayerId)))
-        await using (var rows = await command.ExecuteReaderAsync())
-        {
-            var list = new List<(long Id, string Name)>();
-            while (await rows.ReadAsync()) list.Add((Convert.ToInt64(rows.GetValue(0)), rows.GetString(1)));
-            await rows.DisposeAsync();
-            foreach (var (id, name) in list)
-            {
-                var standing = await Leaderboard.StandingAsync(connection, id);
-                friends.Add(new { name, rank = standing?.Rank, score = standing?.Score });
-            }
-        }
+        long players = await Leaderboard.CountAsync(connection);
+        var around = me is null ? [] : await Leaderboard.AroundAsync(connection, me, Around, players);
+        var friends = await Leaderboard.FriendsAsync(connection, who.PlayerId);
         return Results.Ok(new
         {
             name = who.Name,
@@ -57,15 +37,15 @@ public static class BoardEndpoints
             top = top.Select(Line),
             me = me is null ? null : Line(me),
             around = around.Select(Line),
-            friends,
+            friends = friends.Select(f => new { name = f.Name, rank = f.Rank, score = f.Score }),
         });
     }
 
     private static object Line(Standing s) => new { rank = s.Rank, name = s.Name, score = s.Score };
 
-    private static async Task<IResult> AddFriend(HttpRequest request, SignedRequests signed, Database db, TimeProvider clock)
+    private static async Task<IResult> AddFriend(SignedCall call, Database db, TimeProvider clock)
     {
-        var who = await signed.CheckAsync(request, MaxBody);
+        var who = call.Who;
         string name = TextField(who.Body, "name");
         await using var connection = await db.OpenAsync();
         var friend = await Find(connection, name);
@@ -77,9 +57,9 @@ public static class BoardEndpoints
         return Results.Ok(new { name = friend.Name });
     }
 
-    private static async Task<IResult> RemoveFriend(string name, HttpRequest request, SignedRequests signed, Database db)
+    private static async Task<IResult> RemoveFriend(string name, SignedCall call, Database db)
     {
-        var who = await signed.CheckAsync(request, MaxBody);
+        var who = call.Who;
         await using var connection = await db.OpenAsync();
         var friend = await Find(connection, name);
         await connection.ExecuteAsync("DELETE FROM friends WHERE player_id = @p AND friend_id = @f", ("@p", who.PlayerId), ("@f", friend.Id));
@@ -98,9 +78,9 @@ public static class BoardEndpoints
         throw Problem.NotFound("no player has that name");
     }
 
-    private static async Task<IResult> Achievements(HttpRequest request, SignedRequests signed, Database db)
+    private static async Task<IResult> Achievements(SignedCall call, Database db)
     {
-        var who = await signed.CheckAsync(request, MaxBody);
+        var who = call.Who;
         await using var connection = await db.OpenAsync();
         await using var command = connection.Command("SELECT achievement, earned_ms FROM achievements WHERE player_id = @p ORDER BY earned_ms, achievement",
                                                      ("@p", who.PlayerId));
@@ -112,13 +92,11 @@ public static class BoardEndpoints
     }
 
     /// <summary>{"id": an achievement}: earned only when the player's verified best has reached it, so no achievement is shown that did not happen.</summary>
-    private static async Task<IResult> Earn(HttpRequest request, SignedRequests signed, Database db, TimeProvider clock)
+    private static async Task<IResult> Earn(SignedCall call, Database db, TimeProvider clock)
     {
-        var who = await signed.CheckAsync(request, MaxBody);
+        var who = call.Who;
         string id = TextField(who.Body, "id");
-        int slot = Array.IndexOf(ServiceIds.Achievements, id) + 1;
-        if (slot == 0) throw Problem.NotFound("there is no such achievement");
-        int needed = slot * ServiceIds.SlotStep;
+        if (Achievement.ScoreNeeded(id) is not { } needed) throw Problem.NotFound("there is no such achievement");
         await using var connection = await db.OpenAsync();
         int? best = await connection.ScalarAsync<int?>("SELECT score FROM best WHERE player_id = @p", ("@p", who.PlayerId));
         if (best is null || best < needed)
@@ -137,7 +115,7 @@ public static class BoardEndpoints
                 && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 and <= 256 } text)
                 return text;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // a lone surrogate reads as neither
         {
         }
         throw Problem.BadRequest($"the body is not {{\"{field}\": text}}");

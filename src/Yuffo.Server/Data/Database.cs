@@ -90,15 +90,21 @@ public static class Statements
         return command;
     }
 
-    public static async Task<int> ExecuteAsync(this DbConnection connection, string sql, params (string, object?)[] values)
+    public static Task<int> ExecuteAsync(this DbConnection connection, string sql, params (string, object?)[] values) =>
+        ExecuteAsync(connection, null, sql, values);
+
+    public static async Task<int> ExecuteAsync(this DbConnection connection, DbTransaction? transaction, string sql, params (string, object?)[] values)
     {
-        await using var command = connection.Command(sql, values);
+        await using var command = connection.Command(transaction, sql, values);
         return await command.ExecuteNonQueryAsync();
     }
 
-    public static async Task<T?> ScalarAsync<T>(this DbConnection connection, string sql, params (string, object?)[] values)
+    public static Task<T?> ScalarAsync<T>(this DbConnection connection, string sql, params (string, object?)[] values) =>
+        ScalarAsync<T>(connection, null, sql, values);
+
+    public static async Task<T?> ScalarAsync<T>(this DbConnection connection, DbTransaction? transaction, string sql, params (string, object?)[] values)
     {
-        await using var command = connection.Command(sql, values);
+        await using var command = connection.Command(transaction, sql, values);
         var result = await command.ExecuteScalarAsync();
         if (result is null or DBNull) return default;
         var type = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);

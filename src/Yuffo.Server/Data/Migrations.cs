@@ -61,6 +61,34 @@ public static class Migrations
                 earned_ms BIGINT NOT NULL,
                 PRIMARY KEY (player_id, achievement));
             """),
+        (4, "the queue of runs to check, the players on each best score, refusals known again by their run", """
+            CREATE TABLE check_jobs (
+                id {id},
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                run_id TEXT NOT NULL,
+                replay {blob} NOT NULL,
+                claimed INTEGER NOT NULL,
+                received_ms BIGINT NOT NULL,
+                state TEXT NOT NULL,
+                taken_by TEXT,
+                lease_ms BIGINT,
+                attempts INTEGER NOT NULL,
+                outcome TEXT,
+                score INTEGER,
+                reason TEXT,
+                done_ms BIGINT);
+            CREATE UNIQUE INDEX check_jobs_one_per_player ON check_jobs (player_id) WHERE state <> 'done';
+            CREATE INDEX check_jobs_by_state ON check_jobs (state, id);
+            CREATE TABLE best_counts (
+                score INTEGER PRIMARY KEY,
+                players BIGINT NOT NULL);
+            INSERT INTO best_counts (score, players) SELECT score, COUNT(*) FROM best GROUP BY score;
+            ALTER TABLE submissions ADD COLUMN remembered INTEGER NOT NULL DEFAULT 0;
+            ALTER TABLE submissions ADD COLUMN kept_bytes BIGINT NOT NULL DEFAULT 0;
+            UPDATE submissions SET kept_bytes = LENGTH(replay) WHERE accepted = 0;
+            CREATE INDEX submissions_by_run ON submissions (replay_hash);
+            CREATE INDEX submissions_refused_by_player ON submissions (player_id) WHERE accepted = 0;
+            """),
     ];
 
     public static int Latest => Steps[^1].Version;

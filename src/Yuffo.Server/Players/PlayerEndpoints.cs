@@ -1,7 +1,6 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Yuffo.Engine.Services.Remote;
 using Yuffo.Server.Data;
 
 namespace Yuffo.Server.Players;
@@ -9,29 +8,20 @@ namespace Yuffo.Server.Players;
 /// <summary>Registering a player (a display name with the install's public key) and asking who one is.</summary>
 public static class PlayerEndpoints
 {
-    private const int MaxBody = 4096;
-
-    public static void Map(WebApplication app)
+    /// <summary>Maps the endpoints into the signed group.</summary>
+    public static void Map(RouteGroupBuilder signed)
     {
-        app.MapPost("/players", Register);
-        app.MapGet("/players/me", async (HttpRequest request, SignedRequests signed) =>
-        {
-            var who = await signed.CheckAsync(request, MaxBody);
-            return Results.Ok(new PlayerReply(who.PlayerId, who.Name));
-        });
+        signed.MapPost("/players", Register).WithMetadata(new SelfSigned(body => ReadRegistration(body).Key));
+        signed.MapGet("/players/me", (SignedCall call) => Results.Ok(new PlayerReply(call.Who.PlayerId, call.Who.Name)));
     }
 
     /// <summary>
     /// {"name": "...", "publicKey": base64 SubjectPublicKeyInfo}, signed by that key (so only its holder registers it).
     /// The same key again answers with its player, so an install that lost the answer finds itself again.
     /// </summary>
-    private static async Task<IResult> Register(HttpRequest request, SignedRequests signed, Database db, TimeProvider clock)
+    private static async Task<IResult> Register(SignedCall call, Database db, TimeProvider clock)
     {
-        var body = await SignedRequests.ReadBody(request, MaxBody);
-        var (time, nonce, signature) = signed.Parts(request);
-        var (rawName, key) = ReadRegistration(body);
-        if (!RequestSignature.Verify(key, RequestSignature.Text(request.Method, SignedRequests.PathOf(request), time, nonce, body), signature))
-            throw Problem.Unsigned("the registration is not signed by the key it registers");
+        var (rawName, key) = ReadRegistration(call.Who.Body);
         var (name, why) = PlayerNames.Check(rawName);
         if (name is null) throw Problem.BadRequest($"the name is refused: {why}");
 
@@ -76,7 +66,8 @@ public static class PlayerEndpoints
                 throw Problem.BadRequest("the public key is not on the P-256 curve");
             return (name, ec.ExportSubjectPublicKeyInfo());
         }
-        catch (Exception e) when (e is JsonException or FormatException or CryptographicException)
+        // a lone surrogate in the name is text that cannot be read: refused like any other bad body
+        catch (Exception e) when (e is JsonException or FormatException or CryptographicException or InvalidOperationException)
         {
             throw Problem.BadRequest("the registration is not {\"name\": text, \"publicKey\": base64 of a P-256 public key}");
         }

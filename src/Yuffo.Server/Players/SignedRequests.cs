@@ -1,5 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
-using System.Threading.RateLimiting;
+using Microsoft.Extensions.Options;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Server.Data;
 
@@ -12,51 +13,54 @@ public sealed record Signed(long PlayerId, string Name, string KeyId, byte[] Bod
 /// Checks that a request was signed by the key of the player it names, at a time near the server's, with a nonce
 /// never seen before from that player; anything else is refused before the request does anything.
 /// </summary>
-public sealed class SignedRequests(Database db, ServerOptions options, TimeProvider clock) : IDisposable
+public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings, TimeProvider clock)
 {
-    // counted only once the signature checked, so no one can use up another player's requests by naming them
-    private readonly PartitionedRateLimiter<long> _perPlayer = PartitionedRateLimiter.Create<long, long>(player =>
-        RateLimitPartition.GetFixedWindowLimiter(player, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = options.RequestsPerPlayer,
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
+    private const int KnownKeys = 200_000;
+    private readonly ServerOptions _options = settings.Value;
 
-    /// <summary>Reads the body (up to <paramref name="maxBytes"/>) and checks the signature against the player's stored key.</summary>
-    public async Task<Signed> CheckAsync(HttpRequest request, int maxBytes)
+    // a player's key and name never change: asked of the database once, then known
+    private readonly ConcurrentDictionary<long, (byte[] Key, string Name)> _players = new();
+
+    /// <summary>Checks the signature of a request from a registered player over <paramref name="body"/>.</summary>
+    public async Task<Signed> CheckAsync(HttpRequest request, byte[] body)
     {
-        var body = await ReadBody(request, maxBytes);
         string? playerText = request.Headers[RequestSignature.PlayerHeader];
         if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out long player) || player <= 0)
             throw Problem.Unsigned($"the request names no player ({RequestSignature.PlayerHeader})");
         var (time, nonce, signature) = Parts(request);
-
-        await using var connection = await db.OpenAsync();
-        byte[]? key = null;
-        string name = "";
-        await using (var find = connection.Command("SELECT public_key, name FROM players WHERE id = @id", ("@id", player)))
-        await using (var rows = await find.ExecuteReaderAsync())
-            if (await rows.ReadAsync())
-            {
-                key = (byte[])rows.GetValue(0);
-                name = rows.GetString(1);
-            }
+        var (key, name) = await PlayerAsync(player);
         if (key is null || !RequestSignature.Verify(key, RequestSignature.Text(request.Method, PathOf(request), time, nonce, body), signature))
             throw Problem.Unsigned("the signature does not match the player's key");
-        // a nonce is kept as long as its time could pass the check, so a copied request is refused for as long as it is fresh
-        long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        await connection.ExecuteAsync("DELETE FROM nonces WHERE seen_ms < @old", ("@old", now - 2_000L * options.ClockSkewSeconds));
-        int fresh = await connection.ExecuteAsync("INSERT INTO nonces (player_id, nonce, seen_ms) VALUES (@p, @n, @t) ON CONFLICT DO NOTHING",
-                                                  ("@p", player), ("@n", nonce), ("@t", now));
-        if (fresh == 0) throw Problem.Unsigned("this request was sent before (its nonce is used)");
-        using var lease = _perPlayer.AttemptAcquire(player);
-        if (!lease.IsAcquired)
-        {
-            request.HttpContext.Response.Headers.RetryAfter = "60";
-            throw new Problem(StatusCodes.Status429TooManyRequests, "Too many requests", "too many requests in this player's name in a minute; try again later");
-        }
+        await UseNonceAsync(player, nonce);
         return new Signed(player, name, RequestSignature.KeyId(key), body);
+    }
+
+    /// <summary>
+    /// Takes the nonce, once: a nonce is kept as long as its time could pass the check (the sweeper clears older
+    /// ones), so a copied request is refused for as long as it is fresh. One insert, nothing else written.
+    /// </summary>
+    public async Task UseNonceAsync(long player, string nonce)
+    {
+        await using var connection = await db.OpenAsync();
+        int fresh = await connection.ExecuteAsync("INSERT INTO nonces (player_id, nonce, seen_ms) VALUES (@p, @n, @t) ON CONFLICT DO NOTHING",
+                                                  ("@p", player), ("@n", nonce), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+        if (fresh == 0) throw Problem.Unsigned("this request was sent before (its nonce is used)");
+    }
+
+    /// <summary>The oldest time a nonce kept must still have: anything older would fail the clock check anyway.</summary>
+    public long NoncesKeptFrom() => clock.GetUtcNow().ToUnixTimeMilliseconds() - 2_000L * _options.ClockSkewSeconds;
+
+    private async Task<(byte[]? Key, string Name)> PlayerAsync(long player)
+    {
+        if (_players.TryGetValue(player, out var known)) return known;
+        await using var connection = await db.OpenAsync();
+        await using var find = connection.Command("SELECT public_key, name FROM players WHERE id = @id", ("@id", player));
+        await using var rows = await find.ExecuteReaderAsync();
+        if (!await rows.ReadAsync()) return (null, "");
+        var found = ((byte[])rows.GetValue(0), rows.GetString(1));
+        if (_players.Count >= KnownKeys) _players.Clear(); // a bound on memory; the busy ones come back at once
+        _players[player] = found;
+        return found;
     }
 
     /// <summary>The time, nonce and signature headers; the time must be within the allowed skew of the server's clock.</summary>
@@ -70,14 +74,17 @@ public sealed class SignedRequests(Database db, ServerOptions options, TimeProvi
         if (nonce is not { Length: >= 16 and <= 64 } || !nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
             throw Problem.Unsigned($"the request has no nonce of 16 to 64 letters and digits ({RequestSignature.NonceHeader})");
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (Math.Abs(now - time) > options.ClockSkewSeconds * 1000L)
-            throw Problem.Unsigned($"the request's time is more than {options.ClockSkewSeconds} s from the server's: check the machine's clock");
+        if (Math.Abs(now - time) > _options.ClockSkewSeconds * 1000L)
+            throw Problem.Unsigned($"the request's time is more than {_options.ClockSkewSeconds} s from the server's: check the machine's clock");
         return (time, nonce, signature);
     }
 
-    public void Dispose() => _perPlayer.Dispose();
-
-    public static string PathOf(HttpRequest request) => $"{request.PathBase}{request.Path}{request.QueryString}";
+    /// <summary>
+    /// The path the game signed: behind a proxy that serves the server under a path base, the base and the path,
+    /// whether the proxy passed the base on (taken off by the server) or took it off itself.
+    /// </summary>
+    public string PathOf(HttpRequest request) =>
+        $"{(request.PathBase.HasValue ? request.PathBase.Value : _options.PathBase)}{request.Path}{request.QueryString}";
 
     public static async Task<byte[]> ReadBody(HttpRequest request, int maxBytes)
     {

@@ -1,6 +1,6 @@
-using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Microsoft.Extensions.Options;
 using Yuffo.Game;
 using Yuffo.Game.Replays;
 using Yuffo.Server.Boards;
@@ -10,78 +10,99 @@ using Yuffo.Server.Players;
 namespace Yuffo.Server.Scores;
 
 /// <summary>
-/// A new best arrives as its replay file, signed by its player. The server plays it with its own rules and ranks it
-/// only when it reaches the score it claims; every refusal is kept with its reason (and the file) for the operator.
+/// A new best arrives as its replay file, signed by its player. The server queues it to be played with its own
+/// rules and ranks it only when it reaches the score it claims; a run it knows already (ranked, or refused for good)
+/// is answered at once. The answer waits for the check a while; past that it is 202 and the same run sent again hears
+/// what became of it.
 /// </summary>
 public static class ScoreEndpoints
 {
-    public static void Map(WebApplication app) => app.MapPost("/scores", Submit);
+    public static void Map(RouteGroupBuilder signed) =>
+        signed.MapPost("/scores", Submit).WithMetadata(new BodyLimit(o => o.MaxReplayBytes));
 
-    private static async Task<IResult> Submit(HttpRequest request, SignedRequests signed, ReplayVerifier verifier, Database db,
-                                              ServerOptions options, TimeProvider clock)
+    private static async Task<IResult> Submit(SignedCall call, CheckQueue queue, Submissions submissions, Database db, IOptions<ServerOptions> settings,
+                                              TimeProvider clock, HttpContext http)
     {
-        var who = await signed.CheckAsync(request, options.MaxReplayBytes);
+        var who = call.Who;
+        var options = settings.Value;
         long received = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var (replay, refusal) = Read(who.Body);
         // a run is known by what makes it play, not by its bytes: respaced, renamed or with its cosmetic parts changed it is the same run
-        string hash = replay?.Identity ?? Convert.ToHexStringLower(SHA256.HashData(who.Body));
-        int? claimed = replay?.ClaimedScore;
-        if (replay is not null) refusal = Refusal(replay, who);
+        string run = replay?.Identity ?? Convert.ToHexStringLower(SHA256.HashData(who.Body));
+        if (replay is not null) refusal = Refusal(replay, who, options);
 
-        await using var connection = await db.OpenAsync();
-        if (refusal is null && await connection.ScalarAsync<long?>(
-                "SELECT id FROM submissions WHERE replay_hash = @h AND accepted = 1", ("@h", hash)) is not null)
-            throw Problem.Conflict("this run was submitted before");
-
-        Verdict verdict;
-        if (refusal is not null) verdict = new Verdict(false, null, refusal);
-        else
+        await using (var connection = await db.OpenAsync())
         {
-            verdict = await verifier.CheckAsync(replay!);
-            if (verdict == Verdict.Busy)
-                throw new Problem(StatusCodes.Status503ServiceUnavailable, "Busy", "every replay checker is busy; send the score again in a minute");
-        }
-        long checkedAt = clock.GetUtcNow().ToUnixTimeMilliseconds();
-
-        if (!verdict.Confirmed)
-        {
-            await Record(connection, null, who, claimed, verdict.Score, false, verdict.Why, hash, received, checkedAt);
-            throw new Problem(StatusCodes.Status422UnprocessableEntity, "Replay refused", $"the replay is refused: {verdict.Why}");
+            // what is wrong with the sending (not the run's) is said first: the memory is of runs
+            var (rankedFor, refused) = refusal is { Remember: false } ? (null, null) : await Submissions.RecallAsync(connection, run);
+            if (rankedFor == who.PlayerId) return await Ranked(connection, who.PlayerId, replay?.ClaimedScore); // sent again after a lost answer
+            if (rankedFor is not null) throw Problem.Conflict("this run was submitted before");
+            if (refused is not null)
+            {
+                submissions.Recalled(who.PlayerId, replay?.ClaimedScore, refused);
+                throw RefusedProblem(refused);
+            }
+            if (refusal is not null)
+            {
+                await submissions.RefuseAsync(connection, null, who.PlayerId, replay?.ClaimedScore, null, refusal, run, who.Body, received);
+                throw RefusedProblem(refusal.Why);
+            }
         }
 
-        await using var transaction = await connection.BeginTransactionAsync();
-        long id;
-        try
+        var (result, job) = await queue.EnqueueAsync(who, run, replay!.ClaimedScore!.Value);
+        if (result == Enqueued.Full)
+            throw Later(http, StatusCodes.Status503ServiceUnavailable, "Busy", "every replay checker is busy; send the score again in a minute", 60);
+        if (result == Enqueued.OtherRunWaiting)
+            throw Later(http, StatusCodes.Status429TooManyRequests, "One run at a time", "another run of this player's is being checked; send this one after it", 10);
+
+        var outcome = await queue.WaitAsync(job, TimeSpan.FromSeconds(options.AnswerSeconds), http.RequestAborted);
+        if (outcome is null)
         {
-            id = await Record(connection, transaction, who, claimed, verdict.Score, true, null, hash, received, checkedAt);
+            http.Response.Headers.RetryAfter = "10";
+            return Results.Accepted(value: new { accepted = false, checking = true, detail = "the run is being checked; send it again to hear" });
         }
-        catch (DbException e) when (PlayerEndpoints.IsUniqueViolation(e))
+        await using var again = await db.OpenAsync();
+        return outcome.Kind switch
         {
-            throw Problem.Conflict("this run was submitted before");
-        }
-        await using (var best = connection.Command(transaction, """
-            INSERT INTO best (player_id, score, achieved_ms, submission_id) VALUES (@p, @s, @t, @id)
-            ON CONFLICT (player_id) DO UPDATE SET score = excluded.score, achieved_ms = excluded.achieved_ms, submission_id = excluded.submission_id
-            WHERE excluded.score > best.score
-            """, ("@p", who.PlayerId), ("@s", verdict.Score), ("@t", checkedAt), ("@id", id)))
-            await best.ExecuteNonQueryAsync();
-        await transaction.CommitAsync();
-        var standing = await Leaderboard.StandingAsync(connection, who.PlayerId);
-        return Results.Ok(new { accepted = true, score = verdict.Score, best = standing?.Score, rank = standing?.Rank });
+            Outcome.Accepted => await Ranked(again, who.PlayerId, outcome.Score),
+            Outcome.Copy => throw Problem.Conflict("this run was submitted before"),
+            _ => throw RefusedProblem(outcome.Why ?? "it does not reach what it claims"),
+        };
     }
 
-    /// <summary>Why a replay that reads cannot rank before it is even played: unfinished, assisted, or not this player's.</summary>
-    public static string? Refusal(Replay replay, Signed who)
+    private static async Task<IResult> Ranked(System.Data.Common.DbConnection connection, long player, int? score)
     {
-        if (replay.ClaimedScore is null) return "it claims no score (the run had not ended)";
-        if (replay.Assisted) return "it is an assisted run (invincible, or at a slower game speed), which does not rank";
-        if (replay.Player is null) return "it names no player's key (it was recorded without a shared leaderboard)";
-        if (replay.Player != who.KeyId) return "it was recorded for another player's key, and only that player may send it";
+        var standing = await Leaderboard.StandingAsync(connection, player);
+        return Results.Ok(new { accepted = true, score, best = standing?.Score, rank = standing?.Rank });
+    }
+
+    private static Problem RefusedProblem(string why) => new(StatusCodes.Status422UnprocessableEntity, "Replay refused", $"the replay is refused: {why}");
+
+    private static Problem Later(HttpContext http, int status, string title, string why, int seconds)
+    {
+        http.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new Problem(status, title, why);
+    }
+
+    /// <summary>
+    /// Why a replay that reads cannot rank before it is even played: unfinished, assisted, not this player's, or longer
+    /// than its score's run could be. Whose run it is says nothing about the run itself, so that refusal is not remembered.
+    /// </summary>
+    public static Refusal? Refusal(Replay replay, Signed who, ServerOptions options)
+    {
+        if (replay.ClaimedScore is not { } claimed) return new Refusal("unfinished", "it claims no score (the run had not ended)", true);
+        if (replay.Assisted) return new Refusal("assisted", "it is an assisted run (invincible, or at a slower game speed), which does not rank", true);
+        if (replay.Player is null) return new Refusal("unowned", "it names no player's key (it was recorded without a shared leaderboard)", false);
+        if (replay.Player != who.KeyId) return new Refusal("others", "it was recorded for another player's key, and only that player may send it", false);
+        long most = RunLength.MostPlayedFrames(claimed) + RunLength.PausedFrames(options.MaxPausedMinutes);
+        if (replay.Tape.Frames > most)
+            return new Refusal("length", $"it lasts {replay.Tape.Frames} frames, longer than a run of {claimed} s could with at most "
+                                         + $"{options.MaxPausedMinutes} minutes paused ({most} frames)", true);
         return null;
     }
 
     /// <summary>The replay, or why it cannot be one: damaged, cut short, of another format or of other rules.</summary>
-    public static (Replay? Replay, string? Why) Read(byte[] body)
+    public static (Replay? Replay, Refusal? Why) Read(byte[] body)
     {
         try
         {
@@ -91,8 +112,9 @@ public static class ScoreEndpoints
         {
             int? rules = RulesOf(body);
             return (null, rules is { } r && r != GameRules.Version
-                ? $"it was made with version {r} of the game's rules, and this server plays version {GameRules.Version}"
-                : e.Message);
+                // not remembered: a server with those rules may come
+                ? new Refusal("rules", $"it was made with version {r} of the game's rules, and this server plays version {GameRules.Version}", false)
+                : new Refusal("damaged", e.Message, true));
         }
     }
 
@@ -107,16 +129,5 @@ public static class ScoreEndpoints
         {
             return null;
         }
-    }
-
-    private static async Task<long> Record(DbConnection connection, DbTransaction? transaction, Signed who, int? claimed, int? score, bool accepted,
-                                           string? reason, string hash, long received, long checkedAt)
-    {
-        await using var insert = connection.Command(transaction, """
-            INSERT INTO submissions (player_id, claimed, score, accepted, reason, replay_hash, replay, received_ms, checked_ms)
-            VALUES (@p, @c, @s, @a, @r, @h, @b, @t, @k) RETURNING id
-            """, ("@p", who.PlayerId), ("@c", claimed), ("@s", score), ("@a", accepted ? 1 : 0), ("@r", reason), ("@h", hash),
-                 ("@b", who.Body), ("@t", received), ("@k", checkedAt));
-        return Convert.ToInt64(await insert.ExecuteScalarAsync());
     }
 }

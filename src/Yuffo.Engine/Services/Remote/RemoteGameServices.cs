@@ -37,7 +37,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     private readonly SemaphoreSlim _registering = new(1, 1);
     private readonly List<string> _notices = new();
     private double? _noticeSince;
-    private bool _busy, _retrying, _toldAway, _shownAway, _disposed;
+    private bool _busy, _retrying, _toldAway, _shownAway, _disposed, _achievementsWait;
     private volatile bool _refusedName, _friendsSent;
     private TimeSpan _retry;
     private volatile Screen _screen = Screen.None;
@@ -130,7 +130,9 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
     private void Pump()
     {
         if (_busy || _disposed || _refusedName) return;
-        var next = _pending.First;
+        // scores go first: an achievement is taken only once the best that earns it is verified
+        var next = _pending.All.FirstOrDefault(r => r.Kind == PendingReport.ScoreKind)
+                   ?? (_achievementsWait ? null : _pending.All.FirstOrDefault(r => r.Kind == PendingReport.AchievementKind));
         if (Registered && _friendsSent && next is null) return;
         _busy = true;
         Task.Run(async () =>
@@ -165,11 +167,18 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
             case CallResult.Done:
                 Back();
                 _pending.Remove(report!);
+                if (report!.Kind == PendingReport.ScoreKind) _achievementsWait = false;
                 if (report!.Kind == PendingReport.ScoreKind)
                     // corner cards are short: the reasons go to the log
                     Announce(a.Body.TryGetProperty("rank", out var rank) && rank.TryGetInt32(out int r)
                         ? $"Verified {report.Score}: {LocalGameServices.Ordinal(r)} on the server"
                         : $"Verified {report.Score} on the server");
+                break;
+            case CallResult.Refused when report!.Kind == PendingReport.AchievementKind && a.Status == 409:
+                // earned here before the server has verified the best that earns it: kept until a score is verified
+                Back();
+                _achievementsWait = true;
+                _runtime.Log.Info($"the shared leaderboard keeps the achievement {report.Achievement} waiting: {a.Detail}");
                 break;
             case CallResult.Refused:
                 Back();
@@ -177,6 +186,9 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
                 _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}{(report.Kind == PendingReport.ScoreKind ? $" of {report.Score}" : "")}: {a.Detail}");
                 if (report.Kind == PendingReport.ScoreKind && a.Status == 422) Announce($"The server refused {report.Score}");
                 break;
+            case CallResult.Later when a.Status == 202:
+                RetryLater(); // the server is checking the run: sent again, it says what became of it
+                return;
             default:
                 // not signed as a player it knows (a server made afresh): sign in again with the same key, which
                 // finds the player if it is there after all; a clock too far off fails that too and waits
@@ -202,6 +214,11 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
             _runtime.Log.Info($"{Count(_pending.Count, "report")} kept for the shared leaderboard until it answers");
             Announce($"Server away: {Count(_pending.Count, "report")} kept");
         }
+        RetryLater();
+    }
+
+    private void RetryLater()
+    {
         if (_retrying) return;
         _retrying = true;
         var wait = _retry;

@@ -54,7 +54,9 @@ public sealed class ServerCalls : IDisposable
             int status = (int)response.StatusCode;
             string detail = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String
                 ? d.GetString()! : $"the server answered {status} {response.ReasonPhrase}";
-            var result = response.IsSuccessStatusCode ? CallResult.Done
+            // 202: taken, not yet decided (a run still being checked)
+            var result = response.StatusCode == HttpStatusCode.Accepted ? CallResult.Later
+                : response.IsSuccessStatusCode ? CallResult.Done
                 : status is 401 or 408 or 425 or 429 || status >= 500 ? CallResult.Later
                 : CallResult.Refused;
             return new Answer(result, status, json, detail);
