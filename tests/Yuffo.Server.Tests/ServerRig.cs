@@ -59,7 +59,8 @@ public sealed class ServerRig : IAsyncDisposable
         {
             _adjust?.Invoke(o);
             adjust(o);
-        }, _replace) { _args = _args };
+        }, _replace)
+        { _args = _args };
         await sibling.StartAgainAsync();
         return sibling;
     }

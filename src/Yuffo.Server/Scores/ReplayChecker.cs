@@ -41,7 +41,8 @@ public sealed class ReplayChecker(CheckQueue queue, Database db, Submissions sub
                 {
                     done.SetResult();
                 }
-            }) { IsBackground = true, Name = $"replay check {i + 1}" };
+            })
+            { IsBackground = true, Name = $"replay check {i + 1}" };
             thread.Start();
             return done.Task;
         }).ToArray();
