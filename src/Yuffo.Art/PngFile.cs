@@ -3,10 +3,19 @@ using SkiaSharp;
 
 namespace Yuffo.Art;
 
-/// <summary>Writes a rasterised picture as a PNG file (the program's icons for the desktop's menus).</summary>
+/// <summary>Writes a rasterised picture as a PNG file (the program's icons for the desktop's menus, the screenshot).</summary>
 public static class PngFile
 {
     public static void Save(RgbaImage image, string path)
+    {
+        var bytes = Encode(image);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The PNG file's bytes of a premultiplied picture.</summary>
+    public static byte[] Encode(RgbaImage image)
     {
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
@@ -14,11 +23,8 @@ public static class PngFile
         {
             using var pixmap = new SKPixmap(info, handle.AddrOfPinnedObject(), info.RowBytes);
             using var data = pixmap.Encode(SKEncodedImageFormat.Png, 100)
-                             ?? throw new InvalidOperationException($"the picture could not be encoded for '{path}'");
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            using var file = File.Create(path);
-            data.SaveTo(file);
+                             ?? throw new InvalidOperationException("the picture could not be encoded as a PNG");
+            return data.ToArray();
         }
         finally
         {

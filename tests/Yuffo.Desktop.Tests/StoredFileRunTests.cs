@@ -20,8 +20,8 @@ public class StoredFileRunTests
     {
         using var temp = new TempFolder();
         var file = temp.File("not-a-folder", "x");
-        AssertOptionError(ProgramRun.Headless(file, 5, 1), $"--data-dir '{file}' is a file, not a folder");
-        AssertOptionError(ProgramRun.Headless(Path.Combine(file, "below"), 5, 1), "is a file, not a folder");
+        AssertOptionError(ProgramRun.Headless(file, 5, 1), $"--data-dir '{file}' cannot be used: it is a file, not a folder.");
+        AssertOptionError(ProgramRun.Headless(Path.Combine(file, "below"), 5, 1), $"cannot be used: it is inside '{file}', which is a file, not a folder.");
     }
 
     [LinuxTheory]
@@ -36,7 +36,7 @@ public class StoredFileRunTests
         using var temp = new TempFolder();
         var file = temp.File("not-a-folder", "x");
         var run = ProgramRun.Of(["--headless", "--frames", "5"], name => name == PlayerFolders.DataDirVariable ? file : null);
-        AssertOptionError(run, $"YUFFO_DATA_DIR '{file}' is a file");
+        AssertOptionError(run, $"YUFFO_DATA_DIR '{file}' cannot be used: it is a file, not a folder.");
     }
 
     [LinuxTheory]

@@ -9,7 +9,7 @@ public class TraceFileTests
     {
         using var temp = new TempFolder();
         var path = temp.File("trace.jsonl");
-        var trace = new TraceFile(path);
+        var trace = new TraceFile(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1));
         trace.WriteLine("{\"frame\":1,\"event\":\"a\"}");
         Assert.Equal("", File.ReadAllText(path)); // gathered, not yet written
         trace.Write("{\"frame\":2,");

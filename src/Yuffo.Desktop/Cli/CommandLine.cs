@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Daily;
@@ -148,6 +149,18 @@ internal static class CommandLine
         if (result.Action is not null) // --version and the parser's directives: they print and stop
             return new ParseOutcome(null, result.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr }));
 
+        // every path is looked at before any file is read, made or replaced, and before any play
+        if (LaunchChecks.PathProblem([
+                ("--data-dir", result.GetValue(dataDir), PathUse.Folder), ("--screenshot", result.GetValue(screenshot), PathUse.Write),
+                ("--inputs", result.GetValue(inputs), PathUse.Read), ("--trace", result.GetValue(trace), PathUse.Write),
+                ("--replay", result.GetValue(replay), PathUse.Read), ("--record", result.GetValue(record), PathUse.Write),
+                ("--verify-screenshot", result.GetValue(verify), PathUse.Read), ("--export-icons", result.GetValue(exportIcons), PathUse.Folder),
+            ]) is { } pathProblem)
+        {
+            stderr.WriteLine($"yuffo: {Quote.Escape(pathProblem)}");
+            return new ParseOutcome(null, UsageError);
+        }
+
         InputScript? script = null;
         if (result.GetValue(inputs) is { } inputsFile)
         {
@@ -160,17 +173,6 @@ internal static class CommandLine
                 stderr.WriteLine($"yuffo: {Quote.Escape(e.Message)}");
                 return new ParseOutcome(null, UsageError);
             }
-        }
-
-        if (result.GetValue(trace) is { } traceFile && WritePathProblem(traceFile) is { } traceProblem)
-        {
-            stderr.WriteLine($"yuffo: cannot write the trace to {Quote.Path(traceFile)}: {traceProblem}.");
-            return new ParseOutcome(null, UsageError);
-        }
-        if (result.GetValue(record) is { } recordFile && WritePathProblem(recordFile) is { } recordProblem)
-        {
-            stderr.WriteLine($"yuffo: cannot write the replay to {Quote.Path(recordFile)}: {recordProblem}.");
-            return new ParseOutcome(null, UsageError);
         }
 
         Replay? replayed = null;
@@ -238,15 +240,6 @@ internal static class CommandLine
             return null;
         }
         return n;
-    }
-
-    /// <summary>Why a file could not be written there (a folder, or no folder to hold it), or null; the open itself comes later.</summary>
-    internal static string? WritePathProblem(string file)
-    {
-        if (Directory.Exists(file)) return "it is a folder";
-        if (File.Exists(file) && File.GetAttributes(file).HasFlag(FileAttributes.ReadOnly)) return "it is read-only";
-        var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-        return string.IsNullOrEmpty(folder) || Directory.Exists(folder) ? null : "its folder does not exist";
     }
 
     private static int ClockSeed() => (int)(DateTime.UtcNow.Ticks & 0x7fffffff);

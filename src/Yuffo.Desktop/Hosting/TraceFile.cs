@@ -20,7 +20,8 @@ internal sealed class TraceFile : TextWriter
     private byte[] _bytes = new byte[4096];
     private int _lineEnd; // how much of _pending is whole lines
 
-    public TraceFile(string path) => _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 1);
+    /// <summary>Over a file opened for it (the launch checks open only a regular file).</summary>
+    public TraceFile(FileStream file) => _file = file;
 
     public override Encoding Encoding => Utf8;
 

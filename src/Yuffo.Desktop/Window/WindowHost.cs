@@ -142,17 +142,24 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
         return Raylib.WindowShouldClose();
     }
 
-    /// <summary>Saves the frame being drawn, read back before the buffers swap (a plain screenshot call ignores folders).</summary>
-    private static void Capture(string file, GameSession session)
+    /// <summary>
+    /// Saves the frame being drawn, read back before the buffers swap, as a PNG replacing the file whole: the path was
+    /// looked at before the run, so only a regular file or a new one is ever written.
+    /// </summary>
+    private static unsafe void Capture(string file, GameSession session)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(file));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (Raylib.ExportImage(image, file)) session.Log.Info($"screenshot saved to {file}");
-            else session.Log.Error($"the screenshot could not be saved to '{file}'");
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            AtomicFile.WriteAllBytes(file, PngFile.Encode(new RgbaImage(image.Width, image.Height, pixels)));
+            session.Log.Info($"screenshot saved to {Quote.Path(file)}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            session.Log.Error($"the screenshot could not be saved to {Quote.Path(file)}: {e.Message}");
         }
         finally
         {

@@ -67,6 +67,41 @@ public static partial class RegularFile
         }
     }
 
+    /// <summary>
+    /// Opens <paramref name="path"/> for writing, only if it is a regular file or absent (then made), never one of the
+    /// system's own files, and with an open that never blocks on a pipe: emptied first unless <paramref name="append"/>.
+    /// Null with <paramref name="problem"/> saying why; never throws.
+    /// </summary>
+    public static FileStream? TryOpenForWriting(string path, bool append, out string problem)
+    {
+        try
+        {
+            if (Native.Available)
+            {
+                if (Native.OpenForWriting(path, append, out problem) is not { } handle) return null;
+                // FileStream keeps its own position; the file's append flag still puts every write at the end
+                var stream = new FileStream(handle, FileAccess.Write, bufferSize: 0);
+                if (append) stream.Seek(0, SeekOrigin.End);
+                return stream;
+            }
+            if (Directory.Exists(path))
+            {
+                problem = "it is a folder, not a file";
+                return null;
+            }
+            problem = "";
+            return new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Why a file of /proc or /sys is refused.</summary>
+    internal const string SystemFile = "it is one of the system's own files, not a regular file";
+
     internal static string TooLarge(long size, long maxBytes) =>
         size > maxBytes ? $"it is too large ({size} bytes, over the limit of {maxBytes})" : $"it is too large (over the limit of {maxBytes} bytes)";
 
@@ -120,53 +155,40 @@ public static partial class RegularFile
     }
 
     /// <summary>Linux: the type is asked with statx before opening, the open never blocks, and the type is asked again of the open file.</summary>
-    private static partial class Native
+    private static class Native
     {
-        private const int AtFdCwd = -100;
-        private const int AtEmptyPath = 0x1000;
-        private const uint StatxType = 0x1, StatxSize = 0x200;
-        private const int ORdOnly = 0, OWrOnly = 0x1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
-        private const int ENoEnt = 2, ENotDir = 20, EIntr = 4;
-        private const int StatxBufferSize = 256, ModeOffset = 28, SizeOffset = 40;
-
-        public static readonly bool Available = OperatingSystem.IsLinux()
-            && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64
-            && Probe();
+        public static bool Available => Posix.Available;
 
         public static bool TryRead(string path, long maxBytes, out byte[] bytes, out string problem, out bool missing)
         {
             bytes = [];
             missing = false;
-            if (!Stat(AtFdCwd, path, 0, out int mode, out _, out int error))
+            if (!Posix.Stat(path, out int mode, out _, out int error))
             {
-                missing = error is ENoEnt or ENotDir;
-                problem = missing ? "it does not exist" : Marshal.GetPInvokeErrorMessage(error);
+                missing = error is Posix.ENoEnt or Posix.ENotDir;
+                problem = missing ? "it does not exist" : Posix.Message(error);
                 return false;
             }
-            if (KindProblem(mode) is { } kind)
+            if (Posix.KindProblem(mode) is { } kind)
             {
                 problem = kind;
                 return false;
             }
-            int fd;
-            do
-                fd = open(path, ORdOnly | ONonBlock | OCloExec, 0);
-            while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+            int fd = Posix.Open(path, Posix.ORdOnly | Posix.ONonBlock | Posix.OCloExec, 0, out int openError);
             if (fd < 0)
             {
-                int openError = Marshal.GetLastPInvokeError();
-                missing = openError is ENoEnt or ENotDir;
-                problem = missing ? "it does not exist" : Marshal.GetPInvokeErrorMessage(openError);
+                missing = openError is Posix.ENoEnt or Posix.ENotDir;
+                problem = missing ? "it does not exist" : Posix.Message(openError);
                 return false;
             }
             using var handle = new SafeFileHandle(fd, ownsHandle: true);
             // the path may have been swapped between the two looks: trust only what was opened
-            if (!Stat(fd, "", AtEmptyPath, out mode, out long size, out int fdError))
+            if (!Posix.Stat(fd, out mode, out long size, out int fdError))
             {
-                problem = Marshal.GetPInvokeErrorMessage(fdError);
+                problem = Posix.Message(fdError);
                 return false;
             }
-            if (KindProblem(mode) is { } openedKind)
+            if (Posix.KindProblem(mode) is { } openedKind)
             {
                 problem = openedKind;
                 return false;
@@ -179,53 +201,57 @@ public static partial class RegularFile
             return ReadBounded(handle, maxBytes, out bytes, out problem);
         }
 
-        public static unsafe bool TryAppend(string path, byte[] bytes, out string problem)
+        /// <summary>Opens for writing only a regular file (made if absent) off the system's own file systems; the open never blocks.</summary>
+        public static SafeFileHandle? OpenForWriting(string path, bool append, out string problem)
         {
             // a pipe with no reader would fail the open below anyway, but with a less telling word
-            if (Stat(AtFdCwd, path, 0, out int mode, out _, out int error))
+            if (Posix.Stat(path, out int mode, out _, out int error))
             {
-                if (KindProblem(mode) is { } kind)
+                if (Posix.KindProblem(mode) is { } kind)
                 {
                     problem = kind;
-                    return false;
+                    return null;
                 }
             }
-            else if (error != ENoEnt)
+            else if (error != Posix.ENoEnt)
             {
-                problem = Marshal.GetPInvokeErrorMessage(error);
-                return false;
+                problem = Posix.Message(error);
+                return null;
             }
-            int fd;
-            do
-                fd = open(path, OWrOnly | OCreat | OAppend | ONonBlock | OCloExec, 0x1A4); // rw-r--r--
-            while (fd < 0 && Marshal.GetLastPInvokeError() == EIntr);
+            int flags = Posix.OWrOnly | Posix.OCreat | Posix.ONonBlock | Posix.OCloExec | (append ? Posix.OAppend : 0);
+            int fd = Posix.Open(path, flags, 0x1A4, out int openError); // rw-r--r--
             if (fd < 0)
             {
-                problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
-                return false;
+                problem = Posix.Message(openError);
+                return null;
             }
-            using var handle = new SafeFileHandle(fd, ownsHandle: true);
+            var handle = new SafeFileHandle(fd, ownsHandle: true);
             // the path may have been swapped between the two looks: trust only what was opened
-            if (!Stat(fd, "", AtEmptyPath, out mode, out _, out int fdError))
-            {
-                problem = Marshal.GetPInvokeErrorMessage(fdError);
-                return false;
-            }
-            if (KindProblem(mode) is { } openedKind)
-            {
-                problem = openedKind;
-                return false;
-            }
+            problem = !Posix.Stat(fd, out mode, out _, out int fdError) ? Posix.Message(fdError)
+                : Posix.KindProblem(mode) is { } openedKind ? openedKind
+                : Posix.OnSystemFileSystem(fd) ? SystemFile
+                : !append && !Posix.Truncate(fd, out int truncateError) ? Posix.Message(truncateError)
+                : "";
+            if (problem.Length == 0) return handle;
+            handle.Dispose();
+            return null;
+        }
+
+        public static unsafe bool TryAppend(string path, byte[] bytes, out string problem)
+        {
+            using var handle = OpenForWriting(path, append: true, out problem);
+            if (handle is null) return false;
+            int fd = (int)handle.DangerousGetHandle();
             fixed (byte* start = bytes)
             {
                 int done = 0;
                 while (done < bytes.Length)
                 {
-                    nint wrote = write(fd, start + done, bytes.Length - done);
-                    if (wrote < 0 && Marshal.GetLastPInvokeError() == EIntr) continue;
+                    nint wrote = Posix.write(fd, start + done, bytes.Length - done);
+                    if (wrote < 0 && Marshal.GetLastPInvokeError() == Posix.EIntr) continue;
                     if (wrote <= 0)
                     {
-                        problem = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+                        problem = Posix.Message(Marshal.GetLastPInvokeError());
                         return false;
                     }
                     done += (int)wrote;
@@ -234,57 +260,5 @@ public static partial class RegularFile
             problem = "";
             return true;
         }
-
-        private static string? KindProblem(int mode) => (mode & 0xF000) switch
-        {
-            0x8000 => null,
-            0x4000 => "it is a folder, not a file",
-            0x1000 => "it is a named pipe, not a regular file",
-            0x2000 => "it is a device, not a regular file",
-            0x6000 => "it is a device, not a regular file",
-            0xC000 => "it is a socket, not a regular file",
-            _ => "it is not a regular file",
-        };
-
-        private static unsafe bool Stat(int dirFd, string path, int flags, out int mode, out long size, out int error)
-        {
-            byte* buffer = stackalloc byte[StatxBufferSize];
-            int result;
-            do
-                result = statx(dirFd, path, flags, StatxType | StatxSize, buffer);
-            while (result < 0 && Marshal.GetLastPInvokeError() == EIntr);
-            if (result < 0)
-            {
-                error = Marshal.GetLastPInvokeError();
-                mode = 0;
-                size = 0;
-                return false;
-            }
-            error = 0;
-            mode = *(ushort*)(buffer + ModeOffset);
-            size = *(long*)(buffer + SizeOffset);
-            return true;
-        }
-
-        private static bool Probe()
-        {
-            try
-            {
-                return Stat(AtFdCwd, "/", 0, out int mode, out _, out _) && (mode & 0xF000) == 0x4000;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false; // an old C library: the managed reads still refuse folders and bound the size
-            }
-        }
-
-        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        private static unsafe partial int statx(int dirFd, string path, int flags, uint mask, byte* buffer);
-
-        [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        private static partial int open(string path, int flags, int mode);
-
-        [LibraryImport("libc", SetLastError = true)]
-        private static unsafe partial nint write(int fd, byte* buffer, nint count);
     }
 }
