@@ -14,8 +14,9 @@ internal static class App
     /// <summary>A replay played to its end without proving the score its file claims: it does not reach it, or only with help.</summary>
     public const int ReplayRefuted = 3;
 
+    /// <param name="host">What runs the session instead of the window or the headless loop (a test's own); null for those.</param>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
-                          CancellationToken stop = default)
+                          CancellationToken stop = default, IHost? host = null)
     {
         var scenes = YuffoGame.CreateCatalogue().Scenes.Select(s => s.Name).ToArray();
         var parsed = CommandLine.Parse(args, scenes, YuffoGame.FirstScene, stdout, stderr);
@@ -27,7 +28,7 @@ internal static class App
         GameSession? session = null;
         try
         {
-            IHost host = options.Headless ? new HeadlessHost() : CreateWindowHost(getEnv);
+            host ??= options.Headless ? new HeadlessHost() : CreateWindowHost(getEnv);
             session = GameSession.Start(options, stdout, stderr, getEnv, host.BeforeFirstScene);
             host.Run(session, stop);
             session.Dispose();

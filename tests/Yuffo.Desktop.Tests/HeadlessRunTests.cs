@@ -111,12 +111,26 @@ public class HeadlessRunTests
         Assert.Equal(new long[] { 34, 64 }, spawns.Select(e => e.GetProperty("frame").GetInt64()));
     }
 
+    /// <summary>A headless run whose loop fails after a few frames, as a fault inside the game would.</summary>
+    private static ProgramRun FailingRun(string dataDir) =>
+        ProgramRun.Of(["--headless", "--frames", "10", "--seed", "1", "--data-dir", dataDir], _ => null, new FailingHost());
+
+    private sealed class FailingHost : Hosting.IHost
+    {
+        public void BeforeFirstScene(Engine.Core.Runtime runtime, Engine.Storage.PlayerFolders folders) { }
+
+        public void Run(Hosting.GameSession session, CancellationToken stop)
+        {
+            for (int i = 0; i < 5; i++) session.Step();
+            throw new IOException("No space left on device");
+        }
+    }
+
     [LinuxFact]
     public void A_failure_inside_the_run_is_one_short_error_line_and_exit_1_with_the_stack_in_the_crash_log()
     {
         using var temp = new TempFolder();
-        // the trace opens, but writing it fails: the disk is full
-        var run = ProgramRun.Headless(temp.Path, 10, 1, "--trace", "/dev/full");
+        var run = FailingRun(temp.Path);
         Assert.Equal(1, run.ExitCode);
         var line = Assert.Single(run.Stderr.TrimEnd().Split('\n'));
         Assert.StartsWith("yuffo stopped: ", line);
@@ -134,7 +148,7 @@ public class HeadlessRunTests
         if (kind == "pipe") SpecialFiles.MakeFifo(dump);
         else Directory.CreateDirectory(dump);
         // appending to a pipe with no reader would wait for ever: the run gets a bound, not the test run
-        var run = Task.Run(() => ProgramRun.Headless(temp.Path, 10, 1, "--trace", "/dev/full"));
+        var run = Task.Run(() => FailingRun(temp.Path));
         Assert.True(run.Wait(TimeSpan.FromSeconds(30)), "the crash report waited on crash.log");
         Assert.Equal(1, run.Result.ExitCode);
         var line = Assert.Single(run.Result.Stderr.TrimEnd().Split('\n'));

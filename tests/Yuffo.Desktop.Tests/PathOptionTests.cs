@@ -9,7 +9,7 @@ public class PathOptionTests
     private static readonly (string Option, bool Folder, string Says)[] Options =
     {
         ("--inputs", false, "cannot read the inputs file"),
-        ("--replay", false, "cannot read the replay"),
+        ("--replay", false, "the replay"),
         ("--verify-screenshot", false, "cannot read the screenshot"),
         ("--trace", false, "cannot write the trace to"),
         ("--record", false, "cannot write the replay to"),

@@ -10,11 +10,11 @@ internal sealed record ProgramRun(int ExitCode, string Stdout, string Stderr)
 {
     public static ProgramRun Of(params string[] args) => Of(args, _ => null);
 
-    public static ProgramRun Of(string[] args, Func<string, string?> getEnv)
+    public static ProgramRun Of(string[] args, Func<string, string?> getEnv, Hosting.IHost? host = null)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
-        int code = App.Run(args, stdout, stderr, getEnv);
+        int code = App.Run(args, stdout, stderr, getEnv, host: host);
         return new ProgramRun(code, stdout.ToString(), stderr.ToString());
     }
 

@@ -33,21 +33,21 @@ internal static class LaunchChecks
                 _ => PathCheck.ReadProblem(path),
             };
             if (problem is null) continue;
-            return use == PathUse.Folder ? FolderLine(option, path, problem) : $"{What(option)} {Quote.Path(path)}: {problem}.";
+            return use == PathUse.Folder ? FolderLine(option, path, problem) : string.Format(Line(option), Quote.Path(path), problem);
         }
         return null;
     }
 
-    // how each option's line begins, in the words of what the player asked for
-    private static string What(string option) => option switch
+    // each option's line, in the words of what the player asked for (a file to read as its reader says it)
+    private static string Line(string option) => option switch
     {
-        "--trace" => "cannot write the trace to",
-        "--record" => "cannot write the replay to",
-        "--screenshot" => "cannot save the screenshot to",
-        "--inputs" => "cannot read the inputs file",
-        "--replay" => "cannot read the replay",
-        "--verify-screenshot" => "cannot read the screenshot",
-        _ => $"cannot use {option}",
+        "--trace" => "cannot write the trace to {0}: {1}.",
+        "--record" => "cannot write the replay to {0}: {1}.",
+        "--screenshot" => "cannot save the screenshot to {0}: {1}.",
+        "--inputs" => "cannot read the inputs file {0}: {1}",
+        "--replay" => "the replay {0} cannot be read: {1}",
+        "--verify-screenshot" => "cannot read the screenshot {0}: {1}.",
+        _ => "cannot use " + option + " {0}: {1}.",
     };
 
     private static string FolderLine(string source, string folder, string problem) => $"{source} {Quote.Path(folder)} cannot be used: {problem}.";
