@@ -6,6 +6,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "load" => LoadCost.Run(args[1..]),
     "draw" => DrawCost.Run(args[1..]),
     "logic" => LogicCost.Run(args[1..]),
+    "ghost" => GhostCost.Run(args[1..]),
     "launch" => LaunchCost.Run(args[1..]),
     "pacing" => Pacing.Run(args[1..]),
     "recording" => RecordingCheck.Run(args[1..]),
@@ -18,6 +19,7 @@ static int Usage()
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- load [--window-height PIXELS]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- draw [--world Sky|Space|Land|all] [--frames F] [--runs R] [--width W --height H]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|all] [--minutes M]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- ghost [--minutes M] [--runs R]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");
