@@ -67,6 +67,41 @@ public abstract class Behaviour : Component
     /// <summary>Starts a timed routine on this object; its first step runs inside this call.</summary>
     protected Routine StartRoutine(IEnumerable<Wait?> routine) => Scene.StartRoutine(Object, routine.GetEnumerator());
 
+    /// <summary>
+    /// Starts a timed routine whose locals are <paramref name="state"/>; its first step runs inside this call. With the
+    /// step kept in a field, a routine started every frame allocates nothing.
+    /// </summary>
+    protected void StartRoutine<TState>(TState state, RoutineStep<TState> step) where TState : struct =>
+        Scene.StartRoutine(Object, state, step);
+
+    /// <summary>
+    /// Starts a timed routine whose first step the caller has just run and which now waits for <paramref name="wait"/>,
+    /// then runs <paramref name="then"/> and ends. With the step kept in a field, it allocates nothing.
+    /// </summary>
+    protected void StartRoutine(Wait wait, Action then) => Scene.StartRoutine(Object, new WaitThen(wait, then), WaitThen.Step);
+
+    /// <summary>A routine of one wait and then one step, as a value.</summary>
+    private struct WaitThen(Wait wait, Action then)
+    {
+        private readonly Wait _wait = wait;
+        private readonly Action _then = then;
+        private bool _waited;
+
+        public static readonly RoutineStep<WaitThen> Step = Next;
+
+        private static bool Next(ref WaitThen s, out Wait? wait)
+        {
+            wait = s._wait;
+            if (!s._waited)
+            {
+                s._waited = true;
+                return true;
+            }
+            s._then();
+            return false;
+        }
+    }
+
     /// <summary>Spawns an independent copy of a template.</summary>
     protected SceneObject Spawn(Template template, Vector3 position, Quaternion? rotation = null) =>
         Scene.Spawn(template, position, rotation ?? Quaternion.Identity);

@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Routine> _routines = new();
+    private readonly Stack<Routine> _spareRoutines = new();
     private readonly List<Invocation> _invocations = new();
     private readonly HashSet<SceneObject> _pendingRemovals = new();
     private readonly List<PhysicsEvent> _physicsEvents = new();
@@ -263,6 +264,21 @@ public sealed class Scene
         return r;
     }
 
+    internal void StartRoutine<TState>(SceneObject owner, TState state, RoutineStep<TState> step) where TState : struct
+    {
+        _spareRoutines.TryPop(out var spare);
+        var r = Routine.Over(spare, owner, state, step);
+        r.Step(Runtime.Time);
+        if (!r.Finished) _routines.Add(r);
+        else Keep(r);
+    }
+
+    private void Keep(Routine r)
+    {
+        r.Release();
+        _spareRoutines.Push(r);
+    }
+
     internal void InvokeLater(Behaviour target, string operation, float seconds) =>
         _invocations.Add(new Invocation(target, operation, Runtime.Time.Now + seconds));
 
@@ -373,7 +389,15 @@ public sealed class Scene
             if (r.Owner.IsRemoved) { r.Stop(); continue; }
             if (r.Due(time)) r.Step(time);
         }
-        _routines.RemoveAll(r => r.Finished);
+        // finished routines leave the list in order; those of one wait and one step are kept for the next start
+        int left = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Finished) _routines[left++] = r;
+            else if (r.Reusable) Keep(r);
+        }
+        _routines.RemoveRange(left, _routines.Count - left);
     }
 
     internal void RunInvocations()

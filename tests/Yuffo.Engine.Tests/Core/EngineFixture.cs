@@ -51,6 +51,8 @@ internal sealed class Probe : Behaviour
     protected internal override void OnGui() => Gui?.Invoke(this);
 
     public Routine Start(IEnumerable<Wait?> routine) => StartRoutine(routine);
+    public void Start<T>(T locals, RoutineStep<T> step) where T : struct => StartRoutine(locals, step);
+    public void After(Wait wait, Action then) => StartRoutine(wait, then);
     public void RemoveIn(SceneObject o, float seconds) => Remove(o, seconds);
     public void InvokeIn(Behaviour b, string op, float seconds) => Invoke(b, op, seconds);
     public SceneObject SpawnCopy(Template t, System.Numerics.Vector3 at) => Spawn(t, at);

@@ -26,7 +26,15 @@ public sealed class LandEnemy : Behaviour
     private readonly Colour originColor = new(255f, 255f, 0f);
     private readonly Colour jumpColor = new(255f, 0f, 0f);
 
-    public LandEnemy() => Operations["ChangeColor"] = () => StartRoutine(ChangeColor());
+    public LandEnemy()
+    {
+        jump = Jump;
+        toOrigin = ToOrigin;
+        Operations["ChangeColor"] = ChangeColor;
+    }
+
+    // the steps of the routines started every frame, kept so that starting one allocates nothing
+    private readonly Action jump, toOrigin;
 
     /// <summary>0 = jumper, 1 = yellow runner.</summary>
     public int Kind => randomIndex;
@@ -60,12 +68,13 @@ public sealed class LandEnemy : Behaviour
         }
         else if (randomIndex == 0)
         {
-            StartRoutine(Jump());
+            StartJump();
             ani?.SetTrigger("Angry");
         }
     }
 
-    public IEnumerable<Wait?> Jump()
+    /// <summary>A routine: the wing on the first, then a jump a quarter of a second later.</summary>
+    private void StartJump()
     {
         if (createWing && wing is not null)
         {
@@ -73,14 +82,23 @@ public sealed class LandEnemy : Behaviour
             copy.SetParent(Object);
             createWing = false;
         }
-        yield return Wait.Seconds(0.25f);
+        StartRoutine(Wait.Seconds(0.25f), jump);
+    }
+
+    private void Jump()
+    {
         if (rb is not null) rb.Velocity = new Vector2(0f, jumpSpeed * Time.Delta);
     }
 
-    public IEnumerable<Wait?> ChangeColor()
+    /// <summary>A routine: red for half a second, then yellow again.</summary>
+    public void ChangeColor()
     {
         if (sprite is not null) sprite.Tint = jumpColor;
-        yield return Wait.Seconds(0.5f);
+        StartRoutine(Wait.Seconds(0.5f), toOrigin);
+    }
+
+    private void ToOrigin()
+    {
         if (sprite is not null) sprite.Tint = originColor;
     }
 }

@@ -18,25 +18,30 @@ public sealed class Obstacle : Behaviour
 
     protected override void OnFirstFrame() => sv = Scene.FindWithTag(Tags.Yuffo);
 
+    public Obstacle()
+    {
+        scaleDown = ScaleDown;
+        alphaDown = AlphaDown;
+    }
+
+    // the steps of the routines started every frame, kept so that starting one allocates nothing
+    private readonly Action scaleDown, alphaDown;
+
     protected override void OnFrame()
     {
         float d = sv!.Position.X - Object.Position.X;
         if (d < 9f) return;
         timer += Time.Delta;
-        StartRoutine(scaleDown());
-        StartRoutine(alphaDown());
+        // two routines a frame, each waiting the fade's age so far before its step
+        StartRoutine(Wait.Seconds(timer), scaleDown);
+        StartRoutine(Wait.Seconds(timer), alphaDown);
         Remove(Object, 1f);
     }
 
-    public IEnumerable<Wait?> scaleDown()
-    {
-        yield return Wait.Seconds(timer);
-        Object.LocalScale = Mathx.Lerp(Object.LocalScale, Vector3.Zero, timer);
-    }
+    private void ScaleDown() => Object.LocalScale = Mathx.Lerp(Object.LocalScale, Vector3.Zero, timer);
 
-    public IEnumerable<Wait?> alphaDown()
+    private void AlphaDown()
     {
-        yield return Wait.Seconds(timer);
         if (sprite is not null) sprite.Tint = Colour.Lerp(sprite.Tint, new Colour(0f, 0f, 0f, 0f), timer);
     }
 }

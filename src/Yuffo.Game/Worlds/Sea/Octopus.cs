@@ -47,15 +47,21 @@ public sealed class Octopus : Behaviour
         Object.Position = new Vector3(Object.Position.X, -n, 0f);
     }
 
+    public Octopus() => dive = Dive;
+
+    // the steps of the routines started every frame, kept so that starting one allocates nothing
+    private readonly Action dive;
+
     protected override void OnFrame()
     {
         timer += Time.Delta;
-        StartRoutine(checkShoot());
+        checkShoot();
         if (Vector2.Distance(Object.Position.To2(), sv!.Position.To2()) < 35f)
         {
             if (!sr!.Enabled) sr.Enabled = true;
-            StartRoutine(xMove());
-            StartRoutine(yMove());
+            // routines with no wait: each runs whole inside the frame that starts it
+            xMove();
+            yMove();
         }
     }
 
@@ -65,43 +71,47 @@ public sealed class Octopus : Behaviour
         return thisY - offset < y && y < thisY + offset;
     }
 
-    public IEnumerable<Wait?> checkShoot()
+    /// <summary>A routine: after both squirts it waits a second and dives; until then it squirts in its band.</summary>
+    public void checkShoot()
     {
-        if (isShoot == 2)
-        {
-            yield return Wait.Seconds(1f);
-            thisY = -6f;
-        }
-        if (InBand())
-        {
-            var p = Object.Position;
-            if (isShoot is 0 or 1)
-            {
-                Spawn(ink!, new Vector3(p.X - 1f, p.Y, 0f));
-                GameAudio.Play(Scene, SoundEffect.InkSquirt);
-                isShoot++;
-            }
-            // only a dive ends in the band around -6; rising through -6 on the way up is not an arrival
-            if (Mathx.RoundHalfEven(p.Y) == -6f) Remove(Object);
-        }
+        if (isShoot == 2) StartRoutine(Wait.Seconds(1f), dive);
+        else Shoot();
     }
 
-    public IEnumerable<Wait?> xMove()
+    private void Dive()
+    {
+        thisY = -6f;
+        Shoot();
+    }
+
+    private void Shoot()
+    {
+        if (!InBand()) return;
+        var p = Object.Position;
+        if (isShoot is 0 or 1)
+        {
+            Spawn(ink!, new Vector3(p.X - 1f, p.Y, 0f));
+            GameAudio.Play(Scene, SoundEffect.InkSquirt);
+            isShoot++;
+        }
+        // only a dive ends in the band around -6; rising through -6 on the way up is not an arrival
+        if (Mathx.RoundHalfEven(p.Y) == -6f) Remove(Object);
+    }
+
+    public void xMove()
     {
         var p = Object.Position;
         // timer is the octopus's age: the pull is weak in its first second and total afterwards
         var at = Mathx.Lerp(p.To2(), new Vector2(sv!.Position.X + 10f, p.Y), timer);
         Object.Position = new Vector3(at, 0f);
-        yield break;
     }
 
-    public IEnumerable<Wait?> yMove()
+    public void yMove()
     {
         if (thisY == -6f) ani?.SetBool("isDown", true);
         else ani?.SetBool("isUp", !InBand());
         var p = Object.Position;
         var at = Mathx.Lerp(p.To2(), new Vector2(p.X, thisY), timer * Time.Delta * 0.5f);
         Object.Position = new Vector3(at, 0f);
-        yield break;
     }
 }

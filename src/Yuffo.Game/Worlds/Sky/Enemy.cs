@@ -2,6 +2,7 @@ using System.Numerics;
 using Yuffo.Engine.Animation;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
@@ -117,7 +118,8 @@ public sealed class Enemy : Bird
     protected override void OwnReaction()
     {
         SpeedUP();
-        StartRoutine(ColorChange());
+        // a routine started every frame of the reaction, each reddening the bird from the tint it finds
+        StartRoutine(new Reddening { colour = sprite!.Tint }, redden);
         Remove(Object, 4f);
     }
 
@@ -141,19 +143,29 @@ public sealed class Enemy : Bird
         Remove(Object, 4f);
     }
 
-    /// <summary>One hundred steps, each taking <see cref="colorSeconds"/> off green and blue of a copy of the tint.</summary>
-    public IEnumerable<Wait?> ColorChange()
+    public Enemy() => redden = ColorChange;
+
+    // kept, so that starting the routine allocates nothing
+    private readonly RoutineStep<Reddening> redden;
+
+    /// <summary>The locals of one <see cref="ColorChange"/>.</summary>
+    private struct Reddening
     {
-        var colour = sprite!.Tint;
-        int count = 0;
-        while (true)
-        {
-            colour = colour with { G = colour.G - colorSeconds, B = colour.B - colorSeconds };
-            sprite.Tint = colour;
-            yield return Wait.Seconds(colorSeconds);
-            count++;
-            if (count >= 100) yield break;
-        }
+        public Colour colour;
+        public int count;
+        public bool stepped;
+    }
+
+    /// <summary>A routine of one hundred steps, each taking <see cref="colorSeconds"/> off green and blue of a copy of the tint.</summary>
+    private bool ColorChange(ref Reddening r, out Wait? wait)
+    {
+        wait = null;
+        if (r.stepped && ++r.count >= 100) return false;
+        r.stepped = true;
+        r.colour = r.colour with { G = r.colour.G - colorSeconds, B = r.colour.B - colorSeconds };
+        sprite!.Tint = r.colour;
+        wait = Wait.Seconds(colorSeconds);
+        return true;
     }
 }
 
