@@ -93,18 +93,43 @@ internal sealed class FontFace : IDisposable
     private static int[] Codepoints() =>
         _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
 
+    // each text drawn, split into lines and made zero-ended UTF-8 once, so a label drawn every frame allocates nothing;
+    // forgotten all at once when full (the score's texts come and go)
+    private const int KeptTexts = 512;
+    private readonly Dictionary<string, byte[][]> _lines = new();
+
+    private byte[][] Lines(string text)
+    {
+        if (_lines.TryGetValue(text, out var lines)) return lines;
+        if (_lines.Count >= KeptTexts) _lines.Clear();
+        var parts = text.Split('\n');
+        lines = new byte[parts.Length][];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(parts[i]) + 1];
+            System.Text.Encoding.UTF8.GetBytes(parts[i], bytes);
+            lines[i] = bytes;
+        }
+        _lines[text] = lines;
+        return lines;
+    }
+
     /// <summary>
     /// Draws a label centred in its box (window pixels), lines stacked, aligned as it asks; a line wider than the box
     /// (a long name, a big number) makes the letters smaller rather than spill out of it.
     /// </summary>
-    public void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
+    public unsafe void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
     {
         float size = label.FontSize * pixelsPerCanvasUnit;
         if (size < 1f || string.IsNullOrEmpty(label.Text)) return;
-        var lines = label.Text.Split('\n');
+        var lines = Lines(label.Text);
         if (_widths.Length < lines.Length) _widths = new float[lines.Length];
         float widest = 0f;
-        for (int i = 0; i < lines.Length; i++) widest = MathF.Max(widest, _widths[i] = Raylib.MeasureTextEx(_font, lines[i], size, size * 0.02f).X);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            fixed (byte* line = lines[i])
+                widest = MathF.Max(widest, _widths[i] = Raylib.MeasureTextEx(_font, (sbyte*)line, size, size * 0.02f).X);
+        }
         float fit = widest > box.X && box.X > 0f ? box.X / widest : 1f;
         size *= fit;
         float spacing = size * 0.02f;
@@ -116,25 +141,28 @@ internal sealed class FontFace : IDisposable
         float thick = MathF.Max(1f, size * 0.06f);
         for (int i = 0; i < lines.Length; i++)
         {
-            var line = lines[i];
-            float width = _widths[i] * fit; // spacing grows with the size, so the whole line scales alike
-            float x = label.Align switch
+            fixed (byte* bytes = lines[i])
             {
-                TextAlign.Left => centre.X - box.X * 0.5f,
-                TextAlign.Right => centre.X + box.X * 0.5f - width,
-                _ => centre.X - width * 0.5f,
-            };
-            var at = new Vector2(x, top + i * lineHeight);
-            if (edge.A > 0)
-            {
-                // an outline made of offset copies: twelve around a circle keep it round at large sizes
-                for (int k = 0; k < 12; k++)
+                var line = (sbyte*)bytes;
+                float width = _widths[i] * fit; // spacing grows with the size, so the whole line scales alike
+                float x = label.Align switch
                 {
-                    float a = k * MathF.Tau / 12f;
-                    Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick, size, spacing, edge);
+                    TextAlign.Left => centre.X - box.X * 0.5f,
+                    TextAlign.Right => centre.X + box.X * 0.5f - width,
+                    _ => centre.X - width * 0.5f,
+                };
+                var at = new Vector2(x, top + i * lineHeight);
+                if (edge.A > 0)
+                {
+                    // an outline made of offset copies: twelve around a circle keep it round at large sizes
+                    for (int k = 0; k < 12; k++)
+                    {
+                        float a = k * MathF.Tau / 12f;
+                        Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick, size, spacing, edge);
+                    }
                 }
+                Raylib.DrawTextEx(_font, line, at, size, spacing, fill);
             }
-            Raylib.DrawTextEx(_font, line, at, size, spacing, fill);
         }
     }
 

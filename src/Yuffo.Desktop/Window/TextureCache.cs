@@ -30,6 +30,7 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
     private readonly Dictionary<string, Entry> _textures = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, Prepared> _prepared = new(StringComparer.Ordinal);
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, string> _keys = new(StringComparer.Ordinal);
     private float _epochScale = -1f;
     private int _epoch;
     private float _artScale = 0.48f;
@@ -55,6 +56,7 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
     /// </summary>
     public void UploadPrepared(int most)
     {
+        if (_prepared.IsEmpty) return; // its keys are a copy made at each call
         foreach (var key in _prepared.Keys)
         {
             if (most-- <= 0) return;
@@ -136,7 +138,8 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
         return texture;
     }
 
-    private static string Key(string file) => Path.GetFullPath(file);
+    // a file's full path, worked out once: every sprite drawn looks its texture up by it every frame
+    private string Key(string file) => _keys.TryGetValue(file, out var key) ? key : _keys[file] = Path.GetFullPath(file);
 
     public void Dispose()
     {
