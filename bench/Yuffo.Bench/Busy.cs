@@ -7,12 +7,12 @@ using Yuffo.Game.Worlds.Sky;
 namespace Yuffo.Bench;
 
 /// <summary>
-/// A world held at its busiest: the angry sky, space at level 3 with stars and a squadron, land at level 3. A death
+/// A world held at its busiest: the angry sky, space at level 3 with stars and a squadron, land and the sea at level 3. A death
 /// sends the run on to a random world; the bench brings it straight back and fast-forwards its clock again.
 /// </summary>
 internal sealed class Busy
 {
-    public static readonly string[] Worlds = { "Sky", "Space", "Land" };
+    public static readonly string[] Worlds = { "Sky", "Space", "Land", "Sea" };
 
 
     /// <summary>Level 3 starts at 180 s of a run.</summary>

@@ -78,7 +78,8 @@ internal static class FrameCost
         var catalogue = new SceneCatalogue().Add("Bench", scene =>
         {
             var floor = scene.Create("Floor", position: new Vector3(0f, -1f, 0f));
-            floor.Add(new BoxCollider { Size = new Vector2(4000f, 1f) });
+            // long enough for every falling object (placed 1.5 units apart): past its end they fell for ever
+            floor.Add(new BoxCollider { Size = new Vector2(MathF.Max(4000f, objects * 3.2f), 1f) });
             int columns = (int)MathF.Ceiling(MathF.Sqrt(objects));
             // one animation for all: a flip-book of two pictures, a tint pulse and an event every pass
             var a = new Sprite("a", "a.svg", 100, 100);

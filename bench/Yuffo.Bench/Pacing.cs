@@ -3,7 +3,11 @@ using Yuffo.Desktop.Window;
 
 namespace Yuffo.Bench;
 
-/// <summary>The real window loop for a few seconds of a world: frames drawn per logic frame, and the CPU it used.</summary>
+/// <summary>
+/// The real window loop for a few seconds of a world: frames drawn per logic frame, the CPU it used, and the bytes the
+/// game thread allocates a drawn frame (its logic frames and the drawing) once the first seconds are over, counted over
+/// steady frames (no object made or removed and no scene loaded since the last drawn frame).
+/// </summary>
 internal static class Pacing
 {
     public static int Run(string[] args)
@@ -11,10 +15,22 @@ internal static class Pacing
         string world = Stats.Option(args, "--world", "Sky");
         int frames = Stats.Option(args, "--frames", 300);
         var dataDir = Busy.DataDir();
-        var host = new WindowHost();
+        // the art a world opened straight by --scene prepares and uploads over its first seconds is not counted
+        int settle = Stats.Option(args, "--settle", 300);
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        var draws = new List<(long Bytes, int Objects, int Loads)>(frames + 16);
+        var host = new WindowHost
+        {
+            StopAfterDraw = s =>
+            {
+                if (types is not null) types.On = draws.Count > settle;
+                draws.Add((GC.GetAllocatedBytesForCurrentThread(), s.Runtime.Scenes.Current?.ObjectCount ?? 0, s.Runtime.Scenes.LoadCount));
+                return false;
+            },
+        };
         var session = Desktop.Hosting.GameSession.Start(new Desktop.Cli.LaunchOptions
         {
-            Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Frames = frames,
+            Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Frames = frames, Invincible = args.Contains("--invincible"),
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, host.BeforeFirstScene);
         try
         {
@@ -23,6 +39,18 @@ internal static class Pacing
             host.Run(session, default);
             double seconds = watch.Elapsed.TotalSeconds, used = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
             Console.WriteLine($"{world}: {session.Frames} logic frames, {host.DrawnFrames} drawn ({host.DrawnFrames / (double)session.Frames:F2} a logic frame) in {seconds:F2} s; CPU {used / seconds:F2} cores");
+            long bytes = 0;
+            int steady = 0, zero = 0;
+            for (int i = settle + 1; i < draws.Count; i++)
+            {
+                if (draws[i].Objects != draws[i - 1].Objects || draws[i].Loads != draws[i - 1].Loads) continue;
+                long used1 = draws[i].Bytes - draws[i - 1].Bytes;
+                steady++;
+                bytes += used1;
+                if (used1 == 0) zero++;
+            }
+            Console.WriteLine($"  after the first {settle} drawn frames: {steady} steady drawn frames, {bytes / (double)Math.Max(1, steady):F0} bytes a drawn frame, {zero * 100.0 / Math.Max(1, steady):F1} % allocating nothing");
+            types?.Print();
         }
         finally
         {
