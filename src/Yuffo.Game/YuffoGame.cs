@@ -17,12 +17,11 @@ public static class YuffoGame
     /// <summary>The game's name, as its window and its house advert show it.</summary>
     public const string Name = "Yuffo";
 
-    /// <summary>The card a stand-in advertising service shows as its default advert.</summary>
-    public static readonly AdvertCard HouseAdvert = new(Name, new[]
-    {
-        "Thirteen friends wait in the character panel.",
-        "Each minute of best score brings one home.",
-    });
+    /// <summary>
+    /// The card a stand-in advertising service shows as its default advert: one of the game's own features the player
+    /// has not used yet (<paramref name="used"/>: the names the shell remembers, <see cref="HouseFeatureNames"/>).
+    /// </summary>
+    public static AdvertCard HouseAdvert(SettingsStore record, IReadOnlyCollection<string> used) => HouseAdverts.For(record, used);
 
     /// <summary>The game's achievements, for a stand-in platform to count and name.</summary>
     public static IReadOnlyList<AchievementInfo> Achievements => ServiceIds.AchievementCatalogue;

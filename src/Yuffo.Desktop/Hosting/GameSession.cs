@@ -11,6 +11,7 @@ using Yuffo.Game;
 using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
+using Yuffo.Game.Services;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -35,30 +36,20 @@ internal sealed class GameSession : IDisposable, IHotKeys
         Folders = folders;
         Log = log;
         Store = store;
-        Settings = settings;
         Main = runtime;
         _traceFile = traceFile;
         _script = options.Inputs is { } s ? new ScriptedInput(s) : null;
-        Preferences = new Preferences
-        {
-            MusicVolume = settings.MusicVolume,
-            EffectsVolume = settings.EffectsVolume,
-            Muted = settings.Muted,
-            FullScreen = !options.Windowed && settings.WindowMode != WindowMode.Windowed,
-        };
-        _fullScreenSaved = Preferences.FullScreen;
-        Preferences.Changed += ApplyPreferences;
-        ApplyPreferences();
+        Choices = new PlayerChoices(options, settings, Path.Combine(folders.Config, PlayerSettings.FileName), runtime);
     }
-
-    private bool _fullScreenSaved;
-    private (bool Invincible, int GameSpeed) _assistSaved;
 
     public LaunchOptions Options { get; }
     public PlayerFolders Folders { get; }
     public Logger Log { get; }
     public SettingsStore Store { get; }
-    public PlayerSettings Settings { get; }
+    public PlayerSettings Settings => Choices.Settings;
+
+    /// <summary>The player's choices: the sound and the window follow them, the settings file remembers them.</summary>
+    public PlayerChoices Choices { get; }
 
     /// <summary>The game's own runtime (for --replay, the replay's).</summary>
     public Runtime Main { get; }
@@ -70,10 +61,13 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public Watch? Watching { get; private set; }
 
     private bool _leaveQuits;
-    private Action? _afterWatch; // where the game goes on after a watch: the leaderboard it came from, or the daily card
+    private Action<bool>? _afterWatch; // told whether the watch was seen to its end
 
     /// <summary>The player's choices as the game's settings panel sees them; the window follows <see cref="Preferences.FullScreen"/>.</summary>
-    public Preferences Preferences { get; }
+    public Preferences Preferences => Choices.Preferences;
+
+    /// <summary>The keys' focus on the platform card shown (-1 its close button, else a line's button), while the keys are in use.</summary>
+    public int? CardFocus => _card.Focus;
 
     /// <summary>The window's events waiting for logic frames (ignored while a script plays).</summary>
     public InputQueue Input { get; } = new();
@@ -170,7 +164,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         };
         runtime.Services.Add(assist);
         runtime.Services.Add(session.Preferences);
-        session._assistSaved = (assist.Invincible, assist.GameSpeed);
+        session.Choices.AssistStarts(assist);
         if (replay is null)
         {
             // the desktop's platform is this machine's own, or a shared leaderboard over it; the adverts are a stand-in
@@ -185,14 +179,17 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 session._remote = remote;
                 platform = remote;
             }
-            YuffoGame.Configure(runtime, platform, new LocalAdvertising(runtime, options.Offline, YuffoGame.HouseAdvert));
+            // the adverts are the game's own: a card for a feature the player has not used yet, and a best run to watch
+            var video = options.Headless ? null : new BestRunVideo(session, local);
+            var adverts = new LocalAdvertising(runtime, options.Offline, () => YuffoGame.HouseAdvert(store, session.Choices.FeaturesUsed), video);
+            YuffoGame.Configure(runtime, platform, adverts);
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
             var daily = DailyRuns.Of(runtime);
             daily.Keep(folders.Data);
             if (!options.Headless)
             {
                 daily.WatchRequested += r => session.StartWatch(r, null);
-                local.WatchRequested += session.StartWatch;
+                local.WatchRequested += session.WatchFromLeaderboard;
                 session._local = local;
                 local.WhyNotWatchable = Replay.WhyNotPlayable; // a replay of other rules says so on its button
             }
@@ -263,13 +260,22 @@ internal sealed class GameSession : IDisposable, IHotKeys
         _recorder?.Tick();
     }
 
+    /// <summary>The leaderboard's Watch: the kept run in place of the game, then back to the leaderboard.</summary>
+    public void WatchFromLeaderboard(string file)
+    {
+        Choices.Used(HouseFeatureNames.Watch);
+        if (!StartWatch(file, _ => Main.Services.Get<IGameServices>()?.ShowLeaderboard()))
+            Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
+    }
+
     /// <summary>
     /// Watches a kept replay in place of the game: a runtime of its own on a record of its own, sharing the art and
-    /// the sound; the game waits where it was (the leaderboard) and goes on when the watch is over.
+    /// the sound; the game waits where it was and goes on when the watch is over, told (<paramref name="then"/>)
+    /// whether it was watched to its end. False, with a corner card saying why, when the replay cannot be played.
     /// </summary>
-    public void StartWatch(string file)
+    public bool StartWatch(string file, Action<bool>? then = null)
     {
-        if (Watching is not null) return;
+        if (Watching is not null) return false;
         Replay replay;
         try
         {
@@ -279,17 +285,15 @@ internal sealed class GameSession : IDisposable, IHotKeys
         {
             Log.Error(e.Message);
             _local?.ShowNotice($"Cannot watch this replay:\n{e.Brief}");
-            Main.Services.Get<IGameServices>()?.ShowLeaderboard(); // back where the player asked, never a dead end
-            return;
+            return false;
         }
-        StartWatch(replay, () => Main.Services.Get<IGameServices>()?.ShowLeaderboard());
+        return StartWatch(replay, then);
     }
 
-    /// <summary>Watches <paramref name="replay"/> in place of the game; <paramref name="after"/> runs when the watch is over.</summary>
-    public void StartWatch(Replay replay, Action? after)
+    /// <summary>Watches <paramref name="replay"/> in place of the game; <paramref name="then"/> runs when the watch is over.</summary>
+    public bool StartWatch(Replay replay, Action<bool>? then)
     {
-        if (Watching is not null) return;
-        _afterWatch = after;
+        if (Watching is not null) return false;
         var runtime = new Runtime(YuffoGame.ReplayOptions(replay, Log, Main.Resources) with
         {
             Seed = Main.LaunchRandom.NextSeed(),
@@ -299,69 +303,38 @@ internal sealed class GameSession : IDisposable, IHotKeys
         var playback = YuffoGame.ConfigureReplay(runtime, replay);
         runtime.Scenes.Open(replay.World);
         Watching = new Watch(runtime, playback);
+        _afterWatch = then;
+        return true;
     }
 
-    /// <summary>Back from a watched replay: to the leaderboard it was started from (or, for --replay, the game closes).</summary>
+    /// <summary>Back from a watched replay to where it was started (for --replay, the game closes).</summary>
     private void EndWatch()
     {
+        bool toItsEnd = false;
         if (Watching is { Playback: var p })
+        {
+            toItsEnd = p.Over;
             Log.Info(p.Score is { } score
                 ? $"the replay played to its end: {score}, {(p.Confirmed ? "as it claims" : $"not the {p.Replay.ClaimedScore} it claims")}"
                 : "the replay was left before its end");
+        }
         Watching = null;
-        if (!_leaveQuits) _afterWatch?.Invoke();
+        var then = _afterWatch;
         _afterWatch = null;
+        if (!_leaveQuits) then?.Invoke(toItsEnd);
     }
 
     /// <summary>The replay bar's keys reach the replay being watched.</summary>
     public void BarKey(Control key) => Watching?.Key(key);
 
     /// <summary>Flips the player's mute and remembers it (the M key).</summary>
-    public void ToggleMute()
-    {
-        Preferences.Muted = !Preferences.Muted;
-        Preferences.Commit();
-    }
+    public void ToggleMute() => Choices.ToggleMute();
 
     /// <summary>Switches between full screen and a window and remembers it (F11, Alt+Enter).</summary>
-    public void ToggleFullScreen()
-    {
-        Preferences.FullScreen = !Preferences.FullScreen;
-        Preferences.Commit();
-    }
-
-    /// <summary>The preferences changed (or are new): the sound follows them, and the settings file remembers them.</summary>
-    private void ApplyPreferences()
-    {
-        var p = Preferences;
-        p.MusicVolume = PlayerSettings.Share(p.MusicVolume);
-        p.EffectsVolume = PlayerSettings.Share(p.EffectsVolume);
-        Main.Audio.Muted = p.Muted || Options.Mute;
-        Main.Audio.MusicVolume = p.MusicVolume;
-        Main.Audio.EffectsVolume = p.EffectsVolume;
-        var assist = Main.Services.Get<Assist>();
-        bool assistChanged = assist is not null && (assist.Invincible != _assistSaved.Invincible || assist.GameSpeed != _assistSaved.GameSpeed);
-        bool changed = Settings.Muted != p.Muted || Settings.MusicVolume != p.MusicVolume || Settings.EffectsVolume != p.EffectsVolume
-                       || _fullScreenSaved != p.FullScreen || assistChanged;
-        if (!changed) return;
-        if (assistChanged)
-        {
-            // like --windowed, the command line's assist is kept out of the file until the player changes it
-            Settings.Invincible = assist!.Invincible;
-            Settings.GameSpeed = assist.GameSpeed;
-            _assistSaved = (assist.Invincible, assist.GameSpeed);
-        }
-        Settings.Muted = p.Muted;
-        Settings.MusicVolume = p.MusicVolume;
-        Settings.EffectsVolume = p.EffectsVolume;
-        // --windowed is for one run: the file's mode changes only when the player switches
-        if (_fullScreenSaved != p.FullScreen) Settings.WindowMode = p.FullScreen ? WindowMode.FullScreen : WindowMode.Windowed;
-        _fullScreenSaved = p.FullScreen;
-        SaveSettings();
-    }
+    public void ToggleFullScreen() => Choices.ToggleFullScreen();
 
     /// <summary>Saves the player's settings; a failure is logged once by the stored file and the run goes on.</summary>
-    public void SaveSettings() => Settings.Save(SettingsPath);
+    public void SaveSettings() => Choices.Save();
 
     /// <summary>The run in one JSON line: what a test or a bug report reads back.</summary>
     public string Summary() => SessionSummary.Of(this);

@@ -58,6 +58,9 @@ internal sealed class PlayerSettings
     /// <summary>Names of friends to follow on the shared leaderboard.</summary>
     public List<string> Friends { get; set; } = new();
 
+    /// <summary>The game's own features the player has used, by the house advert's names: it tells of the others.</summary>
+    public List<string> FeaturesUsed { get; set; } = new();
+
     /// <summary>Reads the settings; a missing file gives the defaults, a damaged one or a bad setting the defaults for what is lost, with one log line.</summary>
     public static PlayerSettings Load(string path, Logger log)
     {
@@ -69,6 +72,7 @@ internal sealed class PlayerSettings
         s.MusicVolume = Share(s.MusicVolume);
         s.EffectsVolume = Share(s.EffectsVolume);
         if (!Assist.IsSpeed(s.GameSpeed)) s.GameSpeed = 100;
+        s.FeaturesUsed = (s.FeaturesUsed ?? []).Where(f => f is { Length: > 0 and <= 40 }).Distinct().Take(64).ToList();
         if (file.NeedsSave) s.Save(path); // what was restored or cleaned is on disk at once
         return s;
     }

@@ -6,11 +6,26 @@ namespace Yuffo.Desktop.Window;
 /// <summary>Where a platform screen's card and its close button lie, on the 1920 × 1080 canvas (origin bottom left).</summary>
 internal static class CardLayout
 {
-    public static readonly Vector2 CloseCentre = new(960, 130);
     public static readonly Vector2 CloseSize = new(320, 100);
 
     public static (Vector2 Centre, Vector2 Size) Card(IOverlay overlay) =>
-        overlay.Tiles.Count > 0 ? (new Vector2(960, 540), new Vector2(1640, 1000)) : (new Vector2(960, 540), new Vector2(1100, 900));
+        overlay.Tiles.Count > 0 ? (new Vector2(960, 540), new Vector2(1640, 1000))
+        : overlay.Picture is not null ? (new Vector2(960, 540), new Vector2(1400, 700)) // a poster: the picture and a few lines
+        : (new Vector2(960, 540), new Vector2(1100, 900));
+
+    /// <summary>The close button, at the bottom of the card.</summary>
+    public static Vector2 CloseCentre(IOverlay overlay)
+    {
+        var (centre, size) = Card(overlay);
+        return new Vector2(centre.X, centre.Y - size.Y * 0.5f + 40f);
+    }
+
+    /// <summary>A poster card's picture, on the left; its lines stand to the right of it.</summary>
+    public static (Vector2 Centre, float Side) PosterPicture(IOverlay overlay)
+    {
+        var (centre, size) = Card(overlay);
+        return (new Vector2(centre.X - size.X * 0.5f + 250f, centre.Y + 10f), 300f);
+    }
 
     /// <summary>A line's button stands at the right end of its line.</summary>
     public static readonly Vector2 LineButtonSize = new(170, 48);
@@ -32,7 +47,7 @@ internal static class CardLayout
         for (int i = 0; i < buttons.Count; i++)
             if (Inside(p, LineButtonCentre(overlay, buttons[i].Line), LineButtonSize)) return i;
         var (centre, size) = Card(overlay);
-        return Inside(p, CloseCentre, CloseSize) || !Inside(p, centre, size) ? -1 : null;
+        return Inside(p, CloseCentre(overlay), CloseSize) || !Inside(p, centre, size) ? -1 : null;
     }
 
     private static bool Inside(Vector2 p, Vector2 centre, Vector2 size) =>

@@ -20,8 +20,8 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
         if (p.Y + p.Height < h) Raylib.DrawRectangle(0, p.Y + p.Height, w, h - p.Y - p.Height, Color.Black);
     }
 
-    /// <summary>Draws between BeginDrawing and EndDrawing.</summary>
-    public void Paint(Runtime runtime, PictureView view)
+    /// <summary>Draws between BeginDrawing and EndDrawing; <paramref name="cardFocus"/> is the keys' focus on a platform card.</summary>
+    public void Paint(Runtime runtime, PictureView view, int? cardFocus = null)
     {
         var scene = runtime.Scenes.Current;
         var camera = scene?.MainCamera;
@@ -43,7 +43,7 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
         }
         if (runtime.Services.Overlay is { IsShown: true } screen)
         {
-            _overlay.Paint(screen, view, _state);
+            _overlay.Paint(screen, view, _state, cardFocus);
             _state.End();
         }
         // over a screen too: a card's seconds run on the clock, and one about that screen must not pass unseen

@@ -9,7 +9,7 @@ namespace Yuffo.Desktop.Window;
 /// <summary>
 /// Draws the screen GUI over the world in the engine's GUI order: images (filled from the left when asked) and labels,
 /// a held button a little smaller and darker, a button under the pointer a little larger, the keys' focus larger still
-/// with a gold ring, and everything under a clipping rectangle cut to it.
+/// with a gold ring, a button that cannot be pressed now faded, and everything under a clipping rectangle cut to it.
 /// </summary>
 internal sealed class GuiPainter(TextureCache textures, FontFace font)
 {
@@ -17,6 +17,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
     private const float PressedShade = 0.82f;
     private const float HoverSize = 1.05f;
     private const float FocusSize = 1.08f;
+    private const float DisabledFade = 0.4f;
     private static readonly Color Ring = new(0xff, 0xd2, 0x5a, 0xff);
     private static readonly Color RingEdge = new(0x2b, 0x21, 0x40, 0xff);
 
@@ -37,6 +38,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
             state.Scissor(clip);
 
             var (shrink, shade, about) = Press(element, view, keys);
+            float fade = Disabled(element) ? DisabledFade : 1f;
             var centre = about + (view.FromCanvas(element.Position.To2()) - about) * shrink;
             var scale = element.LossyScale;
             var size = (element.Get<UiRect>()?.Size ?? Vector2.Zero) * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * view.CanvasUnit * shrink;
@@ -46,7 +48,7 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
                 var drawn = size == Vector2.Zero
                     ? new Vector2(sprite.PixelWidth * MathF.Abs(scale.X), sprite.PixelHeight * MathF.Abs(scale.Y)) * view.CanvasUnit * shrink
                     : size;
-                DrawImage(image, sprite, centre, drawn, -element.AngleZ, shade, state);
+                DrawImage(image, sprite, centre, drawn, -element.AngleZ, shade, fade, state);
             }
             else if (image is { Enabled: true, Sprite: null, Colour.A: > 0f } && size.X > 0f && size.Y > 0f)
             {
@@ -63,15 +65,30 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
         }
     }
 
-    private void DrawImage(UiImage image, Engine.Drawing.Sprite sprite, Vector2 centre, Vector2 size, float degrees, float shade, DrawState state)
+    private void DrawImage(UiImage image, Engine.Drawing.Sprite sprite, Vector2 centre, Vector2 size, float degrees, float shade, float fade,
+                           DrawState state)
     {
         float fill = image.Filled ? Mathx.Clamp01(image.FillAmount) : 1f;
         if (fill <= 0f || size.X < 0.25f || size.Y < 0.25f) return;
         if (textures.Get(sprite, size.X / sprite.PixelWidth, degrees) is not { } art) return;
-        var tint = image.Colour with { R = image.Colour.R * shade, G = image.Colour.G * shade, B = image.Colour.B * shade };
+        var tint = image.Colour with
+        {
+            R = image.Colour.R * shade,
+            G = image.Colour.G * shade,
+            B = image.Colour.B * shade,
+            A = image.Colour.A * fade,
+        };
         state.Blend(BlendMode.AlphaPremultiply);
         // turned about the full picture's centre, so a partly filled bar grows from its left end
         art.Draw(centre, size, false, false, degrees, Tints.Premultiplied(tint), fill);
+    }
+
+    /// <summary>A button that cannot be pressed now (the video with nothing to show), or what it holds: drawn greyed out.</summary>
+    private static bool Disabled(SceneObject element)
+    {
+        for (var o = element; o is not null; o = o.Parent)
+            if (o.Get<Button>() is { } b) return !b.Enabled;
+        return false;
     }
 
     /// <summary>

@@ -22,12 +22,12 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     // canvas layout (1920 × 1080, origin bottom left)
     private const int GridColumns = 4;
     private static readonly Vector2 TileSize = new(380, 200);
-    private static Vector2 CloseCentre => CardLayout.CloseCentre;
     private static Vector2 CloseSize => CardLayout.CloseSize;
     private static readonly Vector2 NoticeCentre = new(1540, 90);
     private static readonly Vector2 NoticeSize = new(700, 100);
 
     private readonly Label _title = new() { FontSize = 80f, Colour = Ink, Outline = Colour.Clear };
+    private readonly Label _posterLine = new() { FontSize = 52f, Colour = Ink, Outline = Colour.Clear };
     private readonly Label _line = new() { FontSize = 44f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
     private readonly Label _close = new() { FontSize = 44f, Colour = Colour.White, Text = "Close" };
     private readonly Label _tileName = new() { FontSize = 40f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
@@ -39,7 +39,8 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 
     private static Vector2 LineButtonCentre(IOverlay overlay, int line) => CardLayout.LineButtonCentre(overlay, line);
 
-    public void Paint(IOverlay overlay, PictureView view, DrawState state)
+    /// <summary>Draws the card; <paramref name="focus"/> is the button the keys are on (-1 close, else a line's), if shown.</summary>
+    public void Paint(IOverlay overlay, PictureView view, DrawState state, int? focus = null)
     {
         var picture = view.Pixels();
         state.Scissor(picture);
@@ -56,20 +57,41 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         _title.Text = overlay.Title;
         font.Draw(_title, view.FromCanvas(new Vector2(960, top - 80)), new Vector2(1000, 110) * u, u, 1f);
         float y = top - 170;
-        foreach (var line in overlay.Lines)
+        if (overlay.Picture is { } poster)
         {
-            _line.Text = line;
-            font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
-            y -= 54;
+            // a poster: the picture on the left, the lines in larger letters beside it, centred on it
+            var (at, side) = CardLayout.PosterPicture(overlay);
+            DrawPicture(poster, at, side, view, state);
+            state.Blend(BlendMode.Alpha);
+            float lineX = at.X + side * 0.5f + 40f, width = centre.X + size.X * 0.5f - 60f - lineX;
+            var lines = overlay.Lines;
+            float first = at.Y + (lines.Count - 1) * 38f;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                _posterLine.Text = lines[i];
+                font.Draw(_posterLine, view.FromCanvas(new Vector2(lineX + width * 0.5f, first - i * 76f)), new Vector2(width, 70) * u, u, 1f);
+            }
         }
-        foreach (var b in overlay.Buttons)
+        else
         {
+            foreach (var line in overlay.Lines)
+            {
+                _line.Text = line;
+                font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
+                y -= 54;
+            }
+        }
+        var buttons = overlay.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var b = buttons[i];
             var at = LineButtonCentre(overlay, b.Line);
             var r = Rect(view, at, LineButtonSize);
             Raylib.DrawRectangleRounded(r, 0.5f, 12, Tints.Straight(Orange));
             Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));
             _lineButton.Text = b.Text;
             font.Draw(_lineButton, view.FromCanvas(at), (LineButtonSize - new Vector2(12, 8)) * u, u, 1f);
+            if (focus == i) GuiPainter.DrawRing(view.FromCanvas(at), LineButtonSize * u, u, state);
         }
         var tiles = overlay.Tiles;
         for (int i = 0; i < tiles.Count; i++)
@@ -79,10 +101,26 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         }
 
         state.Blend(BlendMode.Alpha);
-        var button = Rect(view, CloseCentre, CloseSize);
+        var closeAt = CardLayout.CloseCentre(overlay);
+        var button = Rect(view, closeAt, CloseSize);
         Raylib.DrawRectangleRounded(button, 0.5f, 12, Tints.Straight(Orange));
         Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Ink));
-        font.Draw(_close, view.FromCanvas(CloseCentre), CloseSize * u, u, 1f);
+        font.Draw(_close, view.FromCanvas(closeAt), CloseSize * u, u, 1f);
+        if (focus == -1) GuiPainter.DrawRing(view.FromCanvas(closeAt), CloseSize * u, u, state);
+    }
+
+    private void DrawPicture(Engine.Drawing.Sprite sprite, Vector2 at, float side, PictureView view, DrawState state)
+    {
+        float u = view.CanvasUnit;
+        float w = side * u, h = side * u * sprite.PixelHeight / sprite.PixelWidth;
+        if (h > w)
+        {
+            w *= w / h;
+            h = side * u;
+        }
+        if (textures.Get(sprite, w / sprite.PixelWidth) is not { } art) return;
+        state.Blend(BlendMode.AlphaPremultiply);
+        art.Draw(view.FromCanvas(at), new Vector2(w, h), false, false, 0f, Tints.Premultiplied(Colour.White));
     }
 
     // the picture on the left, the name, the detail and locked-or-when on the right

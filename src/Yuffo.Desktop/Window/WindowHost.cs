@@ -125,7 +125,7 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
     public void Paint(GameSession session, PictureView view)
     {
         Raylib.BeginDrawing();
-        painter.Paint(session.Runtime, view);
+        painter.Paint(session.Runtime, view, session.CardFocus);
         if (session.Watching is { } watching) bar.Paint(watching, view, _barState);
         Rlgl.DrawRenderBatchActive();
     }

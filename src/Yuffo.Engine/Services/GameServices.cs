@@ -53,6 +53,12 @@ public interface IOverlay
     /// <summary>Buttons beside some lines of the screen (a leaderboard entry's "Watch"); none for most screens.</summary>
     IReadOnlyList<OverlayButton> Buttons => Array.Empty<OverlayButton>();
 
+    /// <summary>A picture drawn large beside the lines (a house advert's), or null.</summary>
+    Drawing.Sprite? Picture => null;
+
+    /// <summary>True for a card that asks nothing of the player (the house advert): any key, button or click closes it.</summary>
+    bool ClosesOnAnyInput => false;
+
     /// <summary>Closes the screen (its button, a click outside it, Escape, the gamepad, or the headless host after a second).</summary>
     void Close();
 }

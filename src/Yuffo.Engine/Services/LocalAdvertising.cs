@@ -1,59 +1,41 @@
-using System.Diagnostics;
 using Yuffo.Engine.Core;
 
 namespace Yuffo.Engine.Services;
 
 /// <summary>
-/// The desktop's advertising service: a card of the game's own drawn over the game. A video counts as watched once it
-/// has been shown for <see cref="VideoSeconds"/> of real time; closed sooner it was skipped. Offline nothing is ready.
+/// The desktop's advertising service, where no advertiser is: the default advert is a card of the game's own drawn
+/// over the game, closed at once by any input, and a rewarded placement plays something of the game's own to watch
+/// (a kept run), finished when watched to its end and skipped when left. Offline nothing is ready.
 /// </summary>
 public sealed class LocalAdvertising : IAdvertising, IOverlay
 {
-    public const double VideoSeconds = 3.0;
-
     private readonly Runtime _runtime;
     private readonly bool _offline;
-    private readonly AdvertCard _card;
-    private readonly Func<double> _clock;
-    private double _shownAt;
-    private readonly List<string> _lines = new();
-    private Action<AdResult>? _result;
-    private bool _video;
+    private readonly Func<AdvertCard> _card;
+    private readonly IAdvertVideo? _video;
+    private AdvertCard? _shown;
 
-    /// <param name="card">The game's own card, shown as the default advert.</param>
-    /// <param name="clock">Real seconds, rising; the machine's own clock unless a test gives one.</param>
-    public LocalAdvertising(Runtime runtime, bool offline, AdvertCard card, Func<double>? clock = null)
+    /// <param name="card">The game's own card, asked for each time the default advert shows.</param>
+    /// <param name="video">What a rewarded placement plays; without one no placement is ever ready.</param>
+    public LocalAdvertising(Runtime runtime, bool offline, Func<AdvertCard> card, IAdvertVideo? video = null)
     {
         _runtime = runtime;
         _offline = offline;
         _card = card;
-        _clock = clock ?? (() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        _video = video;
     }
 
-    private double ShownFor => _clock() - _shownAt;
+    public LocalAdvertising(Runtime runtime, bool offline, AdvertCard card, IAdvertVideo? video = null)
+        : this(runtime, offline, () => card, video) { }
 
     public bool Initialized { get; private set; }
     public bool IsShown { get; private set; }
-    public string Title => _video ? "Video" : _card.Title;
+    public string Title => _shown?.Title ?? "";
+    public IReadOnlyList<string> Lines => _shown?.Lines ?? Array.Empty<string>();
+    public Drawing.Sprite? Picture { get; private set; }
 
-    public IReadOnlyList<string> Lines
-    {
-        get
-        {
-            _lines.Clear();
-            if (_video)
-            {
-                double left = VideoSeconds - ShownFor;
-                _lines.Add("Thank you for watching!");
-                _lines.Add(left > 0 ? $"Close in {Math.Ceiling(left):0} s to finish the video" : "The video is over: close it");
-            }
-            else
-            {
-                _lines.AddRange(_card.Lines);
-            }
-            return _lines;
-        }
-    }
+    /// <summary>The house card asks for nothing: any key, button or click closes it.</summary>
+    public bool ClosesOnAnyInput => true;
 
     public void Initialize(string gameId, bool testMode)
     {
@@ -61,12 +43,14 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
         _runtime.Trace?.Event("advert", ("call", "initialize"), ("game", gameId), ("test", testMode));
     }
 
-    public bool IsReady(string placement) => Initialized && !_offline && !IsShown;
+    public bool IsReady(string placement) => Initialized && !_offline && !IsShown && _video is { CanPlay: true };
 
     public void Show()
     {
         _runtime.Trace?.Event("advert", ("call", "show"));
-        Open(video: false, null);
+        _shown = _card();
+        Picture = _shown.Picture is { } path ? _runtime.Resources.LoadSprite(path) : null;
+        IsShown = true;
     }
 
     public void Show(string placement, Action<AdResult> result)
@@ -77,30 +61,36 @@ public sealed class LocalAdvertising : IAdvertising, IOverlay
             _runtime.Post(() => result(AdResult.Failed));
             return;
         }
-        Open(video: true, result);
+        bool answered = false;
+        _video!.Play(outcome =>
+        {
+            if (answered) return; // the handler is called once, whatever the video says
+            answered = true;
+            _runtime.Trace?.Event("advert", ("call", "ended"), ("placement", placement), ("result", outcome.ToString()));
+            _runtime.Post(() => result(outcome));
+        });
     }
 
     public void Close()
     {
         if (!IsShown) return;
         IsShown = false;
-        var outcome = ShownFor >= VideoSeconds ? AdResult.Finished : AdResult.Skipped;
-        _runtime.Trace?.Event("advert", ("call", "close"), ("result", _video ? outcome.ToString() : "none"));
-        if (_result is { } result)
-        {
-            _result = null;
-            _runtime.Post(() => result(outcome));
-        }
-    }
-
-    private void Open(bool video, Action<AdResult>? result)
-    {
-        _video = video;
-        _result = result;
-        _shownAt = _clock();
-        IsShown = true;
+        _runtime.Trace?.Event("advert", ("call", "close"), ("result", "none"));
     }
 }
 
-/// <summary>A game's own advert: its heading and its lines, top first.</summary>
-public sealed record AdvertCard(string Title, IReadOnlyList<string> Lines);
+/// <summary>A game's own advert: its heading, its lines (top first) and the path of a picture beside them.</summary>
+public sealed record AdvertCard(string Title, IReadOnlyList<string> Lines, string? Picture = null);
+
+/// <summary>What a rewarded placement plays where no advertiser is: something of the game's own worth watching.</summary>
+public interface IAdvertVideo
+{
+    /// <summary>True when there is something to show now.</summary>
+    bool CanPlay { get; }
+
+    /// <summary>
+    /// Shows it over the game; <paramref name="done"/> is called once: finished when watched to its end, skipped when
+    /// left before it, failed when it could not be shown after all.
+    /// </summary>
+    void Play(Action<AdResult> done);
+}

@@ -70,7 +70,17 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// the entry's button then says so instead of "Watch", and pressing it tells the whole reason. Without it every
     /// kept one is offered.
     /// </summary>
-    public Func<string, string?>? WhyNotWatchable { get; set; }
+    public Func<string, string?>? WhyNotWatchable
+    {
+        get => _whyNot;
+        set
+        {
+            _whyNot = value;
+            _changes++;
+        }
+    }
+
+    private Func<string, string?>? _whyNot;
 
     /// <summary>Which leaderboards this machine's list keeps; reports for the others are taken but kept by the game. Null keeps every one.</summary>
     public Func<string, bool>? KeepsBoard { get; set; }
@@ -192,11 +202,36 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             var entry = new ScoreEntry(score, now, replay is null ? null : SaveReplay(score, now, replay));
             _scores.Add(entry);
             _scores.Sort(LeaderboardFile.BestFirst);
+            _changes++;
             DropReplaysBelowKept();
             ok = Save(); // the game says a new best itself, over the next run: no card of the platform's for it
         }
         _runtime.Post(() => done(ok));
     }
+
+    /// <summary>
+    /// The replay of the best entry that keeps one this game can play, or null: what the rewarded video shows. Asked
+    /// every frame (the video button greys out without it), so it is looked for again only when the leaderboard
+    /// changed or when <paramref name="fresh"/> asks, as before playing it.
+    /// </summary>
+    public string? BestWatchable(bool fresh = false)
+    {
+        if (fresh || _bestFor != _changes)
+        {
+            _best = null;
+            foreach (var entry in _scores)
+            {
+                if (ReplayFile(entry) is not { } file || !File.Exists(file) || WhyNotWatchable?.Invoke(file) is not null) continue;
+                _best = file;
+                break;
+            }
+            _bestFor = _changes;
+        }
+        return _best;
+    }
+
+    private string? _best;
+    private int _changes, _bestFor = -1;
 
     /// <summary>The file of an entry's replay, or null when it has none.</summary>
     public string? ReplayFile(ScoreEntry entry) => entry.Replay is { } name ? Path.Combine(_replays, name) : null;

@@ -1,4 +1,5 @@
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
 using Yuffo.Engine.Services;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
@@ -22,6 +23,8 @@ public sealed class AdsHelper : Behaviour
 
     protected override void OnFrame()
     {
+        // the video button is greyed out (and skipped by the keys' focus) while there is nothing to show
+        if (Object.Get<Button>() is { } button) button.Enabled = Service?.IsReady(ServiceIds.VideoPlacement) == true;
         if (Store.GetInt(Record.DeathCount) != 7) return;
         Record.Write(Runtime, Record.DeathCount, 0);
         Service?.Show();

@@ -201,7 +201,7 @@ public class WatchTests
 
         var broken = temp.File("broken.json", "{\"format\":\"yuffo-replay\"");
         int errors = session.Log.ErrorCount;
-        session.StartWatch(broken);
+        session.WatchFromLeaderboard(broken); // as the leaderboard's Watch asks
         Assert.Null(session.Watching);
         Assert.Equal(errors + 1, session.Log.ErrorCount);
         Assert.True(Platform(session).IsShown); // back on the leaderboard, not a dead end

@@ -26,10 +26,10 @@ public class AdvertTests
         Assert.Empty(g.Log.Recent); // the seventh death's advert has no result to log
     }
 
-    private static (GameFixture, AdsHelper, LocalAdvertising) Title(bool offline, Func<double> clock)
+    private static (GameFixture, AdsHelper, LocalAdvertising) Title(bool offline, FakeVideo video)
     {
         var g = new GameFixture(offline: offline);
-        var ads = new LocalAdvertising(g.Runtime, offline, YuffoGame.HouseAdvert, clock);
+        var ads = new LocalAdvertising(g.Runtime, offline, () => YuffoGame.HouseAdvert(g.Store, []), video);
         g.Runtime.Services.Add<IAdvertising>(ads);
         g.Open("Title");
         g.Step();
@@ -37,32 +37,58 @@ public class AdvertTests
     }
 
     [Theory]
-    [InlineData(1.0, "The ad was skipped before reaching the end.")]
-    [InlineData(3.5, "The ad was successfully shown.")]
-    public void A_rewarded_video_logs_exactly_one_outcome(double watched, string line)
+    [InlineData(AdResult.Skipped, "The ad was skipped before reaching the end.", LogLevel.Info)]
+    [InlineData(AdResult.Finished, "The ad was successfully shown.", LogLevel.Info)]
+    [InlineData(AdResult.Failed, "The ad failed to be shown.", LogLevel.Error)]
+    public void A_rewarded_video_logs_exactly_one_outcome_however_often_it_is_told(AdResult outcome, string line, LogLevel level)
     {
-        double now = 100;
-        var (g, helper, ads) = Title(offline: false, () => now);
+        var video = new FakeVideo { CanPlay = true };
+        var (g, helper, _) = Title(offline: false, video);
         using var _ = g;
         helper.ShowRewardedAd();
-        Assert.True(ads.IsShown);
-        now += watched;
-        ads.Close();
-        g.Step();
+        Assert.Equal(1, video.Plays);
+        video.Done!(outcome);
+        video.Done(AdResult.Finished); // a second word from the video is not a second result
+        g.Step(2);
         var logged = Assert.Single(g.Log.Recent);
         Assert.Equal(line, logged.Text);
-        Assert.Equal(LogLevel.Info, logged.Level);
+        Assert.Equal(level, logged.Level);
+    }
+
+    [Theory]
+    [InlineData(false, true, true)]
+    [InlineData(false, false, false)] // nothing kept to watch
+    [InlineData(true, true, false)] // offline nothing is ready
+    public void The_video_button_is_greyed_out_and_shows_nothing_while_no_video_can_be_shown(bool offline, bool canPlay, bool ready)
+    {
+        var video = new FakeVideo { CanPlay = canPlay };
+        var (g, helper, ads) = Title(offline, video);
+        using var _ = g;
+        g.Step();
+        var button = g.Scene.Find("AdvertButton")!.Require<Engine.Gui.Button>();
+        Assert.Equal(ready, button.Enabled);
+        helper.ShowRewardedAd();
+        g.Step();
+        Assert.Equal(ready ? 1 : 0, video.Plays);
+        Assert.False(ads.IsShown); // never an empty card
+        Assert.Empty(g.Log.Recent);
+        video.CanPlay = !canPlay;
+        g.Step();
+        Assert.Equal(!offline && !canPlay, button.Enabled); // it follows what can be shown
     }
 
     [Fact]
-    public void No_video_ready_shows_and_logs_nothing()
+    public void The_seventh_deaths_advert_tells_of_a_feature_not_used_yet_and_closes_at_any_input()
     {
-        var (g, helper, ads) = Title(offline: true, () => 0);
-        using var _ = g;
-        helper.ShowRewardedAd();
+        using var g = new GameFixture();
+        g.Store.SetInt(Record.DeathCount, 7);
+        g.Open("Land");
         g.Step();
-        Assert.False(ads.IsShown);
-        Assert.Empty(g.Log.Recent);
+        var ads = (LocalAdvertising)g.Runtime.Services.Get<IAdvertising>()!;
+        Assert.True(ads.IsShown);
+        Assert.True(((IOverlay)ads).ClosesOnAnyInput);
+        Assert.Equal(HouseAdverts.Features[0].Card.Title, ads.Title);
+        Assert.NotEmpty(ads.Lines);
     }
 
     [Fact]
@@ -303,5 +329,54 @@ public class LeaderboardTests
         Assert.False(Platform(g).IsShown);
         Assert.Empty(Platform(g).Scores);
         Assert.Equal(42, g.Store.GetInt(Record.HighScore));
+    }
+}
+
+public class HouseAdvertTests
+{
+    private static SettingsStore Record(int best = 0, string character = "")
+    {
+        var store = SettingsStore.InMemory(new Logger(TextWriter.Null, TextWriter.Null));
+        store.SetInt(Game.Run.Record.HighScore, best);
+        store.SetString(Game.Run.Record.PlayerSprite, character);
+        return store;
+    }
+
+    [Theory]
+    [InlineData(new string[0], "", HouseFeatureNames.Watch)]
+    [InlineData(new[] { HouseFeatureNames.Watch }, "", HouseFeatureNames.Assist)]
+    [InlineData(new[] { HouseFeatureNames.Watch, HouseFeatureNames.Assist }, "Zobbo", HouseFeatureNames.Characters)]
+    [InlineData(new[] { HouseFeatureNames.Assist }, "Bear", HouseFeatureNames.Watch)]
+    public void The_card_tells_of_the_first_feature_not_used_yet(string[] used, string character, string feature)
+    {
+        var card = HouseAdverts.For(Record(character: character), used);
+        Assert.Same(HouseAdverts.Features.Single(f => f.Name == feature).Card, card);
+    }
+
+    [Theory]
+    [InlineData(0, "once your best passes 60 s.")]
+    [InlineData(60, "once your best passes 60 s.")] // at 60 it has not passed it yet
+    [InlineData(61, "once your best passes 120 s.")]
+    [InlineData(721, "Your best: 721 s.")]
+    public void With_every_feature_used_the_card_names_the_next_friend_to_unlock(int best, string second)
+    {
+        var used = new[] { HouseFeatureNames.Watch, HouseFeatureNames.Assist };
+        var card = HouseAdverts.For(Record(best, "Moon"), used);
+        Assert.Equal(second, card.Lines[1]);
+        Assert.NotNull(card.Picture);
+    }
+}
+
+/// <summary>A rewarded video that plays when told, and answers when the test says.</summary>
+internal sealed class FakeVideo : IAdvertVideo
+{
+    public bool CanPlay { get; set; }
+    public int Plays { get; private set; }
+    public Action<AdResult>? Done { get; private set; }
+
+    public void Play(Action<AdResult> done)
+    {
+        Plays++;
+        Done = done;
     }
 }
