@@ -21,7 +21,7 @@ public static class YuffoGame
     /// The card a stand-in advertising service shows as its default advert: one of the game's own features the player
     /// has not used yet (<paramref name="used"/>: the names the shell remembers, <see cref="HouseFeatureNames"/>).
     /// </summary>
-    public static AdvertCard HouseAdvert(SettingsStore record, IReadOnlyCollection<string> used) => HouseAdverts.For(record, used);
+    public static AdvertCard HouseAdvert(Runtime runtime, IReadOnlyCollection<string> used) => HouseAdverts.For(runtime, used);
 
     /// <summary>The game's achievements, for a stand-in platform to count and name.</summary>
     public static IReadOnlyList<AchievementInfo> Achievements => ServiceIds.AchievementCatalogue;

@@ -73,6 +73,24 @@ public class HouseAdvertTests
     }
 
     [Fact]
+    public void With_no_best_run_kept_the_video_is_todays_best_daily_run()
+    {
+        using var temp = new TempFolder();
+        using var session = Title(temp, best: false);
+        Assert.False(VideoButton(session).Enabled);
+        var daily = Yuffo.Game.Daily.DailyRuns.Of(session.Main);
+        daily.Start();
+        for (int i = 0; i < 200; i++) session.Step(Idle);
+        session.Store.SetInt("Score", 3);
+        Yuffo.Game.Run.GameManager.GM!.resetGame();
+        for (int i = 0; i < 3; i++) session.Step(Idle);
+        session.Step(Idle);
+        Assert.True(VideoButton(session).Enabled);
+        VideoButton(session).Click!();
+        Assert.Equal(daily.Day, session.Watching!.Playback.Replay.Day);
+    }
+
+    [Fact]
     public void With_no_kept_run_the_video_button_is_greyed_out_and_a_press_shows_nothing()
     {
         using var temp = new TempFolder();
@@ -123,6 +141,13 @@ public class HouseAdvertTests
             var assist = session.Main.Services.Get<Yuffo.Game.Run.Assist>()!;
             assist.GameSpeed = 80;
             session.Preferences.Commit();
+            for (int i = 0; i < 20000 && session.Watching is not null; i++) session.Step(Idle);
+            // and a daily run tried: the game's own book of days says so
+            platform.Close(); // back on the leaderboard after the watch
+            Yuffo.Game.Daily.DailyRuns.Of(session.Main).Start();
+            for (int i = 0; i < 3; i++) session.Step(Idle);
+            Yuffo.Game.Run.GameManager.GM!.resetGame();
+            for (int i = 0; i < 3; i++) session.Step(Idle);
         }
         var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(temp.Path, "settings.json"))).RootElement;
         Assert.Equal(new[] { HouseFeatureNames.Watch, HouseFeatureNames.Assist },

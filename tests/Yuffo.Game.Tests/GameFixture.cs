@@ -39,7 +39,7 @@ internal sealed class GameFixture : IDisposable
         });
         Directory.CreateDirectory(_data);
         YuffoGame.Configure(Runtime, new LocalGameServices(Runtime, _data, offline, YuffoGame.Achievements),
-                            new LocalAdvertising(Runtime, offline, () => YuffoGame.HouseAdvert(Store, [])));
+                            new LocalAdvertising(Runtime, offline, () => YuffoGame.HouseAdvert(Runtime, [])));
     }
 
     public Runtime Runtime { get; }

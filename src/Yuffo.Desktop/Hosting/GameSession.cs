@@ -180,8 +180,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
                 platform = remote;
             }
             // the adverts are the game's own: a card for a feature the player has not used yet, and a best run to watch
-            var video = options.Headless ? null : new BestRunVideo(session, local);
-            var adverts = new LocalAdvertising(runtime, options.Offline, () => YuffoGame.HouseAdvert(store, session.Choices.FeaturesUsed), video);
+            var video = options.Headless ? null : new BestRunVideo(session, local, DailyRuns.Of(runtime));
+            var adverts = new LocalAdvertising(runtime, options.Offline, () => YuffoGame.HouseAdvert(runtime, session.Choices.FeaturesUsed), video);
             YuffoGame.Configure(runtime, platform, adverts);
             if (options.RecordPath is { } recordPath) session._recorder = new ReplayRecorder(runtime, recordPath, log);
             var daily = DailyRuns.Of(runtime);

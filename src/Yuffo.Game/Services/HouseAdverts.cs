@@ -1,5 +1,6 @@
+using Yuffo.Engine.Core;
 using Yuffo.Engine.Services;
-using Yuffo.Engine.Storage;
+using Yuffo.Game.Daily;
 using Yuffo.Game.Run;
 using Yuffo.Game.Ui;
 
@@ -8,16 +9,21 @@ namespace Yuffo.Game.Services;
 /// <summary>
 /// The house advert: where no advertiser stands behind the seventh death's advert (the desktop), it tells the player
 /// of one of the game's own features they have not used yet, in the list's order. A feature joins the list with its
-/// name and card; the shell remembers which names the player used, and a feature the record shows as used (a
-/// character picked) says so itself. Once every one is used the card names the next friend to unlock.
+/// name and card; the shell remembers which names the player used, and a feature the game itself shows as used (a
+/// daily run tried, a character picked) says so itself. Once every one is used the card names the next friend to unlock.
 /// </summary>
 public static class HouseAdverts
 {
-    /// <summary>A feature of the game's own, its card, and how the record shows it used (else the shell tells).</summary>
-    public sealed record Feature(string Name, AdvertCard Card, Func<SettingsStore, bool>? ShownUsed = null);
+    /// <summary>A feature of the game's own, its card, and how the game shows it used itself (else the shell tells).</summary>
+    public sealed record Feature(string Name, AdvertCard Card, Func<Runtime, bool>? ShownUsed = null);
 
     public static readonly IReadOnlyList<Feature> Features =
     [
+        new(HouseFeatureNames.Daily, new AdvertCard("The daily run", [
+            "One world and one seed a day,",
+            "the same for every player.",
+            "Press Daily on the title to try it.",
+        ], "Ui/daily_button"), runtime => DailyRuns.Of(runtime).Book.Days.Count > 0),
         new(HouseFeatureNames.Watch, new AdvertCard("Watch a best run", [
             "Your best runs are kept as replays.",
             "On the leaderboard (the trophy),",
@@ -32,15 +38,15 @@ public static class HouseAdverts
             "Every minute of best score",
             "brings another friend home.",
             "Pick one behind the dog's face.",
-        ], "Ui/panel_button"), record => record.GetString(Record.PlayerSprite) is { Length: > 0 } c && c != Player.Yuffo.DefaultCharacter),
+        ], "Ui/panel_button"), runtime => runtime.Store.GetString(Record.PlayerSprite) is { Length: > 0 } c && c != Player.Yuffo.DefaultCharacter),
     ];
 
     /// <summary>The card to show: the first feature not used yet, else the next friend the best score unlocks.</summary>
-    public static AdvertCard For(SettingsStore record, IReadOnlyCollection<string> used)
+    public static AdvertCard For(Runtime runtime, IReadOnlyCollection<string> used)
     {
         foreach (var f in Features)
-            if (!used.Contains(f.Name) && f.ShownUsed?.Invoke(record) != true) return f.Card;
-        int best = record.GetInt(Record.HighScore);
+            if (!used.Contains(f.Name) && f.ShownUsed?.Invoke(runtime) != true) return f.Card;
+        int best = runtime.Store.GetInt(Record.HighScore);
         var next = SelectButton.Roster.FirstOrDefault(r => r.Threshold >= best);
         return next is null
             ? new AdvertCard("All friends home", ["All thirteen friends are home.", $"Your best: {best} s.", "Every run is a new try at it."],
@@ -53,6 +59,7 @@ public static class HouseAdverts
 /// <summary>The names the shell remembers the player's use of the game's features by.</summary>
 public static class HouseFeatureNames
 {
+    public const string Daily = "daily";
     public const string Watch = "watch";
     public const string Assist = "assist";
     public const string Characters = "characters";

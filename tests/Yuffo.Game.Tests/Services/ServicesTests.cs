@@ -29,7 +29,7 @@ public class AdvertTests
     private static (GameFixture, AdsHelper, LocalAdvertising) Title(bool offline, FakeVideo video)
     {
         var g = new GameFixture(offline: offline);
-        var ads = new LocalAdvertising(g.Runtime, offline, () => YuffoGame.HouseAdvert(g.Store, []), video);
+        var ads = new LocalAdvertising(g.Runtime, offline, () => YuffoGame.HouseAdvert(g.Runtime, []), video);
         g.Runtime.Services.Add<IAdvertising>(ads);
         g.Open("Title");
         g.Step();
@@ -334,23 +334,39 @@ public class LeaderboardTests
 
 public class HouseAdvertTests
 {
-    private static SettingsStore Record(int best = 0, string character = "")
+    private static GameFixture Game(int best = 0, string character = "")
     {
-        var store = SettingsStore.InMemory(new Logger(TextWriter.Null, TextWriter.Null));
-        store.SetInt(Game.Run.Record.HighScore, best);
-        store.SetString(Game.Run.Record.PlayerSprite, character);
-        return store;
+        var g = new GameFixture();
+        g.Store.SetInt(Record.HighScore, best);
+        g.Store.SetString(Record.PlayerSprite, character);
+        return g;
     }
 
     [Theory]
-    [InlineData(new string[0], "", HouseFeatureNames.Watch)]
-    [InlineData(new[] { HouseFeatureNames.Watch }, "", HouseFeatureNames.Assist)]
-    [InlineData(new[] { HouseFeatureNames.Watch, HouseFeatureNames.Assist }, "Zobbo", HouseFeatureNames.Characters)]
-    [InlineData(new[] { HouseFeatureNames.Assist }, "Bear", HouseFeatureNames.Watch)]
+    [InlineData(new string[0], "", HouseFeatureNames.Daily)]
+    [InlineData(new[] { HouseFeatureNames.Daily }, "", HouseFeatureNames.Watch)]
+    [InlineData(new[] { HouseFeatureNames.Daily, HouseFeatureNames.Watch }, "", HouseFeatureNames.Assist)]
+    [InlineData(new[] { HouseFeatureNames.Daily, HouseFeatureNames.Watch, HouseFeatureNames.Assist }, "Zobbo", HouseFeatureNames.Characters)]
+    [InlineData(new[] { HouseFeatureNames.Daily, HouseFeatureNames.Assist }, "Bear", HouseFeatureNames.Watch)]
     public void The_card_tells_of_the_first_feature_not_used_yet(string[] used, string character, string feature)
     {
-        var card = HouseAdverts.For(Record(character: character), used);
+        using var g = Game(character: character);
+        var card = HouseAdverts.For(g.Runtime, used);
         Assert.Same(HouseAdverts.Features.Single(f => f.Name == feature).Card, card);
+    }
+
+    [Fact]
+    public void A_daily_run_tried_is_the_daily_feature_used()
+    {
+        using var g = Game();
+        Assert.Equal("The daily run", HouseAdverts.For(g.Runtime, []).Title);
+        g.Open("Title");
+        g.Step();
+        Yuffo.Game.Daily.DailyRuns.Of(g.Runtime).Start();
+        g.Step(3);
+        g.GM.resetGame();
+        g.Step(2);
+        Assert.Equal("Watch a best run", HouseAdverts.For(g.Runtime, []).Title);
     }
 
     [Theory]
@@ -360,8 +376,9 @@ public class HouseAdvertTests
     [InlineData(721, "Your best: 721 s.")]
     public void With_every_feature_used_the_card_names_the_next_friend_to_unlock(int best, string second)
     {
-        var used = new[] { HouseFeatureNames.Watch, HouseFeatureNames.Assist };
-        var card = HouseAdverts.For(Record(best, "Moon"), used);
+        using var g = Game(best, "Moon");
+        var used = new[] { HouseFeatureNames.Daily, HouseFeatureNames.Watch, HouseFeatureNames.Assist };
+        var card = HouseAdverts.For(g.Runtime, used);
         Assert.Equal(second, card.Lines[1]);
         Assert.NotNull(card.Picture);
     }
