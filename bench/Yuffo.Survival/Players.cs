@@ -15,6 +15,9 @@ internal abstract class Player
 
     public abstract InputFrame Next(Scene scene);
 
+    /// <summary>What the player has seen on the screen, kept by the run.</summary>
+    public Sightings? Eyes { get; set; }
+
     protected static InputFrame Up => new() { Focused = true };
 
     /// <summary>The pointer held at a world point, turned into picture pixels (origin top left) as the window gives them.</summary>
@@ -36,6 +39,32 @@ internal sealed class Idle : Player
 {
     public override string Name => "idle";
     public override InputFrame Next(Scene scene) => Up;
+}
+
+/// <summary>The saucer set down at one place of the box at the start and never steered.</summary>
+internal sealed class Parked(Vector2 at) : Player
+{
+    private bool _placed;
+
+    public override string Name => FormattableString.Invariant($"parked ({at.X:0.##}, {at.Y:0.##})");
+
+    public override InputFrame Next(Scene scene)
+    {
+        if (!_placed && scene.FindWithTag("Yuffo") is { } dog)
+        {
+            dog.Position = at.To3();
+            _placed = true;
+        }
+        return Up;
+    }
+
+    /// <summary>Across the box: five columns, edge to edge, on five rows from the bottom limit to the top one.</summary>
+    public static IEnumerable<Vector2> Places()
+    {
+        foreach (float y in new[] { -4f, -2f, 0f, 2f, 3.65f })
+            foreach (float x in new[] { -8f, -4f, 0f, 4f, 8f })
+                yield return new Vector2(x, y);
+    }
 }
 
 /// <summary>One press on the space stick, a little off its knob, held from the first frame and never let go.</summary>
@@ -72,8 +101,9 @@ internal sealed class Held : Player
 }
 
 /// <summary>
-/// A careful player: looks at every deadly thing on the screen each frame and moves the dog out of its way. Not a
-/// perfect player, a steady one; the same one before and after any change to the hazards.
+/// A careful player: looks at every deadly thing on the screen each frame and moves the dog out of its way, but sees
+/// a thing only once it has been on screen for a quarter of a second (its reaction time). Not a perfect player, a
+/// steady one; the same one before and after any change to the hazards.
 /// </summary>
 internal sealed class Careful : Player
 {
@@ -81,12 +111,15 @@ internal sealed class Careful : Player
     private readonly Dictionary<Yuffo.Engine.Physics.Collider, Vector2> _last = new();
     private List<Threat> _threats = new();
 
+    /// <summary>Seconds a thing must have been on screen before the player reacts to it.</summary>
+    public const double Reaction = 0.25;
+
     public override string Name => "careful";
 
     public override InputFrame Next(Scene scene)
     {
         var (dog, body, form) = Dog(scene);
-        _threats = Threats.Collect(scene, _last);
+        _threats = Threats.Collect(scene, _last, eyes: Eyes, reaction: Reaction);
         var input = form.yuffoForm switch
         {
             Yuffo.Game.Player.YuffoForm.landdog => Land(scene, dog, body),
@@ -164,7 +197,7 @@ internal sealed class Careful : Player
         var stick = scene.Find("StickBase");
         if (stick is null) return Up;
         var p = dog.Position.To2();
-        var beams = Threats.Beams(scene);
+        var beams = Threats.Beams(scene, Eyes, Reaction);
         Vector2 best = Vector2.Zero;
         float bestScore = float.MinValue;
         for (int i = -1; i < 8; i++)

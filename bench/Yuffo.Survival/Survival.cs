@@ -37,26 +37,44 @@ internal static class Survival
     private static int Lives(string[] worlds, string[] playerKinds, int seeds, double minutes)
     {
         long cap = (long)(minutes * 3600);
-        Console.WriteLine($"| world | player | runs | median s | min s | max s | lived {minutes:0.#} min | what killed it |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---|");
+        Console.WriteLine($"| world | player | runs | median s | min s | max s | lived {minutes:0.#} min | deaths | killer seen < 0.5 s | announced | what killed it |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---|");
         foreach (var world in worlds)
         {
-            foreach (var player in Players(world, playerKinds))
+            foreach (var (group, members) in Players(world, playerKinds))
             {
                 var lives = new List<double>();
                 var causes = new Dictionary<string, int>();
-                int survived = 0;
-                for (int seed = 1; seed <= seeds; seed++)
+                var unseen = new Dictionary<string, int>();
+                int survived = 0, deaths = 0, quick = 0, announced = 0;
+                foreach (var player in members)
                 {
-                    var (frames, cause) = Play(world, player(), seed, cap, invincible: false, level: 0, spawns: null);
-                    lives.Add(frames / 60.0);
-                    if (cause is null) survived++;
-                    else causes[cause] = causes.GetValueOrDefault(cause) + 1;
+                    for (int seed = 1; seed <= seeds; seed++)
+                    {
+                        var run = Play(world, player(), seed, cap, invincible: false, level: 0, spawns: null);
+                        lives.Add(run.Frames / 60.0);
+                        if (run.Killer is not { } k)
+                        {
+                            survived++;
+                            continue;
+                        }
+                        deaths++;
+                        causes[k.Name] = causes.GetValueOrDefault(k.Name) + 1;
+                        if (k.Announced) announced++;
+                        // a death with no thing behind it (the sky's bottom) is not counted as unseen
+                        if (k.OnScreen < 0.5)
+                        {
+                            quick++;
+                            unseen[k.Name] = unseen.GetValueOrDefault(k.Name) + 1;
+                        }
+                    }
                 }
                 lives.Sort();
-                string killed = string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c => $"{c.Key} {c.Value}"));
+                string killed = string.Join(", ", causes.OrderByDescending(c => c.Value).Select(c =>
+                    unseen.TryGetValue(c.Key, out int u) ? $"{c.Key} {c.Value} ({u} unseen)" : $"{c.Key} {c.Value}"));
+                string share = deaths == 0 ? "–" : $"{quick} ({100.0 * quick / deaths:0} %)";
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {world} | {player().Name} | {seeds} | {Median(lives):0.0} | {lives[0]:0.0} | {lives[^1]:0.0} | {survived} | {killed} |"));
+                    $"| {world} | {group} | {lives.Count} | {Median(lives):0.0} | {lives[0]:0.0} | {lives[^1]:0.0} | {survived} | {deaths} | {share} | {announced} | {killed} |"));
             }
         }
         return 0;
@@ -100,27 +118,35 @@ internal static class Survival
         return 0;
     }
 
-    private static IEnumerable<Func<Player>> Players(string world, string[] kinds)
+    /// <summary>The players of each row: one, or a group pooled in one row ("held" is the eight directions).</summary>
+    private static IEnumerable<(string Group, List<Func<Player>> Members)> Players(string world, string[] kinds)
     {
         foreach (var kind in kinds)
         {
             switch (kind)
             {
-                case "careful": yield return () => new Careful(); break;
-                case "idle": yield return () => new Idle(); break;
+                case "careful": yield return ("careful", new() { () => new Careful() }); break;
+                case "idle": yield return ("idle", new() { () => new Idle() }); break;
                 case "held" when world == "Space":
+                    yield return ("held, 8 directions", Held.All().Where(h => h.Name != "held centre")
+                        .Select(h => h.Name).Select(name => (Func<Player>)(() => Held.All().First(x => x.Name == name))).ToList());
+                    break;
+                case "directions" when world == "Space":
                     foreach (var h in Held.All())
                     {
                         var name = h.Name;
-                        yield return () => Held.All().First(x => x.Name == name);
+                        yield return (name, new() { () => Held.All().First(x => x.Name == name) });
                     }
+                    break;
+                case "parked" when world == "Space":
+                    yield return ("parked, 25 places", Parked.Places().Select(p => (Func<Player>)(() => new Parked(p))).ToList());
                     break;
             }
         }
     }
 
-    /// <summary>One run: frames lived and the cause of death (null when it lived to the limit).</summary>
-    private static (long Frames, string? Cause) Play(string world, Player player, int seed, long cap, bool invincible, int level,
+    /// <summary>One run: frames lived and what killed the dog (null when it lived to the limit).</summary>
+    private static (long Frames, Killer? Killer) Play(string world, Player player, int seed, long cap, bool invincible, int level,
                                                      Dictionary<string, int>? spawns)
     {
         var sink = new TraceSink();
@@ -141,6 +167,8 @@ internal static class Survival
                             new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
         if (invincible) runtime.Services.Add(new Assist { Invincible = true });
         var scene = runtime.Scenes.Open(world);
+        var eyes = new Sightings();
+        player.Eyes = eyes;
         bool portalsOff = false;
         for (long frame = 1; frame <= cap; frame++)
         {
@@ -157,7 +185,8 @@ internal static class Survival
                 gm.gameLevel = level;
             }
             runtime.Step(player.Next(now));
-            if (sink.Death is { } cause) return (frame, cause);
+            eyes.Look(runtime.Scenes.Current!, frame);
+            if (sink.Death is { } cause) return (frame, eyes.Name(runtime.Scenes.Current!, cause));
             if (spawns is not null)
                 foreach (var t in sink.TakeSpawns())
                 {
@@ -165,7 +194,7 @@ internal static class Survival
                     string key = level > 0 ? t : $"{GameManager.GM?.gameLevel ?? 0}:{t}";
                     spawns[key] = spawns.GetValueOrDefault(key) + 1;
                 }
-            if (runtime.Scenes.Current != scene && runtime.Scenes.Current?.Name != world) return (frame, "left the world");
+            if (runtime.Scenes.Current != scene && runtime.Scenes.Current?.Name != world) return (frame, new Killer("left the world", double.NaN, false));
         }
         return (cap, null);
     }
@@ -187,7 +216,7 @@ internal static class Survival
 
     private static int Usage()
     {
-        Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Survival -- survival [--seeds 20] [--minutes 6] [--worlds Land,Sky,Sea,Space] [--players careful,idle,held]");
+        Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Survival -- survival [--seeds 20] [--minutes 6] [--worlds Land,Sky,Sea,Space] [--players careful,idle,held,directions,parked]");
         Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Survival -- spawns [--seeds 20] [--minutes 10]");
         return 2;
     }

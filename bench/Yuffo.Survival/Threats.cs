@@ -19,7 +19,9 @@ internal static class Threats
     private static readonly HashSet<string> Deadly = new() { "Obstacle", "Enemy", "LightSign", "Laser" };
 
     /// <summary>Every threat, with its velocity read from its body or, for things moved by hand, from where it was last frame.</summary>
-    public static List<Threat> Collect(Scene scene, Dictionary<Collider, Vector2>? last = null, float dt = 1f / 60f)
+    /// <param name="eyes">with <paramref name="reaction"/>: only what has been on screen that long is seen</param>
+    public static List<Threat> Collect(Scene scene, Dictionary<Collider, Vector2>? last = null, float dt = 1f / 60f,
+                                       Sightings? eyes = null, double reaction = 0)
     {
         var seen = last is null ? null : new Dictionary<Collider, Vector2>();
         var list = new List<Threat>();
@@ -28,6 +30,7 @@ internal static class Threats
             if (o.IsRemoved || !o.Active || !Deadly.Contains(o.Tag)) continue;
             // a light point is only a danger once its star has shown it; the player avoids it from then on
             if (o.Tag == "LightSign" && o.Get<SpriteRenderer>() is { Enabled: false }) continue;
+            if (eyes is not null && eyes.Seen(o) < reaction) continue;
             var velocity = o.Get<Body>()?.Velocity ?? Vector2.Zero;
             var scale = o.LossyScale;
             float s = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
@@ -60,12 +63,13 @@ internal static class Threats
         return list;
     }
 
-    public static List<Beam> Beams(Scene scene)
+    public static List<Beam> Beams(Scene scene, Sightings? eyes = null, double reaction = 0)
     {
         var list = new List<Beam>();
         foreach (var laser in scene.FindComponents<Laser>())
         {
             if (laser.Object.IsRemoved) continue;
+            if (eyes is not null && eyes.Seen(laser.Object.FindChild("spaceship") ?? laser.Object) < reaction) continue;
             list.Add(new Beam(laser.Object.Position.To2(), laser.Direction, laser.laserSize + 10f, laser.Shooting));
         }
         return list;
