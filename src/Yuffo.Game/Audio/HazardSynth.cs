@@ -16,6 +16,7 @@ internal static class HazardSynth
         SoundEffect.LaserCharge => 0.9f,
         SoundEffect.LaserFire => 0.6f,
         SoundEffect.Advert => 0.75f,
+        SoundEffect.StarIncoming => 0.8f,
         _ => throw new ArgumentOutOfRangeException(nameof(effect), effect, "no sound is made for it"),
     };
 
@@ -30,6 +31,7 @@ internal static class HazardSynth
             case SoundEffect.LaserCharge: LaserCharge(buf, sr); break;
             case SoundEffect.LaserFire: LaserFire(buf, sr); break;
             case SoundEffect.Advert: Advert(buf, sr); break;
+            case SoundEffect.StarIncoming: StarIncoming(buf, sr); break;
             default: throw new ArgumentOutOfRangeException(nameof(effect), effect, "no sound is made for it");
         }
     }
@@ -173,6 +175,29 @@ internal static class HazardSynth
                 p1 = Wrap(p1 + hz * invSr);
                 p2 = Wrap(p2 + hz * 2f * invSr);
             }
+        }
+    }
+
+    // A star on its way: a glassy two-note shimmer swelling over a rising hiss, like something bright coming close.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void StarIncoming(float[] buf, int sr)
+    {
+        var noise = new Noise(new Random(101));
+        var bp = new Biquad();
+        float invSr = 1f / sr, p1 = 0f, p2 = 0f, length = buf.Length * invSr;
+        float low = Pitch.MidiToHz(79f), high = Pitch.MidiToHz(86f);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i * invSr, x = t / length;
+            if ((i & 15) == 0) bp.BandPass(1800f + 5000f * x, 2f, sr);
+            float swell = MathF.Min(1f, t / 0.04f) * MathF.Sin(MathF.PI * MathF.Min(1f, x * 1.1f));
+            float hiss = bp.Process(noise.Next()) * swell * 0.9f;
+            // the two notes take turns twelve times a second, a twinkle
+            float turn = 0.5f + 0.5f * MathF.Sin(MathF.Tau * 12f * t);
+            float bell = (Oscillator.Sine(p1) * turn + Oscillator.Sine(p2) * (1f - turn)) * swell * 0.45f;
+            p1 = Wrap(p1 + low * invSr);
+            p2 = Wrap(p2 + high * invSr);
+            buf[i] = hiss + bell;
         }
     }
 }

@@ -8,7 +8,7 @@ namespace Yuffo.Game.Audio;
 public enum SoundEffect
 {
     Jump, Flap, Stroke, Wormhole, Click, Death, Explosion,
-    BirdDash, PhotonShot, InkSquirt, StarArm, LaserCharge, LaserFire, Advert,
+    BirdDash, PhotonShot, InkSquirt, StarArm, LaserCharge, LaserFire, Advert, StarIncoming,
 }
 
 /// <summary>

@@ -15,7 +15,7 @@ public class EffectsTests
     [Theory]
     [InlineData("Sky", 4, 130, new[] { SoundEffect.BirdDash, SoundEffect.PhotonShot })]
     [InlineData("Sea", 4, 30, new[] { SoundEffect.InkSquirt })]
-    [InlineData("Space", 5, 34, new[] { SoundEffect.StarArm, SoundEffect.LaserCharge, SoundEffect.LaserFire })]
+    [InlineData("Space", 5, 34, new[] { SoundEffect.StarIncoming, SoundEffect.StarArm, SoundEffect.LaserCharge, SoundEffect.LaserFire })]
     public void Every_hazard_that_fires_is_heard(string world, int seed, int seconds, SoundEffect[] effects)
     {
         var trace = new StringWriter();

@@ -25,11 +25,12 @@ internal static class SpaceHazards
     {
         var points = LightPoint();
         var laser = LaserParts.Make(s);
+        var arrival = Arrival(s);
         return new[]
         {
-            StarOf(s, "Star", points, StarController(s, collapses: false)),
+            StarOf(s, "Star", points, StarController(s, collapses: false), arrival),
             // named apart from "Star", so each takes the other as its partner
-            StarOf(s, "NovaStar", points, StarController(s, collapses: true)),
+            StarOf(s, "NovaStar", points, StarController(s, collapses: true), arrival),
             new Template("LaserShip", () => laser.Build("LaserShip", 5f)),
             Squadron(laser, "LaserPair", 2, timed: false),
             Squadron(laser, "LaserTrio", 3, timed: true),
@@ -47,15 +48,31 @@ internal static class SpaceHazards
             // One thin upright rail 0.4 right of the middle, hanging a little low. At the top and bottom edges
             // (y ±5; the dog's box ends 1.0 under the top and 0.55 over the bottom at its limits) it lands on the
             // dog's right face, on a side edge (the marker turned half round, on the dog's centre) on a side face:
-            // the dog always touches the marker it caused, but only by a few hundredths, so it is not shoved off
-            // the edge.
-            o.Add(new BoxCollider { Size = new Vector2(0.06f, 1.61f), Offset = new Vector2(0.4f, -0.225f) });
+            // the dog always touches the marker it caused. The touch is reported but pushes nothing: the saucer
+            // goes only where it is steered.
+            o.Add(new BoxCollider { Size = new Vector2(0.06f, 1.61f), Offset = new Vector2(0.4f, -0.225f), PassesThrough = _ => true });
             o.Add(new BODestroyer());
             return o;
         });
     }
 
-    private static Template StarOf(Scene s, string name, AnimatorController points, AnimatorController controller)
+    /// <summary>The mark at the screen's edge where a star will come in: a glow and a chevron, pulsing.</summary>
+    private static Template Arrival(Scene s)
+    {
+        var sprite = Art.Get(s, "Space/arrival");
+        var pulse = new AnimatorController().State("Pulse", new AnimationClip("pulse", 0.25f)
+            .Tint(0f, Colour.White).Tint(0.125f, new Colour(1f, 0.85f, 0.6f, 0.6f)).Tint(0.25f, Colour.White)
+            .Scale(0f, Vector3.One).Scale(0.125f, new Vector3(1.2f, 1.2f, 1f)).Scale(0.25f, Vector3.One));
+        return new Template("Arrival", () =>
+        {
+            var o = new SceneObject("Arrival");
+            o.Add(new SpriteRenderer(sprite, Layers.Front + 1));
+            o.Add(new Animator(pulse));
+            return o;
+        });
+    }
+
+    private static Template StarOf(Scene s, string name, AnimatorController points, AnimatorController controller, Template arrival)
     {
         var star = Art.Get(s, "Space/star");
         var bar = Art.Get(s, "Space/light_point");
@@ -66,7 +83,7 @@ internal static class SpaceHazards
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.6f, Offset = new Vector2(0f, -0.06f) });
             o.Add(new Animator(controller));
-            o.Add(new Star());
+            o.Add(new Star { arrival = arrival });
             for (int i = 0; i < 5; i++)
             {
                 float angle = 90f + 72f * i;

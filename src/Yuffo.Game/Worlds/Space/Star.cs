@@ -15,14 +15,21 @@ public enum StarMode
 }
 
 /// <summary>
-/// A star of the space world: glides to a destination on the side opposite its partner, lights two to five of
-/// its light points (harmless for 2 s, then solid), turns for three periods and burns out. Switched by
-/// "changeMode" it becomes a black hole that is swallowed as soon as it arrives.
+/// A star of the space world: announced at the edge where it will come in, glides to a destination on the side
+/// opposite its partner, lights two to five of its light points (harmless for 2 s, then solid), turns for three
+/// periods and burns out. Switched by "changeMode" it becomes a black hole that is swallowed as soon as it arrives.
 /// </summary>
 public sealed class Star : Behaviour
 {
     public StarMode sm = StarMode.Star;
     public int starKind;
+
+    /// <summary>The mark at the screen's edge where the star will come in.</summary>
+    public Template? arrival;
+    /// <summary>Seconds the star waits where it was sent while its mark shows, before it sets off.</summary>
+    public float warning = 0.8f;
+    /// <summary>Its top speed on screen, units a second: off screen it streaks, in view it can be dodged.</summary>
+    public float screenSpeed = 8f;
 
     private SceneObject[] lightPoints = Array.Empty<SceneObject>();
     private readonly List<SpriteRenderer> sr = new(5);
@@ -43,6 +50,13 @@ public sealed class Star : Behaviour
     private bool isSelect;
     private bool isLightCol;
     private bool burntOut;
+    private bool solid;
+    private float waited;
+    private float seenFor;
+    private SceneObject? herald;
+    private bool announced;
+    private Camera? view;
+    private SpriteRenderer? picture;
 
     public Star() => Operations["changeMode"] = changeMode;
 
@@ -58,6 +72,12 @@ public sealed class Star : Behaviour
     public float TurnDirection => rotDirection;
     public IReadOnlyList<Vector2> RightPoints => rightPoints;
     public IReadOnlyList<Vector2> LeftPoints => leftPoints;
+    /// <summary>True once its coming was marked at the screen's edge.</summary>
+    public bool Announced => announced;
+    /// <summary>Seconds the star has been on screen.</summary>
+    public float SeenFor => seenFor;
+    /// <summary>The mark of its coming, while it shows.</summary>
+    public SceneObject? Herald => herald is { IsRemoved: false } ? herald : null;
 
     protected override void OnCreate()
     {
@@ -78,11 +98,57 @@ public sealed class Star : Behaviour
         foreach (var point in lightPoints)
         {
             var sprite = point.Require<SpriteRenderer>();
-            sr.Add(sprite);
+            // only its own points can be chosen: it twinkles and arms them, and hides them when it burns out, so a
+            // point is never armed by one star after another has hidden it
+            if (point.Parent == Object) sr.Add(sprite);
             if (!lit.Contains(sprite)) sprite.Enabled = false;
         }
         posFInder();
         starKind = 0;
+        view = Scene.MainCamera;
+        picture = Object.Get<SpriteRenderer>();
+        SetSolid(false);
+        Announce();
+    }
+
+    /// <summary>Marks where its line to its destination crosses the screen's edge, pointing the way it will come, with its sound.</summary>
+    private void Announce()
+    {
+        if (arrival is null || view is null) return;
+        var from = Object.Position.To2();
+        var way = dest - from;
+        if (way == Vector2.Zero || Sighting.OnScreen(picture, view)) return;
+        var c = view.Object.Position.To2();
+        var half = new Vector2(view.HalfWidth, view.HalfHeight);
+        // where the segment first enters the picture, pulled in by the mark's own half so it shows whole
+        float enter = 0f, leave = 1f;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            float p = axis == 0 ? from.X : from.Y, d = axis == 0 ? way.X : way.Y;
+            float lo = (axis == 0 ? c.X - half.X : c.Y - half.Y) - p, hi = (axis == 0 ? c.X + half.X : c.Y + half.Y) - p;
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (lo > 0f || hi < 0f) return;
+                continue;
+            }
+            float a = lo / d, b = hi / d;
+            enter = MathF.Max(enter, MathF.Min(a, b));
+            leave = MathF.Min(leave, MathF.Max(a, b));
+        }
+        if (enter > leave) return;
+        var at = from + way * enter;
+        const float Margin = 0.45f;
+        at = new Vector2(Mathx.Clamp(at.X, c.X - half.X + Margin, c.X + half.X - Margin), Mathx.Clamp(at.Y, c.Y - half.Y + Margin, c.Y + half.Y - Margin));
+        float degrees = PortableMath.Atan2(way.Y, way.X) * 180f / MathF.PI;
+        herald = Spawn(arrival, at.To3(), Mathx.RotationZ(degrees));
+        Remove(herald, 10f);
+        announced = true;
+        GameAudio.Play(Scene, SoundEffect.StarIncoming);
+    }
+
+    private void SetSolid(bool solid)
+    {
+        foreach (var c in Object.GetAll<Collider>()) c.Enabled = solid;
     }
 
     private void spawnPoints()
@@ -115,10 +181,20 @@ public sealed class Star : Behaviour
 
     protected override void OnFrame()
     {
+        if (waited < warning)
+        {
+            waited += Time.Delta;
+            return;
+        }
         timer += Time.Delta;
-        var now = Mathx.Lerp(Object.Position.To2(), dest, timer * 0.25f);
+        var before = Object.Position.To2();
+        var now = Mathx.Lerp(before, dest, timer * 0.25f);
+        var step = now - before;
+        float most = screenSpeed * Time.Delta;
+        if (Near(before) && step.LengthSquared() > most * most) now = before + step * (most / step.Length());
         Object.Position = now.To3();
         if (Vector2.Distance(now, dest) < 0.3f) arrive = true;
+        Watched();
 
         if (rotDirection == 3f && starKind == 0)
         {
@@ -172,8 +248,8 @@ public sealed class Star : Behaviour
             if (!isLightCol)
             {
                 foreach (var point in selectPoints!)
-                    // a point of a neighbour that has burnt out meanwhile is gone with it
-                    if (!point.Object.IsRemoved) point.Object.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f) });
+                    // armed only while it is drawn
+                    if (point.Enabled && point.Object.Active) point.Object.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f) });
                 isLightCol = true;
             }
             if (rotDirection == 0f)
@@ -197,6 +273,27 @@ public sealed class Star : Behaviour
             rotCount -= 1f;
             if (rotCount == 0f) rotDirection = 3f;
         }
+    }
+
+    /// <summary>Within a unit of the picture: from there on it slows to its speed on screen.</summary>
+    private bool Near(Vector2 p)
+    {
+        if (view is null) return false;
+        var d = p - view.Object.Position.To2();
+        return MathF.Abs(d.X) <= view.HalfWidth + 1f && MathF.Abs(d.Y) <= view.HalfHeight + 1f;
+    }
+
+    /// <summary>Counts its time on screen: solid only once it has been seen long enough to steer clear, its mark gone soon after it shows.</summary>
+    private void Watched()
+    {
+        if (!Sighting.OnScreen(picture, view)) return;
+        seenFor += Time.Delta;
+        if (seenFor >= Sighting.Harmless && !burntOut && !solid)
+        {
+            solid = true;
+            SetSolid(true);
+        }
+        if (seenFor >= 0.25f && herald is { IsRemoved: false }) Remove(herald);
     }
 
     /// <summary>A star that burns out fades away, so it stops being solid first: its body and its own points let go.</summary>
