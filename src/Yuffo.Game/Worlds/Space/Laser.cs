@@ -43,6 +43,9 @@ public sealed class Laser : Behaviour
     private float timer;
     private bool shoot;
     private bool charging;
+    private SpriteRenderer? hull;
+    private CircleCollider? hullCollider;
+    private float seenFor;
 
     public LState Corner => state;
     /// <summary>1 = vertical beam, 0 = horizontal.</summary>
@@ -50,6 +53,8 @@ public sealed class Laser : Behaviour
     public Vector2 Direction => laserDir;
     public Vector2 MovePoint => movePoint;
     public bool Shooting => shoot;
+    /// <summary>Seconds its ship has been on screen; it is solid from <see cref="Sighting.Harmless"/> on.</summary>
+    public float SeenFor => seenFor;
 
     protected override void OnCreate()
     {
@@ -80,13 +85,27 @@ public sealed class Laser : Behaviour
         state = (LState)c;
         if (juction == 1) Vertical();
         else Horizontal();
+        // it warps in where it will fire from: faint and harmless until it has been seen long enough to steer clear
+        hull = ship!.Require<SpriteRenderer>();
+        hullCollider = ship.Require<CircleCollider>();
+        hullCollider.Enabled = false;
+        hull.Tint = new Colour(1f, 1f, 1f, 0.4f);
+    }
+
+    private void WarpIn()
+    {
+        if (hullCollider!.Enabled) return;
+        if (Sighting.OnScreen(hull, Scene.MainCamera)) seenFor += Time.Delta;
+        hull!.Tint = new Colour(1f, 1f, 1f, Mathx.Lerp(0.4f, 1f, seenFor / Sighting.Harmless));
+        if (seenFor >= Sighting.Harmless) hullCollider.Enabled = true;
     }
 
     private void Vertical()
     {
         bool up = state is LState.upleft or LState.upright;
         bool left = state is LState.upleft or LState.downleft;
-        Object.Position += new Vector3(left ? -0.6f : 0.8f, up ? -0.5f : 0.5f, 0f);
+        // a top ship hangs a unit lower than a bottom one rises, so its hull stays under the top band's controls
+        Object.Position += new Vector3(left ? -0.6f : 0.8f, up ? -1.5f : 0.5f, 0f);
         var p = Object.Position;
         float x = p.X, y = p.Y;
         var s = ship!;
@@ -128,6 +147,7 @@ public sealed class Laser : Behaviour
     protected override void OnFrame()
     {
         timer += Time.Delta;
+        WarpIn();
         theAnimator!.SetBool("startLaser", true);
         if (!charging) GameAudio.Play(Scene, SoundEffect.LaserCharge);
         charging = true;
