@@ -26,6 +26,7 @@ public sealed partial class GameManager
     public float spaceSpawnTime = 2f;
     private float spaceTimer;
     private bool starEmpty = true;
+    private SceneObject? answer; // the plain star last sent to answer a lone star
 
     public void LandSpawn()
     {
@@ -76,9 +77,11 @@ public sealed partial class GameManager
         int s = Scene.CountWithTag(Tags.Enemy), l = Scene.CountWithTag(Tags.Laser);
         starEmpty = s == 0;
         int entry = -1;
-        // with one star on the field the level draws as with none: always answering it with another star made a
-        // chain of stars that never ended, and no laser ship (nor any squadron) came again
-        if (s <= 1 && l <= 3)
+        // one star out brings the plain star at every level, unless that one star is itself such an answer: always
+        // answering a star with another made a chain of stars that never ended, and no laser ship came again
+        bool answerOut = answer is { IsRemoved: false };
+        if (s == 1 && l <= 3 && !answerOut) entry = 0;
+        else if (s <= 1 && l <= 3)
         {
             entry = gameLevel switch
             {
@@ -88,7 +91,11 @@ public sealed partial class GameManager
                 _ => -1,
             };
         }
-        if (entry >= 0 && entry < spaceEnemies.Length) Spawn(spaceEnemies[entry], new Vector3(-10f, -10f, 0f));
+        if (entry >= 0 && entry < spaceEnemies.Length)
+        {
+            var spawned = Spawn(spaceEnemies[entry], new Vector3(-10f, -10f, 0f));
+            if (s == 1 && !answerOut) answer = spawned;
+        }
         spaceTimer = 0f;
     }
 

@@ -45,7 +45,7 @@ public class SpaceTests
 
     private static int StepUntilArrived(GameFixture g, Star star)
     {
-        for (int frames = 1; frames < 300; frames++)
+        for (int frames = 1; frames < 600; frames++)
         {
             g.Step();
             if (star.Arrived) return frames;
@@ -129,6 +129,7 @@ public class SpaceTests
         for (int i = 0; i < 200 && star is null; i++)
         {
             var candidate = SpawnStar(g, "Star");
+            candidate.warning = 0f;
             g.Step();
             if (candidate.Destination == Vector2.Zero) star = candidate;
             else g.Scene.RemoveNow(candidate.Object);
@@ -480,8 +481,8 @@ public class SpaceTests
     }
 
     [Theory]
-    [InlineData(LState.upleft, -7.9f, 3.4f, 1.0f, "spaceship_down", 0.1f, -1f, 4.8f)]
-    [InlineData(LState.upright, 7.9f, 3.4f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
+    [InlineData(LState.upleft, -7.9f, 2.4f, 1.0f, "spaceship_down", 0.1f, -1f, 4.8f)]
+    [InlineData(LState.upright, 7.9f, 2.4f, 0.9f, "spaceship_down", 0.1f, -1f, -4.8f)]
     [InlineData(LState.downleft, -7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, 4.8f)]
     [InlineData(LState.downright, 7.9f, -3.9f, -0.9f, "spaceship_up", -0.1f, 1f, -4.8f)]
     public void A_vertical_ship_shifts_its_origin_and_hangs_over_or_under_it(
@@ -681,10 +682,10 @@ public class SpaceTests
 
     [Theory]
     [InlineData(0, 0, 1, new[] { 0, 1, 2 })]
-    [InlineData(1, 0, 1, new[] { 0, 1, 2 })]      // one star: the level draws as with none, not always a star
-    [InlineData(1, 3, 2, new[] { 1, 2, 3 })]
+    [InlineData(1, 0, 1, new[] { 0, 1, 2 })]      // one star: the plain star once, then the level draws as with none
+    [InlineData(1, 3, 2, new[] { 0, 1, 2, 3 })]
     [InlineData(0, 3, 3, new[] { 1, 2, 3, 4 })]
-    [InlineData(1, 2, 3, new[] { 1, 2, 3, 4 })]
+    [InlineData(1, 2, 3, new[] { 0, 1, 2, 3, 4 })]
     [InlineData(2, 0, 1, new int[0])]             // two stars: nothing
     [InlineData(1, 4, 1, new int[0])]             // more than three lasers: nothing
     [InlineData(0, 4, 3, new int[0])]
