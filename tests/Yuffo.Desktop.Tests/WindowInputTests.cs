@@ -311,6 +311,39 @@ public class WindowInputTests
         Assert.False(b.Focused);
     }
 
+    [Theory]
+    [InlineData(new[] { Control.W }, NavKeys.Up)]
+    [InlineData(new[] { Control.A, Control.S }, NavKeys.Left | NavKeys.Down)]
+    [InlineData(new[] { Control.D, Control.Up }, NavKeys.Right | NavKeys.Up)]
+    [InlineData(new[] { Control.Down, Control.Left }, NavKeys.Down | NavKeys.Left)]
+    public void WASD_hold_the_same_ways_as_the_arrows(Control[] keys, NavKeys held)
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        foreach (var k in keys) device.Down.Add(k);
+        input.Harvest(device, Same, queue);
+        Assert.Equal(held, queue.NextFrame().Keys);
+        device.Down.Clear();
+        input.Harvest(device, Same, queue);
+        Assert.Equal(NavKeys.None, queue.NextFrame().Keys);
+    }
+
+    [Theory]
+    [InlineData(0.75f, -0.75f, NavKeys.Right | NavKeys.Up)]
+    [InlineData(-0.9f, 0.1f, NavKeys.Left)]
+    [InlineData(-0.7f, 0.7f, NavKeys.Left | NavKeys.Down)]
+    public void The_pads_stick_held_at_a_slant_holds_two_ways_as_a_diagonal(float x, float y, NavKeys held)
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        device.Pads.Add(0);
+        device.Stick = new Vector2(x, y);
+        input.Harvest(device, Same, queue);
+        Assert.Equal(held, queue.NextFrame().Keys);
+    }
+
     [Fact]
     public void A_gamepad_plugged_in_later_is_used_and_its_stick_moves_the_focus_like_the_arrows()
     {

@@ -51,6 +51,7 @@ internal sealed class DeviceInput(Logger log)
     [
         Control.Space, Control.Enter, Control.Escape, Control.Home, Control.Up, Control.Down, Control.Left, Control.Right,
         Control.Tab, Control.Shift, Control.Alt, Control.M, Control.F11, Control.P, Control.One, Control.Two, Control.Four,
+        Control.W, Control.A, Control.S, Control.D,
     ];
 
     private static readonly Control[] PadButtons =

@@ -7,7 +7,7 @@ public enum Control
 {
     Pointer,
     Space, Enter, Escape, Home, Up, Down, Left, Right, Tab, Shift, Alt, M, F11,
-    P, One, Two, Four,
+    P, One, Two, Four, W, A, S, D,
     PadA, PadB, PadStart, PadUp, PadDown, PadLeft, PadRight,
 }
 

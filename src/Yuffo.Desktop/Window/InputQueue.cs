@@ -81,10 +81,11 @@ internal sealed class InputQueue
     private NavKeys Keys()
     {
         var k = NavKeys.None;
-        if (Held(Control.Up) || Held(Control.PadUp)) k |= NavKeys.Up;
-        if (Held(Control.Down) || Held(Control.PadDown)) k |= NavKeys.Down;
-        if (Held(Control.Left) || Held(Control.PadLeft)) k |= NavKeys.Left;
-        if (Held(Control.Right) || Held(Control.PadRight)) k |= NavKeys.Right;
+        // W, A, S and D are a second set of arrows
+        if (Held(Control.Up) || Held(Control.W) || Held(Control.PadUp)) k |= NavKeys.Up;
+        if (Held(Control.Down) || Held(Control.S) || Held(Control.PadDown)) k |= NavKeys.Down;
+        if (Held(Control.Left) || Held(Control.A) || Held(Control.PadLeft)) k |= NavKeys.Left;
+        if (Held(Control.Right) || Held(Control.D) || Held(Control.PadRight)) k |= NavKeys.Right;
         if (Held(Control.Tab)) k |= Held(Control.Shift) ? NavKeys.Previous : NavKeys.Next;
         if (Held(Control.Enter) && !_enterTaken) k |= NavKeys.Confirm;
         if (Held(Control.Escape) || Held(Control.PadB) || Held(Control.PadStart)) k |= NavKeys.Back;

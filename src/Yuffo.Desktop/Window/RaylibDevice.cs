@@ -74,6 +74,10 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         Control.One => KeyboardKey.One,
         Control.Two => KeyboardKey.Two,
         Control.Four => KeyboardKey.Four,
+        Control.W => KeyboardKey.W,
+        Control.A => KeyboardKey.A,
+        Control.S => KeyboardKey.S,
+        Control.D => KeyboardKey.D,
         _ => null,
     };
 
@@ -94,6 +98,10 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         KeyboardKey.One => Control.One,
         KeyboardKey.Two => Control.Two,
         KeyboardKey.Four => Control.Four,
+        KeyboardKey.W => Control.W,
+        KeyboardKey.A => Control.A,
+        KeyboardKey.S => Control.S,
+        KeyboardKey.D => Control.D,
         _ => null, // modifiers are read as held, never as taps
     };
 }

@@ -121,6 +121,9 @@ public sealed class InputState
     /// <summary>True in the frame a menu key goes down.</summary>
     public bool Pressed(NavKeys key) => (_pressed & key) != 0;
 
+    /// <summary>True while a menu key is held (none while the window is in the background).</summary>
+    public bool Held(NavKeys key) => (_held & key) != 0;
+
     /// <summary>Wheel notches this frame; positive away from the player.</summary>
     public float Scroll { get; private set; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Animation;
 using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
 using Yuffo.Game.Content.Scenes;
 
 namespace Yuffo.Game.Tests.Player;
@@ -101,5 +102,49 @@ public class JoyStickTests
             // the saucer's bottom hangs 0.95 below the dog's centre; the picture ends at y -5
             Assert.True(p.Y - 0.95f >= -5f, $"the saucer's bottom is at {p.Y - 0.95f}");
         }
+    }
+
+    [Theory]
+    [InlineData(NavKeys.Right, 1f, 0f)]
+    [InlineData(NavKeys.Right | NavKeys.Up, 0.7071f, 0.7071f)]
+    [InlineData(NavKeys.Up, 0f, 1f)]
+    [InlineData(NavKeys.Up | NavKeys.Left, -0.7071f, 0.7071f)]
+    [InlineData(NavKeys.Left, -1f, 0f)]
+    [InlineData(NavKeys.Left | NavKeys.Down, -0.7071f, -0.7071f)]
+    [InlineData(NavKeys.Down, 0f, -1f)]
+    [InlineData(NavKeys.Down | NavKeys.Right, 0.7071f, -0.7071f)]
+    [InlineData(NavKeys.Left | NavKeys.Right, 0f, 0f)]
+    public void Held_arrow_keys_steer_in_eight_directions_at_the_sticks_speed(NavKeys keys, float dx, float dy)
+    {
+        using var g = Space();
+        g.GM.spaceEnemies = Array.Empty<Yuffo.Engine.Core.Template>();
+        g.Dog.Position = new Vector3(0f, -1f, 0f);
+        g.Step(60); // past the stick's first second, when the knob still eases
+        var start = g.Dog.Position;
+        for (int i = 0; i < 30; i++) g.Runtime.Step(new InputFrame { Focused = true, Keys = keys, PointerPosition = new Vector2(800f, 400f) });
+        // 30 frames at 6 u/s, whatever the pointer does (Up is also the one button, a touch at the pointer)
+        Assert.Equal(dx * 3f, g.Dog.Position.X - start.X, 2);
+        Assert.Equal(dy * 3f, g.Dog.Position.Y - start.Y, 2);
+        var knob = g.Scene.Find("JoyStick")!.Position;
+        Assert.Equal(SpaceScene.StickRest.X + dx / 3f, knob.X, 3);
+        Assert.Equal(SpaceScene.StickRest.Y + dy / 3f, knob.Y, 3);
+        if (dx != 0f || dy != 0f) Assert.Equal("Boost", g.Dog.FindChild("Ship")!.Require<Animator>().CurrentState);
+        // let go: the knob is home, the saucer stays
+        g.Step();
+        var stopped = g.Dog.Position;
+        g.Step(10);
+        Assert.Equal(SpaceScene.StickRest.X, g.Scene.Find("JoyStick")!.Position.X, 3);
+        Assert.Equal(stopped, g.Dog.Position);
+    }
+
+    [Fact]
+    public void Keys_steer_only_while_the_game_runs()
+    {
+        using var g = Space();
+        var start = g.Dog.Position;
+        g.Runtime.Time.Scale = 0f;
+        for (int i = 0; i < 20; i++) g.Runtime.Step(new InputFrame { Focused = true, Keys = NavKeys.Right });
+        Assert.Equal(start, g.Dog.Position);
+        Assert.Equal(SpaceScene.StickRest.X, g.Scene.Find("JoyStick")!.Position.X, 3);
     }
 }

@@ -39,6 +39,26 @@ public class ReplayTests
         Assert.Equal(original, Lines(replayed, first, last));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_space_run_steered_by_the_arrow_keys_replays_to_the_same_death(int seed)
+    {
+        var trace = new StringWriter();
+        using var g = new GameFixture(seed: seed, trace: trace);
+        g.Open("Space");
+        NavKeys[] ways = { NavKeys.Up, NavKeys.Up | NavKeys.Right, NavKeys.Right, NavKeys.Down | NavKeys.Right, NavKeys.Down,
+                           NavKeys.Down | NavKeys.Left, NavKeys.Left, NavKeys.Up | NavKeys.Left, NavKeys.None };
+        var replay = PlayUntilDeath(g, f => new InputFrame { Focused = true, Keys = ways[(int)(f / 40 % ways.Length)] });
+        Assert.Contains(replay.Tape.Changes, c => c.Input.Keys.HasFlag(NavKeys.Left));
+        long first = replay.Clock.Frame + 1, last = replay.Clock.Frame + replay.Tape.Frames;
+
+        var (playback, runtime, replayed) = Play(Replay.Parse(replay.ToBytes()));
+        Assert.True(playback.Confirmed, $"claimed {replay.ClaimedScore}, replayed {playback.Score} in {playback.Frames} of {replay.Tape.Frames} frames");
+        Assert.Equal(last, runtime.Time.Frame);
+        Assert.Equal(Lines(trace.ToString(), first, last), Lines(replayed, first, last));
+    }
+
     [Fact]
     public void A_run_started_by_a_death_with_the_pointer_held_replays_too()
     {
