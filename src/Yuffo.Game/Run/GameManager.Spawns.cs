@@ -26,7 +26,6 @@ public sealed partial class GameManager
     public float spaceSpawnTime = 2f;
     private float spaceTimer;
     private bool starEmpty = true;
-    private SceneObject? answer; // the plain star last sent to answer a lone star
 
     public void LandSpawn()
     {
@@ -77,10 +76,10 @@ public sealed partial class GameManager
         int s = Scene.CountWithTag(Tags.Enemy), l = Scene.CountWithTag(Tags.Laser);
         starEmpty = s == 0;
         int entry = -1;
-        // one star out brings the plain star at every level, unless that one star is itself such an answer: always
-        // answering a star with another made a chain of stars that never ended, and no laser ship came again
-        bool answerOut = answer is { IsRemoved: false };
-        if (s == 1 && l <= 3 && !answerOut) entry = 0;
+        // one star out brings the plain star at every level, unless the star out is a plain star itself: a star never
+        // answers one of its own kind, so no chain of stars runs for ever (always answering a star with another kept
+        // laser ships away for good)
+        if (s == 1 && l <= 3 && !LonePlainStar()) entry = 0;
         else if (s <= 1 && l <= 3)
         {
             entry = gameLevel switch
@@ -91,13 +90,11 @@ public sealed partial class GameManager
                 _ => -1,
             };
         }
-        if (entry >= 0 && entry < spaceEnemies.Length)
-        {
-            var spawned = Spawn(spaceEnemies[entry], new Vector3(-10f, -10f, 0f));
-            if (s == 1 && !answerOut) answer = spawned;
-        }
+        if (entry >= 0 && entry < spaceEnemies.Length) Spawn(spaceEnemies[entry], new Vector3(-10f, -10f, 0f));
         spaceTimer = 0f;
     }
+
+    private bool LonePlainStar() => spaceEnemies.Length > 0 && Scene.FindWithTag(Tags.Enemy)?.Name == spaceEnemies[0].Name;
 
     /// <summary>True when the last space check found no star.</summary>
     public bool StarEmpty => starEmpty;

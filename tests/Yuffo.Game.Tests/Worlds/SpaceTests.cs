@@ -681,15 +681,18 @@ public class SpaceTests
     // ---- the spawn rule ----
 
     [Theory]
-    [InlineData(0, 0, 1, new[] { 0, 1, 2 })]
-    [InlineData(1, 0, 1, new[] { 0, 1, 2 })]      // one star: the plain star once, then the level draws as with none
-    [InlineData(1, 3, 2, new[] { 0, 1, 2, 3 })]
-    [InlineData(0, 3, 3, new[] { 1, 2, 3, 4 })]
-    [InlineData(1, 2, 3, new[] { 0, 1, 2, 3, 4 })]
-    [InlineData(2, 0, 1, new int[0])]             // two stars: nothing
-    [InlineData(1, 4, 1, new int[0])]             // more than three lasers: nothing
-    [InlineData(0, 4, 3, new int[0])]
-    public void The_space_check_draws_by_level_while_at_most_one_star_and_three_lasers_are_out(int stars, int lasers, int level, int[] entries)
+    [InlineData(0, 0, 1, "Out", new[] { 0, 1, 2 })]
+    [InlineData(1, 0, 1, "Out", new[] { 0 })]          // one star of another kind: the plain star, at every level
+    [InlineData(1, 3, 2, "Out", new[] { 0 })]
+    [InlineData(1, 2, 3, "Out", new[] { 0 })]
+    [InlineData(1, 0, 1, "T0", new[] { 0, 1, 2 })]     // one plain star: the level draws as with none, never a chain
+    [InlineData(1, 3, 2, "T0", new[] { 1, 2, 3 })]
+    [InlineData(1, 2, 3, "T0", new[] { 1, 2, 3, 4 })]
+    [InlineData(0, 3, 3, "Out", new[] { 1, 2, 3, 4 })]
+    [InlineData(2, 0, 1, "Out", new int[0])]           // two stars: nothing
+    [InlineData(1, 4, 1, "Out", new int[0])]           // more than three lasers: nothing
+    [InlineData(0, 4, 3, "Out", new int[0])]
+    public void The_space_check_draws_by_level_while_at_most_one_star_and_three_lasers_are_out(int stars, int lasers, int level, string star, int[] entries)
     {
         using var g = new GameFixture();
         g.Open("Space");
@@ -697,7 +700,7 @@ public class SpaceTests
         // stand-ins that count for the check and nothing else; every frame is a check
         gm.spaceEnemies = Enumerable.Range(0, 5).Select(i => new Template($"T{i}", () => new SceneObject($"T{i}"))).ToArray();
         gm.spaceSpawnTime = 0f;
-        for (int i = 0; i < stars; i++) g.Scene.Create("Out", "Enemy", new Vector3(50f, 50f, 0f));
+        for (int i = 0; i < stars; i++) g.Scene.Create(star, "Enemy", new Vector3(50f, 50f, 0f));
         for (int i = 0; i < lasers; i++) g.Scene.Create("Out", "Laser", new Vector3(50f, 50f, 0f));
         var seen = new HashSet<int>();
         for (int frame = 0; frame < 300; frame++)
@@ -706,7 +709,7 @@ public class SpaceTests
             g.Step();
         }
         foreach (var o in g.Scene.Objects)
-            if (!o.IsRemoved && o.Name.Length == 2 && o.Name[0] == 'T') seen.Add(o.Name[1] - '0');
+            if (!o.IsRemoved && o.Tag != "Enemy" && o.Name.Length == 2 && o.Name[0] == 'T') seen.Add(o.Name[1] - '0');
         Assert.Equal(entries, seen.Order());
     }
 }
