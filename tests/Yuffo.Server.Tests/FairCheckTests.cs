@@ -17,7 +17,7 @@ public class FairCheckTests
         var ann = await rig.JoinAsync("Ann");
         using (var high = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann))) Assert.Equal(HttpStatusCode.OK, high.StatusCode);
         // another run (it ends on another frame), confirmed, lower
-        using (var low = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Ending(ann, 3900, 30)))
+        using (var low = await ann.SendAsync(HttpMethod.Post, "/scores", Replays.Ending(ann, 4500, 30)))
         {
             Assert.Equal(HttpStatusCode.OK, low.StatusCode);
             Assert.Equal(Replays.GoldenScore, (await Json.Read(low)).GetProperty("best").GetInt32());

@@ -72,8 +72,8 @@ public static class Replays
     public static byte[] Reordered(string keyId)
     {
         string text = Owned(keyId);
-        var m = Regex.Match(text, @"\[24,9,500,240\],\[26,8,500,240\]");
+        var m = Regex.Match(text, @"\[25,9,500,240\],\[27,8,500,240\]");
         Assert.True(m.Success);
-        return Encoding.UTF8.GetBytes(text.Replace(m.Value, "[26,8,500,240],[24,9,500,240]"));
+        return Encoding.UTF8.GetBytes(text.Replace(m.Value, "[27,8,500,240],[25,9,500,240]"));
     }
 }

@@ -36,7 +36,7 @@ public class ScoreTests
     public static TheoryData<string, string, string> Cheats() => new()
     {
         { Backends.Sqlite, nameof(Replays.ScoreEdited), $"scores {Replays.GoldenScore}, not the {Replays.GoldenScore + 1} it claims" },
-        { Backends.Sqlite, nameof(Replays.ScoreBeyondItsFrames), "more than its 3862 frames can hold" },
+        { Backends.Sqlite, nameof(Replays.ScoreBeyondItsFrames), "more than its 4392 frames can hold" },
         { Backends.Sqlite, nameof(Replays.Truncated), "damaged or cut short" },
         { Backends.Sqlite, nameof(Replays.OtherRules), "version" },
         { Backends.Sqlite, nameof(Replays.ScaleHundred), "clock.scale 100 is not 1" },
@@ -71,12 +71,12 @@ public class ScoreTests
         { "\"deaths\":4", "\"deaths\":40" },
         { "\"platform\":\"desktop\"", "\"platform\":\"android\"" },
         { "\"music\":6", "\"music\":2" },
-        { "\"frame\":3356", "\"frame\":3400" },
+        { "\"frame\":3966", "\"frame\":4000" },
         { "\"build\":\"", "\"build\":\"9.9.9+" },
-        { "\"now\":54.466669507324696", "\"now\":54.4666695073246960001" },
+        { "\"now\":64.63333670422435", "\"now\":64.633336704224350001" },
         { "\"format\":\"yuffo-replay\",", "\"format\" : \"yuffo-replay\" ,  " },
-        { "\"now\":54.466669507324696", "\"now\":20" }, // in space no hazard reads the game clock
-        { "[24,9,500,240]", "[24,9,501,240]" },
+        { "\"now\":64.63333670422435", "\"now\":20" }, // in space no hazard reads the game clock
+        { "[25,9,500,240]", "[25,9,501,240]" },
     };
 
     [Theory]
@@ -144,7 +144,7 @@ public class ScoreTests
         var cid = await rig.JoinAsync("Cid");
         var slow = ann.SendAsync(HttpMethod.Post, "/scores", Replays.For(ann)); // held by the one worker until its time runs out
         await Until(async () => await Count(rig, "SELECT COUNT(*) FROM check_jobs WHERE state = 'running'") == 1);
-        var waiting = bob.SendAsync(HttpMethod.Post, "/scores", Replays.PausedFor(bob, 3900)); // the one place in the queue
+        var waiting = bob.SendAsync(HttpMethod.Post, "/scores", Replays.PausedFor(bob, 4500)); // the one place in the queue
         await Until(async () => await Count(rig, "SELECT COUNT(*) FROM check_jobs WHERE state = 'queued'") == 1);
         using (var turned = await cid.SendAsync(HttpMethod.Post, "/scores", Replays.For(cid)))
         {

@@ -10,7 +10,7 @@ namespace Yuffo.Game.Tests.Replays;
 /// </summary>
 public class GoldenReplayTests
 {
-    private const int Score = 62;
+    private const int Score = 70;
 
     [Fact]
     public void The_golden_replay_plays_to_its_score_through_its_pauses_and_wormhole()

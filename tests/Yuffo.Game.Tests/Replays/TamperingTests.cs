@@ -26,12 +26,12 @@ public class TamperingTests
         { "\"scale\":1}", "\"scale\":100}", "clock.scale 100 is not 1" },
         { "\"scale\":1}", "\"scale\":1.0000001}", "clock.scale 1.0000001 is not 1" },
         { "\"scale\":1}", "\"scale\":0}", "clock.scale 0 is not 1" },
-        { "\"now\":54.466669507324696", "\"now\":-1", "clock.now -1 is out of range" },
-        { "\"now\":54.466669507324696", "\"now\":1e15", "clock.now 1000000000000000 is out of range" },
-        { "\"frame\":3356", "\"frame\":-3", "clock.frame -3 is out of range" },
-        { "\"frame\":3356", "\"frame\":3000", "clock.now 54.466669507324696 is out of range" }, // the game clock ahead of the frames
-        { "\"frame\":3356", "\"frame\":999999999999", "clock.frame 999999999999 is out of range" },
-        { "\"now\":54.466669507324696,", "\"now\":54.466669507324696,\"real\":55.9,", "part the game never writes ('clock.real')" },
+        { "\"now\":64.63333670422435", "\"now\":-1", "clock.now -1 is out of range" },
+        { "\"now\":64.63333670422435", "\"now\":1e15", "clock.now 1000000000000000 is out of range" },
+        { "\"frame\":3966", "\"frame\":-3", "clock.frame -3 is out of range" },
+        { "\"frame\":3966", "\"frame\":3000", "clock.now 64.63333670422435 is out of range" }, // the game clock ahead of the frames
+        { "\"frame\":3966", "\"frame\":999999999999", "clock.frame 999999999999 is out of range" },
+        { "\"now\":64.63333670422435,", "\"now\":64.63333670422435,\"real\":55.9,", "part the game never writes ('clock.real')" },
         { "\"seed\":1106084205", "\"seed\":-5", "seed -5 is below zero" },
         { "\"world\":\"Space\"", "\"world\":\"Title\"", "not a world" },
         { "\"character\":\"Zobbo\"", "\"character\":\"Zobbo \"", "character 'Zobbo ' is not one of the game's" },
@@ -43,19 +43,19 @@ public class TamperingTests
         { "\"before\":[-1,8,500,240]", "\"before\":[3,8,500,240]", "before the run is not at frame -1" },
         { "\"before\":[-1,8,500,240]", "\"before\":[-1,24,500,240]", "unknown flags 24" }, // the old invincible flag
         { "\"before\":[-1,8,500,240]", "\"before\":[-1,8,500,240,5000]", "wheel too far" },
-        { "\"frames\":3862", "\"frames\":-1", "out of range" },
-        { "\"frames\":3862", "\"frames\":3000", "runs past its last frame" },
-        { "[24,9,500,240],[26,8,500,240]", "[26,8,500,240],[24,9,500,240]", "input is out of frame order" },
-        { "[24,9,500,240],[26,8,500,240]", "[24,9,500,240],[25,9,500,240],[26,8,500,240]", "input repeats itself at frame 25" },
+        { "\"frames\":4392", "\"frames\":-1", "out of range" },
+        { "\"frames\":4392", "\"frames\":3000", "runs past its last frame" },
+        { "[25,9,500,240],[27,8,500,240]", "[26,8,500,240],[24,9,500,240]", "input is out of frame order" },
+        { "[25,9,500,240],[27,8,500,240]", "[25,9,500,240],[26,9,500,240],[27,8,500,240]", "input repeats itself at frame 26" },
         { "\"input\":[[0,8,500,240],", "\"input\":[", "input is out of frame order" },
         { ",\"assist\":[[0,100,0]]", "", "missing" },
         { "\"assist\":[[0,100,0]]", "\"assist\":[]", "it has frames but no assist" },
         { "\"assist\":[[0,100,0]]", "\"assist\":[[0,90,0]]", "game speed 90" },
         { "\"assist\":[[0,100,0]]", "\"assist\":[[0,100,2]]", "invincibility 2" },
         { "\"assist\":[[0,100,0]]", "\"assist\":[[0,100,0],[9,100,0]]", "assist repeats itself" },
-        { "\"assist\":[[0,100,0]]", "\"assist\":[[0,100,0],[4000,80,0]]", "assist runs past its last frame" },
-        { "\"score\":62}", "\"score\":66}", "score of 66 is more than its 3862 frames can hold" },
-        { "\"score\":62}", "\"score\":-1}", "score is below zero" },
+        { "\"assist\":[[0,100,0]]", "\"assist\":[[0,100,0],[4500,80,0]]", "assist runs past its last frame" },
+        { "\"score\":70}", "\"score\":75}", "score of 75 is more than its 4392 frames can hold" },
+        { "\"score\":70}", "\"score\":-1}", "score is below zero" },
         { "\"seed\":", "\"player\":\"ann\",\"seed\":", "player is not a key id" },
         { "\"build\":\"", "\"build\":\"a b", "build is not a version and a commit" },
         { "\"seed\":", "\"seed\":1,\"seed\":", "seed twice" },
@@ -72,8 +72,8 @@ public class TamperingTests
     }
 
     [Theory]
-    [InlineData("\"score\":62}", "\"score\":63}")]
-    [InlineData("[663,9,556,18],[665,8,556,18],", "")] // the first of its pauses left out
+    [InlineData("\"score\":70}", "\"score\":71}")]
+    [InlineData("[53,9,556,18],[55,8,556,18],", "")] // the first of its pauses left out
     [InlineData("\"assist\":[[0,100,0]]", "\"assist\":[[0,100,1]]")] // made invincible afterwards: the dog lives on
     public void A_change_that_still_reads_is_played_and_refuted(string from, string to)
     {
@@ -84,7 +84,7 @@ public class TamperingTests
     [Theory]
     [InlineData("\"seed\":1106084205", "\"seed\":1106084206")]
     [InlineData("\"world\":\"Space\"", "\"world\":\"Land\"")]
-    [InlineData("\"frames\":3862", "\"frames\":3863")]
+    [InlineData("\"frames\":4392", "\"frames\":4393")]
     public void Another_deal_or_another_end_is_another_run(string from, string to)
     {
         Assert.NotEqual(Parse(Golden).Identity, Parse(Edit(from, to)).Identity);
@@ -98,15 +98,15 @@ public class TamperingTests
         { "\"deaths\":4", "\"deaths\":40" },
         { "\"platform\":\"desktop\"", "\"platform\":\"ios\"" },
         { "\"music\":6", "\"music\":1" },
-        { "\"frame\":3356", "\"frame\":9000" },
+        { "\"frame\":3966", "\"frame\":9000" },
         { "\"build\":\"", "\"build\":\"9.9.9+" },
         { "\"seed\":", "\"player\":\"0123456789abcdef0123456789abcdef\",\"seed\":" },
         { "\"assist\":[[0,100,0]]", "\"assist\":[[0,80,0]]" },
-        { "\"now\":54.466669507324696", "\"now\":54.46666950732469600001" },
+        { "\"now\":64.63333670422435", "\"now\":64.6333367042243500001" },
         { "[-1,8,500,240]", "[-1,8,500.0,240e0]" },
         // play parts nudged where this run does not feel it: a copy that plays to the same end is the same run
-        { "\"now\":54.466669507324696", "\"now\":20" },
-        { "[24,9,500,240]", "[24,9,501,240]" },
+        { "\"now\":64.63333670422435", "\"now\":20" },
+        { "[25,9,500,240]", "[25,9,501,240]" },
     };
 
     [Theory]
