@@ -47,11 +47,13 @@ internal sealed class Sightings
             if (shown) _since.TryAdd(o, frame);
             else _since.Remove(o);
         }
+        // a thing removed this frame is kept one frame more: a black hole is swallowed in the frame it arrives,
+        // which may be the frame it hits the dog
+        foreach (var o in _gone) _since.Remove(o);
         _gone.Clear();
         foreach (var o in _since.Keys)
             if (o.IsRemoved) _gone.Add(o);
-        foreach (var o in _gone) _since.Remove(o);
-        _announced.RemoveWhere(o => o.IsRemoved);
+        _announced.RemoveWhere(o => o.IsRemoved && !_gone.Contains(o));
     }
 
     /// <summary>
@@ -91,9 +93,9 @@ internal sealed class Sightings
             var ship = best?.FindChild("spaceship");
             return best is null ? new Killer(cause, 0, false) : new Killer(cause, Seen(ship ?? best), WasAnnounced(best));
         }
-        foreach (var o in scene.Objects)
+        foreach (var o in scene.Objects.Concat(_gone).Distinct())
         {
-            if (o.IsRemoved || !Deadly.Contains(o.Tag)) continue;
+            if (!Deadly.Contains(o.Tag)) continue;
             if (!(cause == "LightPoint" ? o.Name.StartsWith("LightPoint", StringComparison.Ordinal) : o.Name == cause)) continue;
             foreach (var c in o.GetAll<Collider>())
             {
@@ -129,8 +131,8 @@ internal sealed class Sightings
     }
 }
 
-/// <summary>What the game itself says is announced (nothing, until it announces arrivals).</summary>
+/// <summary>What the game itself says is announced: a star whose coming was marked at the screen's edge.</summary>
 internal static class Announced
 {
-    public static bool Of(SceneObject o) => false;
+    public static bool Of(SceneObject o) => o.Get<Star>() is { Announced: true };
 }

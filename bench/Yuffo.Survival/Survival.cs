@@ -98,8 +98,8 @@ internal static class Survival
                 var counts = new Dictionary<string, int>();
                 Play("Space", new Careful(), seed, cap, invincible: true, level, counts);
                 var row = SpaceTemplates.Select(t => counts.GetValueOrDefault(t)).ToArray();
-                // the level draws entries 0 to 2, 1 to 3 or 1 to 4
-                var own = level switch { 1 => new[] { 0, 1, 2 }, 2 => new[] { 1, 2, 3 }, _ => new[] { 1, 2, 3, 4 } };
+                // the level draws entries 0 to 2, 1 to 3 or 1 to 4, and a lone star brings the plain star (0) at every level
+                var own = Own(level);
                 Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(own.All(i => row[i] > 0) ? "yes" : "no")} |");
             }
         }
@@ -112,13 +112,15 @@ internal static class Survival
             foreach (var (seed, counts) in natural)
             {
                 var row = SpaceTemplates.Select(t => counts.GetValueOrDefault($"{level}:{t}")).ToArray();
-                var own = level switch { 1 => new[] { 0, 1, 2 }, 2 => new[] { 1, 2, 3 }, _ => new[] { 1, 2, 3, 4 } };
+                var own = Own(level);
                 Console.WriteLine($"| {level} | {seed} | {string.Join(" | ", row)} | {(own.All(i => row[i] > 0) ? "yes" : "no")} |");
             }
         return 0;
     }
 
     /// <summary>The players of each row: one, or a group pooled in one row ("held" is the eight directions).</summary>
+    private static int[] Own(int level) => level switch { 1 => new[] { 0, 1, 2 }, 2 => new[] { 0, 1, 2, 3 }, _ => new[] { 0, 1, 2, 3, 4 } };
+
     private static IEnumerable<(string Group, List<Func<Player>> Members)> Players(string world, string[] kinds)
     {
         foreach (var kind in kinds)
