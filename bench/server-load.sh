@@ -1,11 +1,16 @@
 #!/usr/bin/env bash
-# The shared leaderboard under load, on this machine's loopback address only: genuine replays are made by playing
-# the game headless (a tap every few frames, one launch a seed), then submitted to one server on SQLite, one on
-# PostgreSQL and three on one PostgreSQL, and the leaderboard is asked for many times. Every server, the database
-# and the folders are removed at the end. Usage: bench/server-load.sh [LAUNCHES] (default 48). Figures: bench/README.md.
+# The shared leaderboard under load, on this machine's loopback address only. Genuine replays are made by playing the
+# game headless (a tap every few frames, one launch a seed); then, each on fresh data:
+#   first   the time from a server's start to its first verdict
+#   board   1,000,000 players with a best and 10 friends each on one PostgreSQL, two servers, the board asked 1,000 times a second
+#   checks  runs checked a second with 1, 2 and 4 checkers (--role checker) behind one --role api server
+#   flood   one player floods with the costliest runs while honest players send theirs
+# Every server, the database and the folders are removed at the end.
+# Usage: bench/server-load.sh [all|first|board|checks|flood] [LAUNCHES] (default all, 48). Figures: bench/README.md.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-launches=${1:-48}
+what=${1:-all}
+launches=${2:-48}
 work=$(mktemp -d /tmp/yuffo-load.XXXXXX)
 chmod 755 "$work"
 pids=()
@@ -18,6 +23,7 @@ cleanup() {
 trap cleanup EXIT
 
 free_port() { python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])'; }
+want() { [ "$what" = all ] || [ "$what" = "$1" ]; }
 
 echo "== building" >&2
 for project in src/Yuffo.Desktop src/Yuffo.Server bench/Yuffo.Load; do dotnet build "$project" -c Release >/dev/null; done
@@ -37,34 +43,72 @@ echo "$(ls "$work/replays" | wc -l) replays" >&2
 
 pgport=$(free_port)
 pg=$(.ci/postgres start "$work/pg" "$pgport")
+database() { psql -h 127.0.0.1 -p "$pgport" -U yuffo -d postgres -qc "CREATE DATABASE $1" >/dev/null; echo "${pg/Database=postgres/Database=$1};Maximum Pool Size=90"; }
 
-# scenario NAME INSTANCES [postgres]: fresh data, the servers started and healthy, the load, the servers stopped
-scenario() {
-    local name=$1 instances=$2 database=${3:-}
-    local urls=() extra=()
-    if [ -n "$database" ]; then
-        psql -h 127.0.0.1 -p "$pgport" -U yuffo -d postgres -qc "CREATE DATABASE $name" >/dev/null
-        extra=(--postgres "${pg/Database=postgres/Database=$name}")
-    fi
-    pids=()
-    for i in $(seq 1 "$instances"); do
-        local port
-        port=$(free_port)
-        dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$work/$name" --workers 4 --queue-limit 16 \
-            --requests-per-address 1000000 --requests-per-player 1000000 "${extra[@]}" >"$work/$name-$i.log" 2>&1 &
-        pids+=($!)
-        urls+=("http://127.0.0.1:$port")
-        # one at a time: each migrates the schema (or finds it made) before the next starts
-        for _ in $(seq 1 100); do curl -fs "http://127.0.0.1:$port/health" >/dev/null 2>&1 && break; sleep 0.2; done
-    done
-    local result
-    result=$(dotnet "$load" --servers "$(IFS=,; echo "${urls[*]}")" --replays "$work/replays" --players 16 --concurrency 24 --queries 600)
-    echo "{\"scenario\":\"$name\",${result#\{}"
-    for pid in "${pids[@]}"; do kill "$pid"; done
+# serve NAME ARGS…: one server on a port of its own, healthy before it returns; its address in $url
+serve() {
+    local name=$1 port
+    shift
+    port=$(free_port)
+    dotnet "$server" --urls "http://127.0.0.1:$port" --data-dir "$work/$name" "$@" >"$work/$name-$port.log" 2>&1 &
+    pids+=($!)
+    url="http://127.0.0.1:$port"
+    for _ in $(seq 1 300); do curl -fs "$url/health/live" >/dev/null 2>&1 && return; sleep 0.1; done
+    echo "the server $name did not start" >&2
+    cat "$work/$name-$port.log" >&2
+    exit 1
+}
+stop_all() {
+    for pid in "${pids[@]}"; do kill "$pid" 2>/dev/null || true; done
     wait 2>/dev/null || true
     pids=()
 }
 
-scenario sqlite_one 1
-scenario postgres_one 1 postgres
-scenario postgres_three 3 postgres
+if want first; then
+    echo "== first check after start" >&2
+    for round in 1 2 3; do
+        started=$(date +%s.%N)
+        serve "first$round"
+        result=$(dotnet "$load" checks --servers "$url" --replays "$work/replays" --runs 1)
+        done_at=$(date +%s.%N)
+        echo "{\"scenario\":\"first\",\"round\":$round,\"startToVerdictSeconds\":$(echo "$done_at - $started" | bc),\"check\":$result}"
+        stop_all
+    done
+fi
+
+if want board; then
+    echo "== 1,000,000 players, two servers on one PostgreSQL" >&2
+    conn=$(database board)
+    serve board1 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
+    first=$url
+    dotnet "$load" seed --postgres "$conn" --players 1000000 --friends 10 --keyed 2000 --keys "$work/keys.txt" --limit-seconds 1800
+    serve board2 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
+    for rate in 500 1000; do
+        result=$(dotnet "$load" board --servers "$first,$url" --keys "$work/keys.txt" --rate "$rate" --seconds 30 --warmup 5)
+        echo "{\"scenario\":\"board\",\"players\":1000000,${result#\{}"
+    done
+    stop_all
+fi
+
+if want checks; then
+    for checkers in 1 2 4; do
+        echo "== runs checked with $checkers checkers" >&2
+        conn=$(database "checks$checkers")
+        serve "api$checkers" --postgres "$conn" --role api --queue-limit 1000 --answer-seconds 600 --requests-per-address 1000000
+        api=$url
+        for i in $(seq 1 "$checkers"); do serve "checker$checkers-$i" --postgres "$conn" --role checker --workers 1; done
+        result=$(dotnet "$load" checks --servers "$api" --replays "$work/replays")
+        echo "{\"scenario\":\"checks\",\"checkers\":$checkers,${result#\{}"
+        stop_all
+    done
+fi
+
+if want flood; then
+    for workers in 1 4; do
+        echo "== a flood of the costliest runs, $workers workers" >&2
+        serve "flood$workers" --workers "$workers" --requests-per-player 1000000 --requests-per-address 1000000
+        result=$(dotnet "$load" flood --servers "$url" --replays "$work/replays" --seconds 20)
+        echo "{\"scenario\":\"flood\",\"workers\":$workers,${result#\{}"
+        stop_all
+    done
+fi

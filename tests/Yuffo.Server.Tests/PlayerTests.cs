@@ -64,9 +64,100 @@ public class PlayerTests
     }
 
     [Fact]
-    public void Names_that_differ_in_case_or_in_how_an_accent_is_written_are_the_same()
+    public void The_name_tests_run_as_the_server_ships_without_the_platforms_globalisation()
     {
-        Assert.Equal(PlayerNames.Key(PlayerNames.Check("émile")!.Name!), PlayerNames.Key(PlayerNames.Check("E\u0301MILE").Name!));
+        Assert.True(AppContext.TryGetSwitch("System.Globalization.Invariant", out bool invariant) && invariant);
+        Assert.Equal("Ｊ", "Ｊ".Normalize(System.Text.NormalizationForm.FormKC)); // the platform's own does nothing here
+    }
+
+    [Theory]
+    [InlineData("émile", "E\u0301MILE")]          // an accent composed or written apart, and the case
+    [InlineData("Jos\u00E9", "Jose\u0301")]
+    [InlineData("Ann", "\uFF21\uFF4E\uFF4E")]      // fullwidth
+    [InlineData("Straße", "STRASSE")]              // full case folding
+    [InlineData("ΣΑΣ", "σας")]                     // final sigma
+    [InlineData("ｶﾀｶﾅ Dog", "カタカナ dog")]         // halfwidth katakana
+    public void Names_that_differ_in_case_width_or_how_an_accent_is_written_are_the_same(string a, string b)
+    {
+        Assert.NotNull(PlayerNames.Key(a));
+        Assert.Equal(PlayerNames.Key(a), PlayerNames.Key(b));
+    }
+
+    [Theory]
+    [InlineData("Ann\u3164", "invisible")]
+    [InlineData("Ann\uFFA0", "invisible")]
+    [InlineData("\u115FAnn", "invisible")]
+    [InlineData("An\u034Fn", "invisible")]
+    [InlineData("Ann\uFE0F", "invisible")]
+    [InlineData("An\u180Bn", "invisible")]
+    [InlineData("Ann\u200D", "invisible")]
+    [InlineData("\uFB01sh", "compatibility")]     // the ligature ﬁ
+    [InlineData("Ann\u00B2", "compatibility")]
+    [InlineData("Ann\u0301\u0302\u0303", "at most 2 marks")]
+    [InlineData("Bob \u05D0\u05D1", "right-to-left")] // a left-to-right word beside a right-to-left one is fine…
+    public void Invisible_letters_compatibility_forms_and_heaped_marks_are_refused(string name, string why)
+    {
+        var (kept, reason) = PlayerNames.Check(name);
+        if (why == "right-to-left")
+        {
+            Assert.NotNull(kept);
+            Assert.Null(PlayerNames.Check("\u05D0\u05D1A").Name); // …but a word that starts right to left and ends left to right is not
+            return;
+        }
+        Assert.Null(kept);
+        Assert.Contains(why, reason);
+    }
+
+    [Fact]
+    public void Eighty_marks_on_a_letter_are_refused_and_two_are_a_name()
+    {
+        Assert.Null(PlayerNames.Check("Ann" + string.Concat(Enumerable.Repeat("\u0301", 80))).Name);
+        Assert.Equal("Nguy\u1EC7n", PlayerNames.Check("Nguye\u0323\u0302n")!.Name!.Name); // ệ: two marks on the e, composed
+    }
+
+    [Theory]
+    [InlineData("Ann", "\u0410nn")]        // a Cyrillic A
+    [InlineData("Ann", "\u0430nn")]        // a Cyrillic a
+    [InlineData("Tim", "Tirn")]
+    [InlineData("Bill", "BiII")]           // capital i for small L
+    [InlineData("Zoe 01", "Zoe Ol")]
+    public void The_confusable_skeletons_of_names_that_look_alike_are_the_same(string a, string b)
+    {
+        Assert.NotEqual(PlayerNames.Key(a), PlayerNames.Key(b));
+        var (x, y) = (PlayerNames.Check(a).Name!, PlayerNames.Check(b).Name!);
+        Assert.True(x.Skeleton == y.Skeleton || x.Look == y.Look, $"{x} and {y}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task A_name_that_looks_like_one_taken_or_differs_only_in_width_is_refused(string backend)
+    {
+        await using var rig = await ServerRig.StartAsync(backend);
+        await rig.JoinAsync("Ann");
+        foreach (var (alike, says) in new[] { ("\u0410nn", "looks like 'Ann'"), ("\uFF21\uFF4E\uFF4E", "taken") })
+        {
+            var other = new TestPlayer(rig, ECDsa.Create(ECCurve.NamedCurves.nistP256));
+            using var answer = await other.RegisterAsync(alike);
+            Assert.Equal(HttpStatusCode.Conflict, answer.StatusCode);
+            Assert.Contains(says, (await Json.Read(answer)).GetProperty("detail").GetString());
+        }
+    }
+
+    [Theory]
+    [InlineData("/players")]
+    [InlineData("/friends")]
+    public async Task A_lone_surrogate_in_a_name_is_a_bad_request(string path)
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        var ann = await rig.JoinAsync("Ann");
+        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        string body = path == "/players"
+            ? $"{{\"name\":\"An\\ud800n\",\"publicKey\":\"{Convert.ToBase64String(key.ExportSubjectPublicKeyInfo())}\"}}"
+            : "{\"name\":\"An\\ud800n\"}";
+        using var answer = path == "/players"
+            ? await new TestPlayer(rig, key).SendAsync(HttpMethod.Post, path, System.Text.Encoding.UTF8.GetBytes(body), player: 0)
+            : await ann.SendAsync(HttpMethod.Post, path, System.Text.Encoding.UTF8.GetBytes(body));
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
     }
 
     [Fact]

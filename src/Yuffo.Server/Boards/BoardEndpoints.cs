@@ -68,10 +68,9 @@ public static class BoardEndpoints
 
     private static async Task<(long Id, string Name)> Find(System.Data.Common.DbConnection connection, string name)
     {
-        var (checkedName, _) = PlayerNames.Check(name);
-        if (checkedName is not null)
+        if (PlayerNames.Key(name) is { } key)
         {
-            await using var command = connection.Command("SELECT id, name FROM players WHERE name_key = @k", ("@k", PlayerNames.Key(checkedName)));
+            await using var command = connection.Command("SELECT id, name FROM players WHERE name_key = @k", ("@k", key));
             await using var rows = await command.ExecuteReaderAsync();
             if (await rows.ReadAsync()) return (Convert.ToInt64(rows.GetValue(0)), rows.GetString(1));
         }

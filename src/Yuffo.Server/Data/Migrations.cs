@@ -89,7 +89,16 @@ public static class Migrations
             CREATE INDEX submissions_by_run ON submissions (replay_hash);
             CREATE INDEX submissions_refused_by_player ON submissions (player_id) WHERE accepted = 0;
             """),
+        (5, "names keyed by their case folded form and known by their confusable skeleton", """
+            ALTER TABLE players ADD COLUMN name_skeleton TEXT;
+            ALTER TABLE players ADD COLUMN name_look TEXT;
+            CREATE INDEX players_by_skeleton ON players (name_skeleton);
+            CREATE INDEX players_by_look ON players (name_look);
+            """),
     ];
+
+    /// <summary>What a step needs done in code after its SQL: the names' keys and skeletons, from the server's own Unicode tables.</summary>
+    private static readonly Dictionary<int, Func<DbConnection, DbTransaction, ILogger, Task>> Afterwards = new() { [5] = NamesAgain };
 
     public static int Latest => Steps[^1].Version;
 
@@ -112,6 +121,7 @@ public static class Migrations
         {
             if (applied.Contains(version)) continue;
             await Run(connection, transaction, db.Sql(sql));
+            if (Afterwards.TryGetValue(version, out var more)) await more(connection, transaction, log);
             await Run(connection, transaction, "INSERT INTO schema_migrations (version, what, applied_ms) VALUES (@v, @w, @t)",
                       ("@v", version), ("@w", what), ("@t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             log.LogInformation("Schema step {Version} applied: {What}", version, what);
@@ -119,6 +129,27 @@ public static class Migrations
         }
         await transaction.CommitAsync(cancel);
         return count;
+    }
+
+    private static async Task NamesAgain(DbConnection connection, DbTransaction transaction, ILogger log)
+    {
+        var players = new List<(long Id, string Name, string Key)>();
+        await using (var read = connection.Command(transaction, "SELECT id, name, name_key FROM players ORDER BY id"))
+        await using (var rows = await read.ExecuteReaderAsync())
+            while (await rows.ReadAsync()) players.Add((Convert.ToInt64(rows.GetValue(0)), rows.GetString(1), rows.GetString(2)));
+        var keys = players.Select(p => p.Key).ToHashSet();
+        foreach (var (id, name, oldKey) in players)
+        {
+            var (checkedName, _) = Players.PlayerNames.Check(name);
+            string key = checkedName?.Key ?? oldKey;
+            if (key != oldKey && !keys.Add(key))
+            {
+                log.LogWarning("Player {Id}'s name {Name} keeps its old key: another player's name is the same under the new rules", id, name);
+                key = oldKey;
+            }
+            await Run(connection, transaction, "UPDATE players SET name_key = @k, name_skeleton = @s, name_look = @l WHERE id = @id",
+                      ("@k", key), ("@s", checkedName?.Skeleton), ("@l", checkedName?.Look), ("@id", id));
+        }
     }
 
     private static async Task Run(DbConnection connection, DbTransaction transaction, string sql, params (string, object?)[] values)

@@ -22,16 +22,21 @@ public static class PlayerEndpoints
     private static async Task<IResult> Register(SignedCall call, Database db, TimeProvider clock)
     {
         var (rawName, key) = ReadRegistration(call.Who.Body);
-        var (name, why) = PlayerNames.Check(rawName);
-        if (name is null) throw Problem.BadRequest($"the name is refused: {why}");
+        var (checkedName, why) = PlayerNames.Check(rawName);
+        if (checkedName is null) throw Problem.BadRequest($"the name is refused: {why}");
+        string name = checkedName.Name;
 
         await using var connection = await db.OpenAsync();
         if (await Find(connection, key) is { } known) return Results.Ok(known);
+        // a name that looks like one taken ("Аnn" in Cyrillic beside "Ann") would pass for that player on every board
+        if (await connection.ScalarAsync<string?>("SELECT name FROM players WHERE (name_skeleton = @s OR name_look = @l) AND name_key <> @k",
+                                                  ("@s", checkedName.Skeleton), ("@l", checkedName.Look), ("@k", checkedName.Key)) is { } alike)
+            throw Problem.Conflict($"the name '{name}' looks like '{alike}', which is taken");
         try
         {
             long id = await connection.ScalarAsync<long>(
-                "INSERT INTO players (name, name_key, public_key, created_ms) VALUES (@n, @k, @pk, @t) RETURNING id",
-                ("@n", name), ("@k", PlayerNames.Key(name)), ("@pk", key), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
+                "INSERT INTO players (name, name_key, name_skeleton, name_look, public_key, created_ms) VALUES (@n, @k, @s, @l, @pk, @t) RETURNING id",
+                ("@n", name), ("@k", checkedName.Key), ("@s", checkedName.Skeleton), ("@l", checkedName.Look), ("@pk", key), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
             return Results.Created("/players/me", new PlayerReply(id, name));
         }
         catch (DbException e) when (IsUniqueViolation(e))

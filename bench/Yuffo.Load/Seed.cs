@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Yuffo.Load;
+
+/// <summary>
+/// A board of N players, each with a verified best and F friends, written straight into a server's PostgreSQL
+/// database (made and migrated by a server first): the first K players get real keys, kept in a file so the board
+/// load can sign as them; the others get keys no one holds. Bests follow a long tail (most runs short, a few long).
+/// </summary>
+internal static class Seed
+{
+    public static async Task<int> RunAsync(Options options, CancellationToken cancel)
+    {
+        int players = options.Number("--players", 1_000_000), friends = options.Number("--friends", 10), keyed = options.Number("--keyed", 2000);
+        var started = Stopwatch.GetTimestamp();
+        var random = new Random(23);
+        // loading ten million friends takes longer than a statement is usually given
+        await using var source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(options.Text("--postgres")) { CommandTimeout = 0 });
+        await using var connection = await source.OpenConnectionAsync(cancel);
+        long already = (long)(await new NpgsqlCommand("SELECT COUNT(*) FROM players", connection).ExecuteScalarAsync(cancel))!;
+        if (already != 0) throw new InvalidOperationException("seed a fresh database: this one has players");
+
+        var keys = new List<string>();
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY players (name, name_key, public_key, created_ms) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            for (int i = 1; i <= players; i++)
+            {
+                byte[] key;
+                if (i <= keyed)
+                {
+                    var ec = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+                    key = ec.ExportSubjectPublicKeyInfo();
+                    keys.Add($"{i} {Convert.ToBase64String(ec.ExportPkcs8PrivateKey())}");
+                }
+                else
+                {
+                    key = new byte[91];
+                    random.NextBytes(key); // a key no one holds: this player never sends
+                }
+                string name = $"Runner {i:0000000}";
+                await copy.StartRowAsync(cancel);
+                await copy.WriteAsync(name, NpgsqlDbType.Text, cancel);
+                await copy.WriteAsync(name.ToUpperInvariant(), NpgsqlDbType.Text, cancel);
+                await copy.WriteAsync(key, NpgsqlDbType.Bytea, cancel);
+                await copy.WriteAsync(now - 86_400_000L * 365, NpgsqlDbType.Bigint, cancel);
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        long maxId = (long)(await new NpgsqlCommand("SELECT MAX(id) FROM players", connection).ExecuteScalarAsync(cancel))!;
+        if (maxId != players) throw new InvalidOperationException($"the players' ids run to {maxId}, not {players}: seed a fresh database");
+        await File.WriteAllLinesAsync(options.Text("--keys"), keys, cancel);
+
+        var counts = new Dictionary<int, long>();
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY best (player_id, score, achieved_ms, submission_id) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            for (int i = 1; i <= players; i++)
+            {
+                int score = (int)Math.Min(5000, -Math.Log(1 - random.NextDouble()) * 90); // mean 90 s, a long tail
+                counts[score] = counts.GetValueOrDefault(score) + 1;
+                await copy.StartRowAsync(cancel);
+                await copy.WriteAsync((long)i, NpgsqlDbType.Bigint, cancel);
+                await copy.WriteAsync(score, NpgsqlDbType.Integer, cancel);
+                await copy.WriteAsync(now - random.NextInt64(86_400_000L * 365), NpgsqlDbType.Bigint, cancel);
+                await copy.WriteAsync(0L, NpgsqlDbType.Bigint, cancel);
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY best_counts (score, players) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            foreach (var (score, count) in counts)
+            {
+                await copy.StartRowAsync(cancel);
+                await copy.WriteAsync(score, NpgsqlDbType.Integer, cancel);
+                await copy.WriteAsync(count, NpgsqlDbType.Bigint, cancel);
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY friends (player_id, friend_id, added_ms) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            var chosen = new HashSet<long>();
+            for (int i = 1; i <= players; i++)
+            {
+                chosen.Clear();
+                while (chosen.Count < friends)
+                {
+                    long f = random.NextInt64(1, players + 1);
+                    if (f != i) chosen.Add(f);
+                }
+                foreach (long f in chosen)
+                {
+                    await copy.StartRowAsync(cancel);
+                    await copy.WriteAsync((long)i, NpgsqlDbType.Bigint, cancel);
+                    await copy.WriteAsync(f, NpgsqlDbType.Bigint, cancel);
+                    await copy.WriteAsync(now, NpgsqlDbType.Bigint, cancel);
+                }
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        await new NpgsqlCommand("VACUUM ANALYZE", connection) { CommandTimeout = 0 }.ExecuteNonQueryAsync(cancel);
+        Client.Print(new { players, friends, keyed, distinctScores = counts.Count, seconds = Math.Round(Stopwatch.GetElapsedTime(started).TotalSeconds, 1) });
+        return 0;
+    }
+}
