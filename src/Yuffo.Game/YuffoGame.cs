@@ -48,6 +48,7 @@ public static class YuffoGame
         // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
             local.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
+        Record.TakeKeptBest(runtime, platform.KeptBest);
     }
 
     /// <summary>

@@ -19,14 +19,16 @@ internal sealed class GameFixture : IDisposable
     private readonly bool _ownsData;
 
     /// <param name="dataFolder">another fixture's folder, to play a restart of the game on the same files</param>
+    /// <param name="record">a record of the test's own (one kept in a file); an empty one in memory by default</param>
+    /// <param name="services">the platform the game is given; this machine's own on <paramref name="dataFolder"/> by default</param>
     public GameFixture(int seed = 7, Platform platform = Platform.Desktop, bool offline = false, TextWriter? trace = null,
-                       string? dataFolder = null)
+                       string? dataFolder = null, Func<Logger, SettingsStore>? record = null, Func<Runtime, IGameServices>? services = null)
     {
         _ownsData = dataFolder is null;
         _data = dataFolder ?? Path.Combine(Path.GetTempPath(), "yuffo-game-tests-" + Guid.NewGuid().ToString("N"));
         GameAudio.UseSilence();
         Log = new Logger(TextWriter.Null, TextWriter.Null);
-        Store = SettingsStore.InMemory(Log);
+        Store = record?.Invoke(Log) ?? SettingsStore.InMemory(Log);
         Runtime = new Runtime(new RuntimeOptions
         {
             Catalogue = YuffoGame.CreateCatalogue(),
@@ -38,7 +40,7 @@ internal sealed class GameFixture : IDisposable
             Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),
         });
         Directory.CreateDirectory(_data);
-        YuffoGame.Configure(Runtime, new LocalGameServices(Runtime, _data, offline, YuffoGame.Achievements),
+        YuffoGame.Configure(Runtime, services?.Invoke(Runtime) ?? new LocalGameServices(Runtime, _data, offline, YuffoGame.Achievements),
                             new LocalAdvertising(Runtime, offline, () => YuffoGame.HouseAdvert(Runtime, [])));
     }
 

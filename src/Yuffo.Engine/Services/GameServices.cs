@@ -27,6 +27,12 @@ public interface IGameServices
     /// <summary>Reports a score with the replay of the run that made it; a platform that keeps no replays drops it.</summary>
     void ReportScore(long score, string leaderboardId, byte[]? replay, Action<bool> done) => ReportScore(score, leaderboardId, done);
 
+    /// <summary>
+    /// The best score this platform keeps for the player on this machine (its leaderboard's top, as read whole from
+    /// its own file), or null when it keeps none: a game may take it as its best when its own record fell behind.
+    /// </summary>
+    long? KeptBest => null;
+
     /// <summary>Reports progress in percent; 100 unlocks the achievement.</summary>
     void ReportProgress(string achievementId, double percent);
 

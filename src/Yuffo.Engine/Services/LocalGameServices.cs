@@ -85,6 +85,9 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     /// <summary>Which leaderboards this machine's list keeps; reports for the others are taken but kept by the game. Null keeps every one.</summary>
     public Func<string, bool>? KeepsBoard { get; set; }
 
+    /// <summary>The leaderboard's best, null while it holds none (its file keeps only scores that read well).</summary>
+    public long? KeptBest => _scores.Count > 0 ? _scores[0].Score : null;
+
     /// <summary>Scores on the local leaderboard, best first.</summary>
     public IReadOnlyList<ScoreEntry> Scores => _scores;
 

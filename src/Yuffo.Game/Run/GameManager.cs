@@ -132,6 +132,9 @@ public sealed partial class GameManager : Behaviour
         if (newBest)
         {
             Record.Write(Runtime, Record.HighScore, score);
+            // the record holds the best before the replay, the leaderboard and the achievements that follow from it:
+            // a kill between them leaves no file ahead of the record (and a start takes the larger best anyway)
+            Store.Flush();
             Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, replay?.ToBytes(), _ => { });
             Achievement.Report(Runtime, high, score);
         }

@@ -23,6 +23,19 @@ public static class Record
         runtime.Store.SetInt(key, value);
     }
 
+    /// <summary>
+    /// Called once at start with the best score the platform keeps: the best shown is never below the best a file
+    /// holds, whichever file a kill or a damaged entry left behind. One log line when the record is mended.
+    /// </summary>
+    public static void TakeKeptBest(Runtime runtime, long? kept)
+    {
+        int high = runtime.Store.GetInt(HighScore);
+        if (kept is not { } best || best <= high || best > int.MaxValue) return;
+        runtime.Log.Info($"the record's best score was {high}, below the {best} the leaderboard keeps: the best is {best} again");
+        Write(runtime, HighScore, (int)best);
+        runtime.Store.Flush();
+    }
+
     /// <summary>Writes a text key (the chosen character).</summary>
     public static void Write(Runtime runtime, string key, string value) => runtime.Store.SetString(key, value);
 }

@@ -151,6 +151,8 @@ public sealed class Runs
         else
         {
             _runtime.Time.Scale = 1f; // a run never starts paused, even when the last one died in a paused frame
+            // a run starts with nothing banked: seconds a run cut off by a quit or a kill left in the record are not its own
+            if (_runtime.Store.GetInt(Record.BeforeGameTime) != 0) Record.Write(_runtime, Record.BeforeGameTime, 0);
             if (Day is not null) _runtime.Time.Restore(DailyRule.StartClock);
             _recording = new Replay
             {

@@ -9,10 +9,25 @@ public class ScoreFlowTests
     public void Score_is_the_banked_seconds_plus_the_whole_seconds_of_this_world()
     {
         using var g = new GameFixture();
-        g.Store.SetInt(Record.BeforeGameTime, 10);
         g.Open("Sea");
+        g.Store.SetInt(Record.BeforeGameTime, 10); // banked by this run in an earlier world
         g.Step(312); // 5.2 s
         Assert.Equal(15, g.Store.GetInt(Record.Score));
+    }
+
+    [Fact]
+    public void A_run_opened_straight_in_a_world_starts_with_nothing_banked_whatever_an_earlier_run_left()
+    {
+        using var g = new GameFixture();
+        // a run cut off by a quit or a kill left its seconds in the record
+        g.Store.SetInt(Record.BeforeGameTime, 500);
+        g.Store.SetInt(Record.Score, 500);
+        g.Open("Land");
+        g.Step(130);
+        Assert.Equal(0, g.Store.GetInt(Record.BeforeGameTime));
+        Assert.Equal(2, g.Store.GetInt(Record.Score));
+        g.GM.resetGame();
+        Assert.Equal(2, g.Store.GetInt(Record.HighScore)); // the best its own replay gives
     }
 
     [Fact]

@@ -29,8 +29,8 @@ public class WormHoleTests
     public void Entering_after_12_9_seconds_adds_12_to_the_seconds_already_banked()
     {
         using var g = new GameFixture();
-        g.Store.SetInt(Record.BeforeGameTime, 30);
         g.Open("Sea");
+        g.Store.SetInt(Record.BeforeGameTime, 30); // banked by this run in earlier worlds
         g.GM.seaEnemies = Array.Empty<Template>(); // an empty sea, so nothing ends the run before the portal
         g.Step(774); // 12.9 s
         Assert.Equal(42, g.Store.GetInt(Record.Score));

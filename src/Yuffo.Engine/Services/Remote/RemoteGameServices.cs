@@ -80,6 +80,9 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
 
     public bool IsSignedIn => _local.IsSignedIn;
 
+    /// <summary>The machine's own leaderboard's best: the server's ranks are other players' too.</summary>
+    public long? KeptBest => _local.KeptBest;
+
     public string? PlayerKey => _playerKey ??= RequestSignature.KeyId(_account.Key.ExportSubjectPublicKeyInfo());
 
     private string? _playerKey;
