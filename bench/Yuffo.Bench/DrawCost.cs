@@ -40,7 +40,7 @@ internal static class DrawCost
         var dataDir = Busy.DataDir();
         var session = Busy.Start(world, dataDir);
         var textures = new TextureCache(session.Log);
-        using var font = FontFace.Load(session.Log);
+        using var font = FontFace.Start(session.Log);
         var painter = new FramePainter(textures, font);
         var busy = new Busy(world);
         var bare = new BareLoop();

@@ -21,6 +21,7 @@ internal static class Pacing
         var draws = new List<(long Bytes, int Objects, int Loads)>(frames + 16);
         var host = new WindowHost
         {
+            Mute = true,
             StopAfterDraw = s =>
             {
                 if (types is not null) types.On = draws.Count > settle;

@@ -28,7 +28,7 @@ internal static class App
         GameSession? session = null;
         try
         {
-            host ??= options.Headless ? new HeadlessHost() : CreateWindowHost(getEnv);
+            host ??= options.Headless ? new HeadlessHost() : CreateWindowHost(getEnv, options.Mute);
             session = GameSession.Start(options, stdout, stderr, getEnv, host.BeforeFirstScene);
             host.Run(session, stop);
             session.Dispose();
@@ -58,10 +58,10 @@ internal static class App
 
     // Kept apart so that a headless run never compiles a method that names the window's types.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static IHost CreateWindowHost(Func<string, string?> getEnv)
+    private static IHost CreateWindowHost(Func<string, string?> getEnv, bool mute)
     {
         Window.DisplayCheck.Require(getEnv); // before anything is opened or written: one line and exit 2
-        return new Window.WindowHost();
+        return new Window.WindowHost { Mute = mute };
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -8,7 +8,8 @@ namespace Yuffo.Desktop.Window;
 
 /// <summary>
 /// The labels' font: a bold sans font found on the player's system at run time (none ships with the game), loaded
-/// large and drawn smaller with smooth filtering; Raylib's own small font when the system has none.
+/// large and drawn smaller with smooth filtering; Raylib's own small font when the system has none. It is prepared on
+/// a worker while the window opens.
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
@@ -27,28 +28,92 @@ internal sealed class FontFace : IDisposable
         @"C:\Windows\Fonts\segoeuib.ttf",
     };
 
-    private readonly Font _font;
-    private readonly bool _owned;
+    private Font _font;
+    private bool _owned;
+    private Task<Prepared?>? _preparing;
+    private readonly Logger _log;
 
-    private FontFace(Font font, bool owned)
+    private FontFace(Task<Prepared?> preparing, Logger log)
     {
-        _font = font;
-        _owned = owned;
+        _preparing = preparing;
+        _log = log;
     }
 
-    /// <summary>Finds and loads a font; called once after the window opened.</summary>
-    public static FontFace Load(Logger log)
+    /// <summary>The font's pixels, made on a worker: the file found and its glyphs rasterised into one atlas.</summary>
+    private sealed unsafe class Prepared(Image atlas, GlyphInfo* glyphs, Rectangle* recs, int count)
     {
+        public Image Atlas { get; } = atlas;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public int Count { get; } = count;
+    }
+
+    /// <summary>
+    /// Starts finding the font and rasterising its glyphs on a worker thread, before the window opens: only the atlas's
+    /// upload waits for the window, at the first label drawn. Labels drawn before the font is ready are left out.
+    /// </summary>
+    public static FontFace Start(Logger log) => new(Task.Run(Prepare), log);
+
+    private static unsafe Prepared? Prepare()
+    {
+        var codepoints = Codepoints();
         foreach (var file in Candidates())
         {
-            var font = Raylib.LoadFontEx(file, LoadSize, Codepoints(), Codepoints().Length);
-            if (!Raylib.IsFontValid(font) || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id) continue;
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            return new FontFace(font, owned: true);
+            byte[] data;
+            try
+            {
+                data = File.ReadAllBytes(file);
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+            catch (UnauthorizedAccessException)
+            {
+                continue;
+            }
+            GlyphInfo* glyphs;
+            fixed (byte* bytes = data)
+            fixed (int* points = codepoints)
+                glyphs = Raylib.LoadFontData(bytes, data.Length, LoadSize, points, codepoints.Length, FontType.Default);
+            if (glyphs is null) continue;
+            Rectangle* recs;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, Padding, 0);
+            if (atlas.Data is null)
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+                continue;
+            }
+            return new Prepared(atlas, glyphs, recs, codepoints.Length);
         }
-        log.Info("no system font found: labels use the built-in font");
-        return new FontFace(Raylib.GetFontDefault(), owned: false);
+        return null;
+    }
+
+    // what the window library leaves around each glyph in its atlas
+    private const int Padding = 4;
+
+    /// <summary>True once the font can draw; uploads its atlas (main thread) the first time the worker is found done.</summary>
+    private unsafe bool Ready()
+    {
+        if (_preparing is not { } preparing) return true;
+        if (!preparing.IsCompleted) return false;
+        _preparing = null;
+        if (preparing.Result is { } p)
+        {
+            var texture = Raylib.LoadTextureFromImage(p.Atlas);
+            Raylib.UnloadImage(p.Atlas);
+            _font = new Font
+            {
+                BaseSize = LoadSize, GlyphCount = p.Count, GlyphPadding = Padding, Texture = texture, Recs = p.Recs, Glyphs = p.Glyphs,
+            };
+            _owned = true;
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            return true;
+        }
+        _log.Info("no system font found: labels use the built-in font");
+        _font = Raylib.GetFontDefault();
+        return true;
     }
 
     private static IEnumerable<string> Candidates()
@@ -121,7 +186,7 @@ internal sealed class FontFace : IDisposable
     public unsafe void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
     {
         float size = label.FontSize * pixelsPerCanvasUnit;
-        if (size < 1f || string.IsNullOrEmpty(label.Text)) return;
+        if (size < 1f || string.IsNullOrEmpty(label.Text) || !Ready()) return;
         var lines = Lines(label.Text);
         if (_widths.Length < lines.Length) _widths = new float[lines.Length];
         float widest = 0f;
@@ -166,8 +231,16 @@ internal sealed class FontFace : IDisposable
         }
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         if (_owned) Raylib.UnloadFont(_font);
+        // made but never uploaded: the worker's pixels and glyphs are let go of here
+        if (_preparing is { } preparing && preparing.Wait(TimeSpan.FromSeconds(2)) && preparing.Result is { } p)
+        {
+            Raylib.UnloadImage(p.Atlas);
+            Raylib.UnloadFontData(p.Glyphs, p.Count);
+            Raylib.MemFree(p.Recs);
+        }
+        _preparing = null;
     }
 }

@@ -27,15 +27,31 @@ internal sealed class WindowHost : IHost
     /// <summary>Frames drawn so far.</summary>
     internal long DrawnFrames { get; private set; }
 
+    /// <summary>No sound this run (<c>--mute</c>): the sound device is never opened and no sound is made.</summary>
+    internal bool Mute { get; init; }
+
     private TextureCache? _textures;
     private ArtCache? _art;
+    private FontFace? _font;
+    private Task<SoundOutput?>? _sound;
+
+    /// <summary>True once the sound device is being opened (never with <see cref="Mute"/>).</summary>
+    internal bool OpensSound => _sound is not null;
 
     /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
     public void BeforeFirstScene(Runtime runtime, PlayerFolders folders)
     {
         var cache = _art = new ArtCache(folders.Cache, runtime.Log);
         var textures = _textures = new TextureCache(runtime.Log, cache);
-        runtime.Audio.Enabled = true; // a device is opened with the window; the sound is made for it meanwhile
+        _font = FontFace.Start(runtime.Log); // while the window opens
+        RaylibLog.Attach(runtime.Log);
+        if (!Mute)
+        {
+            // the device opens on a worker while the art loads and the window opens; the sound is made for it meanwhile
+            runtime.Audio.Enabled = true;
+            var audio = runtime.Audio;
+            _sound = Task.Run(() => SoundOutput.Open(audio, runtime.Log));
+        }
         runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
     }
 
@@ -47,20 +63,17 @@ internal sealed class WindowHost : IHost
 
         DisplayCheck.Require(Environment.GetEnvironmentVariable); // checked before the session too; a display can go away while the art loads
         var icon = WindowIcon.Draw(_art!, session.Log);
-        RaylibLog.Attach(session.Log);
+        RaylibLog.Attach(session.Log); // again: a bench's session may come without the step before the first scene
         Raylib.SetConfigFlags(Flags | ScreenMode.CreationFlags);
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new LaunchException("no window could be opened on this display (use --headless to run without one)");
-        FontFace? font = null;
-        SoundOutput? sound = null;
+        var font = _font ?? FontFace.Start(session.Log);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
             Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
             screen.Show();
-            font = FontFace.Load(session.Log);
-            sound = SoundOutput.Open(runtime.Audio, session.Log);
             using var clicks = X11Clicks.Open(session.Log);
             var window = new RaylibWindow(screen, textures, new FramePainter(textures, font), new ReplayBar(font),
                                           new RaylibDevice(clicks), new DeviceInput(session.Log), icon);
@@ -77,8 +90,9 @@ internal sealed class WindowHost : IHost
         finally
         {
             textures.Dispose();
-            font?.Dispose();
-            sound?.Dispose();
+            font.Dispose();
+            // a device still opening is waited for as long as a close may take, then closed
+            if (_sound is { } opening && opening.Wait(SoundOutput.CloseLimit)) opening.Result?.Dispose();
             Raylib.CloseWindow();
         }
     }
