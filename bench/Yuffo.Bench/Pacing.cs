@@ -17,6 +17,11 @@ internal static class Pacing
         var dataDir = Busy.DataDir();
         // the art a world opened straight by --scene prepares and uploads over its first seconds is not counted
         int settle = Stats.Option(args, "--settle", 300);
+        // --pause-at N: the pause button pressed at the N-th drawn frame, and the CPU counted from then on
+        int pauseAt = Stats.Option(args, "--pause-at", 0);
+        TimeSpan pausedCpu = default;
+        double pausedAt = 0;
+        var clock = Stopwatch.StartNew();
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         var draws = new List<(long Bytes, int Objects, int Loads)>(frames + 16);
         var host = new WindowHost
@@ -25,6 +30,12 @@ internal static class Pacing
             StopAfterDraw = s =>
             {
                 if (types is not null) types.On = draws.Count > settle;
+                if (pauseAt > 0 && draws.Count == pauseAt)
+                {
+                    s.Runtime.Scenes.Current?.Find(Yuffo.Game.ObjectNames.PauseButton)?.Get<Yuffo.Engine.Gui.Button>()?.Click?.Invoke();
+                    pausedCpu = Environment.CpuUsage.TotalTime;
+                    pausedAt = clock.Elapsed.TotalSeconds;
+                }
                 draws.Add((GC.GetAllocatedBytesForCurrentThread(), s.Runtime.Scenes.Current?.ObjectCount ?? 0, s.Runtime.Scenes.LoadCount));
                 return false;
             },
@@ -40,6 +51,8 @@ internal static class Pacing
             host.Run(session, default);
             double seconds = watch.Elapsed.TotalSeconds, used = (Environment.CpuUsage.TotalTime - cpu).TotalSeconds;
             Console.WriteLine($"{world}: {session.Frames} logic frames, {host.DrawnFrames} drawn ({host.DrawnFrames / (double)session.Frames:F2} a logic frame) in {seconds:F2} s; CPU {used / seconds:F2} cores");
+            if (pauseAt > 0)
+                Console.WriteLine($"  paused from drawn frame {pauseAt}: CPU {(Environment.CpuUsage.TotalTime - pausedCpu).TotalSeconds / (clock.Elapsed.TotalSeconds - pausedAt):F3} cores over {clock.Elapsed.TotalSeconds - pausedAt:F1} s");
             long bytes = 0;
             int steady = 0, zero = 0;
             for (int i = settle + 1; i < draws.Count; i++)

@@ -92,6 +92,9 @@ internal sealed class FontFace : IDisposable
     // what the window library leaves around each glyph in its atlas
     private const int Padding = 4;
 
+    /// <summary>True while the worker is still making the font: labels are left out until it is done.</summary>
+    public bool Preparing => _preparing is { IsCompleted: false };
+
     /// <summary>True once the font can draw; uploads its atlas (main thread) the first time the worker is found done.</summary>
     private unsafe bool Ready()
     {

@@ -5,7 +5,7 @@ namespace Yuffo.Desktop.Window;
 /// <summary>
 /// The window's pace: a frame is drawn only once at least one logic frame is due, and never more often than the
 /// display refreshes. Vsync does the second where it holds; where it does not (a virtual display, a driver that
-/// ignores it) the wait here does, so no core spins on frames nobody sees.
+/// ignores it) the wait here does, asleep, so no core spins on frames nobody sees nor on the wait itself.
 /// </summary>
 internal sealed class FramePacer : IFramePace
 {
@@ -46,9 +46,9 @@ internal sealed class FramePacer : IFramePace
             whileWaiting?.Invoke();
             double left = at - Now;
             if (left <= 0) return;
-            // the system's sleep is only good to about a millisecond: sleep the bulk, then yield the rest away
-            if (left > 0.0015) Thread.Sleep(whileWaiting is null ? (int)((left - 0.0005) * 1000) : 1);
-            else Thread.Yield();
+            // sleep, never spin: the system's sleep ends up to about a millisecond late, which the frame clock carries
+            // over into the next frame's logic; a window that polls while it waits sleeps a millisecond at a time
+            Thread.Sleep(whileWaiting is null ? Math.Max(1, (int)(left * 1000)) : 1);
         }
     }
 }

@@ -11,6 +11,9 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
     private readonly OverlayPainter _overlay = new(font, textures);
     private readonly DrawState _state = new();
 
+    /// <summary>True while the labels' font is still being made (they are left out until then).</summary>
+    public bool FontPreparing => font.Preparing;
+
     private static void Letterbox((int X, int Y, int Width, int Height) p)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -35,6 +35,9 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
     private int _epoch;
     private float _artScale = 0.48f;
 
+    /// <summary>Counts the textures made or replaced: a frame drawn after a change may look sharper than the one before.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Window pixels per art pixel for world sprites at the current window scale; read by worker threads.</summary>
     public float WorldArtScale => Volatile.Read(ref _artScale);
 
@@ -67,6 +70,7 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
                 Raylib.UnloadTexture(old.Texture);
             }
             _textures[key] = new Entry(p.Picture, Upload(p.Picture.Image), p.Scale) { Epoch = _epoch };
+            Version++;
         }
     }
 
@@ -114,6 +118,7 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
         }
         if (e is not null) Raylib.UnloadTexture(e.Texture);
         var entry = _textures[key] = new Entry(picture, Upload(picture.Image), made) { Epoch = _epoch };
+        Version++;
         entry.Sample(scale, degrees);
         return entry.Art;
     }

@@ -105,7 +105,13 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
 {
     private readonly DrawState _barState = new();
     private readonly Stopwatch _sincePoll = Stopwatch.StartNew();
+    private readonly FrameSignature _signature = new();
+    private readonly Stopwatch _sinceShown = Stopwatch.StartNew();
+    private int? _shown;
     private Task<(int Width, int Height, byte[] Pixels)?>? _icon = icon;
+
+    /// <summary>A still picture is drawn again this often all the same: a covered window the system did not keep is mended.</summary>
+    private static readonly TimeSpan StillFor = TimeSpan.FromSeconds(2);
 
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
@@ -134,6 +140,18 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
         var camera = runtime.Scenes.Current?.MainCamera;
         textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
         textures.UploadPrepared(most: 16);
+    }
+
+    public bool Changed(GameSession session, PictureView view)
+    {
+        if (Raylib.IsWindowMinimized()) return false;
+        int? now = _signature.Of(session, view, textures.Version, painter.FontPreparing) is { } shows
+            ? HashCode.Combine(shows, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
+            : null;
+        if (now is not null && now == _shown && _sinceShown.Elapsed < StillFor) return false;
+        _shown = now;
+        _sinceShown.Restart();
+        return true;
     }
 
     public void Paint(GameSession session, PictureView view)

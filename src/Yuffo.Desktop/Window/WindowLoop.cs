@@ -28,6 +28,12 @@ internal interface IGameWindow
     /// <summary>Draws the newest state into the frame being made.</summary>
     void Paint(GameSession session, PictureView view);
 
+    /// <summary>
+    /// False when the frame about to be drawn would show just what the last one showed (a paused world, a still panel,
+    /// a window out of sight): it is then not drawn.
+    /// </summary>
+    bool Changed(GameSession session, PictureView view) => true;
+
     /// <summary>Shows the frame made (saving it first when it is the last and a screenshot was asked for); the library polls then too.</summary>
     bool Present(GameSession session, bool last);
 }
@@ -78,6 +84,12 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             if (!_closing)
             {
                 for (int i = 0; i < steps && !session.Finished && !_closing; i++) session.Step();
+            }
+            // nothing new to show: no frame is drawn, and the loop waits for the next logic frame
+            if (!_closing && !session.Finished && !window.Changed(session, view))
+            {
+                Poll();
+                continue;
             }
             window.Paint(session, view);
             Poll();
