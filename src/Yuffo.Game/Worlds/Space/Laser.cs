@@ -53,8 +53,6 @@ public sealed class Laser : Behaviour
     public Vector2 Direction => laserDir;
     public Vector2 MovePoint => movePoint;
     public bool Shooting => shoot;
-    /// <summary>Seconds its ship has been on screen; it is solid from <see cref="Sighting.Harmless"/> on.</summary>
-    public float SeenFor => seenFor;
 
     protected override void OnCreate()
     {

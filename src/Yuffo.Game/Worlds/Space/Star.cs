@@ -74,10 +74,6 @@ public sealed class Star : Behaviour
     public IReadOnlyList<Vector2> LeftPoints => leftPoints;
     /// <summary>True once its coming was marked at the screen's edge.</summary>
     public bool Announced => announced;
-    /// <summary>Seconds the star has been on screen.</summary>
-    public float SeenFor => seenFor;
-    /// <summary>The mark of its coming, while it shows.</summary>
-    public SceneObject? Herald => herald is { IsRemoved: false } ? herald : null;
 
     protected override void OnCreate()
     {
