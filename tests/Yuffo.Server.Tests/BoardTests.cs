@@ -35,11 +35,26 @@ public class BoardTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
-    public async Task The_board_has_the_top_ten_and_the_five_around_the_player_ties_going_to_the_first_to_reach_them(string backend)
+    /// <summary>Each database with the game's board and a day's, which the same code ranks.</summary>
+    public static TheoryData<string, string> Boards()
     {
-        await using var rig = await ServerRig.StartAsync(backend);
+        var data = new TheoryData<string, string>();
+        foreach (var backend in Backends.All().Select(b => (string)b[0]))
+        {
+            data.Add(backend, "");
+            data.Add(backend, Yuffo.Game.Daily.DailyRule.BoardOf(DailyReplays.Day));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public async Task The_board_has_the_top_ten_and_the_five_around_the_player_ties_going_to_the_first_to_reach_them(string backend, string name)
+    {
+        var clock = new MovableClock(new DateTimeOffset(DailyReplays.Day.ToDateTime(new TimeOnly(12, 0)), TimeSpan.Zero));
+        await using var rig = await ServerRig.StartAsync(backend, clock: clock);
+        var ranked = Board.Named(name)!;
+        var other = ranked.Day is null ? Board.Daily(DailyReplays.Day) : Board.Main;
         var players = new List<TestPlayer>();
         for (int i = 0; i < 20; i++)
         {
@@ -47,9 +62,12 @@ public class BoardTests
             players.Add(p);
             // 20 bests: 300, 290 … with runner 05 and 06 both on 250, runner 05 first
             int score = i == 6 ? 250 : 300 - 10 * i;
-            await Seed(rig, p.Id, score, achievedMs: 1000 + i);
+            await Seed(rig, ranked, p.Id, score, achievedMs: 1000 + i);
+            // the other board in the other order: no board sees another's rows
+            await Seed(rig, other, p.Id, 100 + i, achievedMs: 1000);
         }
-        var board = await players[13].GetJsonAsync("/leaderboard");
+        string path = name.Length == 0 ? "/leaderboard" : $"/leaderboard/{name}";
+        var board = await players[13].GetJsonAsync(path);
         Assert.Equal(20, board.GetProperty("players").GetInt64());
         var top = board.GetProperty("top").EnumerateArray().ToList();
         Assert.Equal(10, top.Count);
@@ -59,9 +77,9 @@ public class BoardTests
         Assert.Equal(14, board.GetProperty("me").GetProperty("rank").GetInt32());
         Assert.Equal([12, 13, 14, 15, 16], board.GetProperty("around").EnumerateArray().Select(a => a.GetProperty("rank").GetInt32()));
 
-        var last = await players[19].GetJsonAsync("/leaderboard");
+        var last = await players[19].GetJsonAsync(path);
         Assert.Equal([16, 17, 18, 19, 20], last.GetProperty("around").EnumerateArray().Select(a => a.GetProperty("rank").GetInt32()));
-        var first = await players[0].GetJsonAsync("/leaderboard");
+        var first = await players[0].GetJsonAsync(path);
         Assert.Equal([1, 2, 3, 4, 5], first.GetProperty("around").EnumerateArray().Select(a => a.GetProperty("rank").GetInt32()));
     }
 
@@ -105,12 +123,12 @@ public class BoardTests
         Assert.Equal(ServiceIds.Achievements[reached - 1], Assert.Single(list).GetProperty("id").GetString());
     }
 
-    private static async Task Seed(ServerRig rig, long player, int score, long achievedMs)
+    internal static async Task Seed(ServerRig rig, Board board, long player, int score, long achievedMs)
     {
         var db = rig.Service<Database>();
         await using var connection = await db.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
-        await Leaderboard.RaiseBestAsync(connection, transaction, db.IsPostgres, player, score, achievedMs, submission: 0);
+        await Leaderboard.RaiseBestAsync(connection, transaction, db.IsPostgres, board, player, score, achievedMs, submission: 0);
         await transaction.CommitAsync();
     }
 }

@@ -8,12 +8,6 @@ namespace Yuffo.Server.Tests;
 /// <summary>Nonces and limits that hold: inside the whole clock window, behind a proxy, under a path base.</summary>
 public class LimitTests
 {
-    private sealed class MovableClock(DateTimeOffset now) : TimeProvider
-    {
-        public DateTimeOffset Now { get; set; } = now;
-        public override DateTimeOffset GetUtcNow() => Now;
-    }
-
     [Theory]
     [InlineData(-1, 1)] // sent as early as its time allows, copied as late as it allows
     [InlineData(1, -1)]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
 using System.Text;
@@ -33,18 +34,24 @@ public sealed class ServerRig : IAsyncDisposable
     public string Folder { get; }
     public string? Postgres { get; }
     public Uri Address { get; private set; } = null!;
+
+    /// <summary>The clock the server reads, when the test moves it.</summary>
+    public MovableClock? Clock { get; private init; }
     public HttpClient Http { get; private set; } = null!;
 
     /// <param name="replace">Services in place of the server's own (a clock the test moves).</param>
     /// <param name="postgres">The PostgreSQL database to use, when not a fresh one.</param>
+    /// <param name="clock">A clock the test moves, read by the server in place of the machine's; the rig's players sign by it.</param>
     public static async Task<ServerRig> StartAsync(string backend, Action<ServerOptions>? adjust = null, Action<IServiceCollection>? replace = null,
-                                                   string? postgres = null, string[]? args = null)
+                                                   string? postgres = null, string[]? args = null, MovableClock? clock = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "yuffo-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        if (clock is not null) replace += services => services.AddSingleton<TimeProvider>(clock);
         var rig = new ServerRig(backend, folder, backend == Backends.Postgres ? postgres ?? await Backends.FreshDatabase() : null, adjust, replace)
         {
             _args = args ?? [],
+            Clock = clock,
         };
         await rig.StartAgainAsync();
         return rig;
@@ -60,7 +67,7 @@ public sealed class ServerRig : IAsyncDisposable
             _adjust?.Invoke(o);
             adjust(o);
         }, _replace)
-        { _args = _args };
+        { _args = _args, Clock = Clock };
         await sibling.StartAgainAsync();
         return sibling;
     }
@@ -68,7 +75,7 @@ public sealed class ServerRig : IAsyncDisposable
     /// <summary>A second server on the same data (the same SQLite file or PostgreSQL database).</summary>
     public async Task<ServerRig> TwinAsync()
     {
-        var twin = new ServerRig(Backend, Folder, Postgres, _adjust, _replace) { _args = _args };
+        var twin = new ServerRig(Backend, Folder, Postgres, _adjust, _replace) { _args = _args, Clock = Clock };
         await twin.StartAgainAsync();
         return twin;
     }
@@ -158,7 +165,7 @@ public sealed class TestPlayer(ServerRig rig, ECDsa key)
         var request = new HttpRequestMessage(method, new Uri(rig.Address, path));
         if (body.Length > 0 || method != HttpMethod.Get)
             request.Content = new ByteArrayContent(body) { Headers = { ContentType = new("application/json") } };
-        RequestSignature.Apply(request, signWith ?? Key, player ?? Id, body, timeMs ?? DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        RequestSignature.Apply(request, signWith ?? Key, player ?? Id, body, timeMs ?? (rig.Clock?.Now ?? DateTimeOffset.UtcNow).ToUnixTimeMilliseconds());
         return request;
     }
 
@@ -169,6 +176,28 @@ public sealed class TestPlayer(ServerRig rig, ECDsa key)
         Assert.True(answer.IsSuccessStatusCode, $"GET {path}: {(int)answer.StatusCode} {text}");
         return JsonDocument.Parse(text).RootElement.Clone();
     }
+}
+
+/// <summary>
+/// A clock a test moves, for the server to read in place of the machine's: standing still where it is set, or going
+/// on from there at the machine's pace when it <paramref name="runs"/> (so that waits inside the server end).
+/// </summary>
+public sealed class MovableClock(DateTimeOffset now, bool runs = false) : TimeProvider
+{
+    private DateTimeOffset _set = now;
+    private long _setAt = Stopwatch.GetTimestamp();
+
+    public DateTimeOffset Now
+    {
+        get => runs ? _set + Stopwatch.GetElapsedTime(_setAt) : _set;
+        set
+        {
+            _set = value;
+            _setAt = Stopwatch.GetTimestamp();
+        }
+    }
+
+    public override DateTimeOffset GetUtcNow() => Now;
 }
 
 /// <summary>The databases the server tests run on: SQLite always, PostgreSQL when CI (or a developer) names one.</summary>

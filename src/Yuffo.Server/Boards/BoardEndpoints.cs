@@ -5,7 +5,11 @@ using Yuffo.Server.Players;
 
 namespace Yuffo.Server.Boards;
 
-/// <summary>The leaderboard as a player sees it (the top ten, their rank among those around it, their friends), friends by name, and achievements.</summary>
+/// <summary>
+/// A board as a player sees it (the top ten, their rank among those around it, their friends; the game's own at
+/// /leaderboard, a day's at /leaderboard/daily-2026-07-14), the replay of a run ranked there, friends by name, and
+/// achievements.
+/// </summary>
 public static class BoardEndpoints
 {
     public const int Top = 10;
@@ -14,34 +18,51 @@ public static class BoardEndpoints
 
     public static void Map(RouteGroupBuilder signed)
     {
-        signed.MapGet("/leaderboard", Board);
+        signed.MapGet("/leaderboard/{board?}", Show);
+        signed.MapGet("/runs/{run:long}", Run);
         signed.MapPost("/friends", AddFriend);
         signed.MapDelete("/friends/{name}", RemoveFriend);
         signed.MapGet("/achievements", Achievements);
         signed.MapPost("/achievements", Earn);
     }
 
-    private static async Task<IResult> Board(SignedCall call, Database db)
+    private static async Task<IResult> Show(string? board, SignedCall call, Database db, TimeProvider clock)
     {
         var who = call.Who;
+        var on = Board.Named(board ?? "") ?? throw Problem.NotFound("there is no such board: a day's is daily-yyyy-mm-dd");
+        var now = clock.GetUtcNow();
+        if (on.Day is { } day && !DailyBoard.Shown(day, now))
+            throw Problem.NotFound($"the board of {Yuffo.Game.Daily.DailyRule.Text(day)} is not shown: today's and the {DailyBoard.ShownDays} days' before are");
         await using var connection = await db.OpenAsync();
-        var top = await Leaderboard.TopAsync(connection, Top);
-        var me = await Leaderboard.StandingAsync(connection, who.PlayerId);
-        long players = await Leaderboard.CountAsync(connection);
-        var around = me is null ? [] : await Leaderboard.AroundAsync(connection, me, Around, players);
-        var friends = await Leaderboard.FriendsAsync(connection, who.PlayerId);
+        var top = await Leaderboard.TopAsync(connection, on, Top);
+        var me = await Leaderboard.StandingAsync(connection, on, who.PlayerId);
+        long players = await Leaderboard.CountAsync(connection, on);
+        var around = me is null ? [] : await Leaderboard.AroundAsync(connection, on, me, Around, players);
+        var friends = await Leaderboard.FriendsAsync(connection, on, who.PlayerId);
         return Results.Ok(new
         {
             name = who.Name,
+            board = on.Name,
+            // a day's board: whether it still takes runs, and until when
+            final = on.Day is { } d ? DailyBoard.Final(d, now) : (bool?)null,
+            closes = on.Day is { } c ? DailyBoard.Closes(c).UtcDateTime : (DateTime?)null,
             players,
             top = top.Select(Line),
             me = me is null ? null : Line(me),
             around = around.Select(Line),
-            friends = friends.Select(f => new { name = f.Name, rank = f.Rank, score = f.Score }),
+            friends = friends.Select(f => new { name = f.Name, rank = f.Rank, score = f.Score, run = f.Run is > 0 ? f.Run : null }),
         });
     }
 
-    private static object Line(Standing s) => new { rank = s.Rank, name = s.Name, score = s.Score };
+    private static object Line(Standing s) => new { rank = s.Rank, name = s.Name, score = s.Score, run = s.Run > 0 ? s.Run : (long?)null };
+
+    /// <summary>The replay of an accepted run, as the game wrote it: a board's rows name their runs, a ghost races one.</summary>
+    private static async Task<IResult> Run(long run, Database db)
+    {
+        await using var connection = await db.OpenAsync();
+        var replay = await Leaderboard.RunAsync(connection, run) ?? throw Problem.NotFound("no run of that number was accepted");
+        return Results.Bytes(replay, "application/json");
+    }
 
     private static async Task<IResult> AddFriend(SignedCall call, Database db, TimeProvider clock)
     {

@@ -95,6 +95,25 @@ public static class Migrations
             CREATE INDEX players_by_skeleton ON players (name_skeleton);
             CREATE INDEX players_by_look ON players (name_look);
             """),
+        (6, "a board a day: each player's best at the day's daily run, the players on each of its scores; a run ranks once a board", """
+            CREATE TABLE daily_best (
+                day INTEGER NOT NULL,
+                player_id BIGINT NOT NULL REFERENCES players (id),
+                score INTEGER NOT NULL,
+                achieved_ms BIGINT NOT NULL,
+                submission_id BIGINT NOT NULL,
+                PRIMARY KEY (day, player_id));
+            CREATE INDEX daily_best_ranked ON daily_best (day, score DESC, achieved_ms, player_id);
+            CREATE TABLE daily_counts (
+                day INTEGER NOT NULL,
+                score INTEGER NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (day, score));
+            ALTER TABLE submissions ADD COLUMN board TEXT NOT NULL DEFAULT '';
+            ALTER TABLE check_jobs ADD COLUMN board TEXT NOT NULL DEFAULT '';
+            DROP INDEX submissions_one_accepted_replay;
+            CREATE UNIQUE INDEX submissions_one_accepted_run_a_board ON submissions (board, replay_hash) WHERE accepted = 1;
+            """),
     ];
 
     /// <summary>What a step needs done in code after its SQL: the names' keys and skeletons, from the server's own Unicode tables.</summary>

@@ -1,12 +1,13 @@
 using System.Data.Common;
 using Microsoft.Extensions.Options;
+using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
 using Yuffo.Server.Players;
 
 namespace Yuffo.Server.Scores;
 
-/// <summary>A run waiting to be checked, or being checked by one checker.</summary>
-public sealed record CheckJob(long Id, long PlayerId, string Run, byte[] Replay, int Claimed, long ReceivedMs, int Attempts);
+/// <summary>A run waiting to be checked for a board, or being checked by one checker.</summary>
+public sealed record CheckJob(long Id, long PlayerId, string Run, byte[] Replay, int Claimed, long ReceivedMs, int Attempts, Board Board);
 
 /// <summary>What became of a job: its outcome once done.</summary>
 public sealed record JobState(bool Done, Outcome? Outcome);
@@ -42,19 +43,22 @@ public sealed class CheckQueue(Database db, IOptions<ServerOptions> settings, Ti
     /// <summary>How long a checker may hold a job before another may take it: the time limit of a check and a margin for the clocks.</summary>
     public long LeaseMs => (long)(_options.ReplaySeconds * 1000) + 30_000;
 
-    /// <summary>Queues <paramref name="run"/> for its player; the id of the job (of the same run already waiting, when it is sent again).</summary>
-    public async Task<(Enqueued Result, long Job)> EnqueueAsync(Signed who, string run, int claimed)
+    /// <summary>
+    /// Queues <paramref name="run"/> for its player and <paramref name="board"/>; the id of the job (of the same run for
+    /// the same board already waiting, when it is sent again).
+    /// </summary>
+    public async Task<(Enqueued Result, long Job)> EnqueueAsync(Signed who, string run, int claimed, Board board)
     {
         await using var connection = await db.OpenAsync();
-        if (await WaitingFor(connection, who.PlayerId) is { } waiting)
-            return waiting.Run == run ? (Enqueued.Queued, waiting.Id) : (Enqueued.OtherRunWaiting, waiting.Id);
+        if (await WaitingAsync(connection, who.PlayerId) is { } waiting)
+            return waiting.Run == run && waiting.Board == board.Name ? (Enqueued.Queued, waiting.Id) : (Enqueued.OtherRunWaiting, waiting.Id);
         if (await CountAsync(connection) >= Capacity) return (Enqueued.Full, 0);
         try
         {
             long id = await connection.ScalarAsync<long>("""
-                INSERT INTO check_jobs (player_id, run_id, replay, claimed, received_ms, state, attempts)
-                VALUES (@p, @r, @b, @c, @t, 'queued', 0) RETURNING id
-                """, ("@p", who.PlayerId), ("@r", run), ("@b", who.Body), ("@c", claimed), ("@t", Now));
+                INSERT INTO check_jobs (player_id, run_id, replay, claimed, received_ms, state, attempts, board)
+                VALUES (@p, @r, @b, @c, @t, 'queued', 0, @board) RETURNING id
+                """, ("@p", who.PlayerId), ("@r", run), ("@b", who.Body), ("@c", claimed), ("@t", Now), ("@board", board.Name));
             Interlocked.Increment(ref _depth);
             _arrived.Release();
             return (Enqueued.Queued, id);
@@ -62,16 +66,17 @@ public sealed class CheckQueue(Database db, IOptions<ServerOptions> settings, Ti
         catch (DbException e) when (PlayerEndpoints.IsUniqueViolation(e))
         {
             // the player's other request got in first
-            var other = await WaitingFor(connection, who.PlayerId);
-            return other is not null && other.Value.Run == run ? (Enqueued.Queued, other.Value.Id) : (Enqueued.OtherRunWaiting, other?.Id ?? 0);
+            var other = await WaitingAsync(connection, who.PlayerId);
+            return other is { } o && o.Run == run && o.Board == board.Name ? (Enqueued.Queued, o.Id) : (Enqueued.OtherRunWaiting, other?.Id ?? 0);
         }
     }
 
-    private static async Task<(long Id, string Run)?> WaitingFor(DbConnection connection, long player)
+    /// <summary>The player's run queued or in check, with the name of its board, or null when none is.</summary>
+    public static async Task<(long Id, string Run, string Board)?> WaitingAsync(DbConnection connection, long player)
     {
-        await using var command = connection.Command("SELECT id, run_id FROM check_jobs WHERE player_id = @p AND state <> 'done'", ("@p", player));
+        await using var command = connection.Command("SELECT id, run_id, board FROM check_jobs WHERE player_id = @p AND state <> 'done'", ("@p", player));
         await using var rows = await command.ExecuteReaderAsync();
-        return await rows.ReadAsync() ? (Convert.ToInt64(rows.GetValue(0)), rows.GetString(1)) : null;
+        return await rows.ReadAsync() ? (Convert.ToInt64(rows.GetValue(0)), rows.GetString(1), rows.GetString(2)) : null;
     }
 
     /// <summary>Jobs queued or in check, over every server.</summary>
@@ -96,12 +101,14 @@ public sealed class CheckQueue(Database db, IOptions<ServerOptions> settings, Ti
             UPDATE check_jobs SET state = 'running', taken_by = @me, lease_ms = @lease, attempts = attempts + 1
             WHERE id = (SELECT id FROM check_jobs WHERE state = 'queued' OR (state = 'running' AND lease_ms < @now)
                         ORDER BY id LIMIT 1 {(db.IsPostgres ? "FOR UPDATE SKIP LOCKED" : "")})
-            RETURNING id, player_id, run_id, replay, claimed, received_ms, attempts
+            RETURNING id, player_id, run_id, replay, claimed, received_ms, attempts, board
             """, ("@me", checker), ("@lease", now + LeaseMs), ("@now", now));
         await using var rows = await command.ExecuteReaderAsync(cancel);
         if (!await rows.ReadAsync(cancel)) return null;
+        // the board's name was written from a board, so it names one
         return new CheckJob(Convert.ToInt64(rows.GetValue(0)), Convert.ToInt64(rows.GetValue(1)), rows.GetString(2), (byte[])rows.GetValue(3),
-                            Convert.ToInt32(rows.GetValue(4)), Convert.ToInt64(rows.GetValue(5)), Convert.ToInt32(rows.GetValue(6)));
+                            Convert.ToInt32(rows.GetValue(4)), Convert.ToInt64(rows.GetValue(5)), Convert.ToInt32(rows.GetValue(6)),
+                            Board.Named(rows.GetString(7)) ?? Board.Main);
     }
 
     /// <summary>Waits until a job may have arrived (one queued in this process), or <paramref name="most"/> at most (one queued by another server).</summary>

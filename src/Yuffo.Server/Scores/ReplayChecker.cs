@@ -95,7 +95,7 @@ public sealed class ReplayChecker(CheckQueue queue, Database db, Submissions sub
         await using var connection = await db.OpenAsync();
         var outcome = verdict.Confirmed ? new Outcome(Outcome.Accepted, verdict.Score, null) : new Outcome(Outcome.Refused, verdict.Score, verdict.Refusal!.Why);
         // the same run ranked meanwhile (sent by another player while this one was checked) ranks once
-        var (rankedFor, _) = verdict.Confirmed ? await Submissions.RecallAsync(connection, job.Run) : (null, null);
+        var (rankedFor, _) = verdict.Confirmed ? await Submissions.RecallAsync(connection, job.Run, job.Board) : (null, null);
         if (rankedFor is not null) outcome = new Outcome(Outcome.Copy, verdict.Score, "this run was submitted before");
         await using var transaction = await connection.BeginTransactionAsync();
         if (!await CheckQueue.FinishAsync(connection, transaction, job.Id, me, outcome, clock.GetUtcNow().ToUnixTimeMilliseconds()))
@@ -104,9 +104,10 @@ public sealed class ReplayChecker(CheckQueue queue, Database db, Submissions sub
             return;
         }
         if (outcome.Kind == Outcome.Accepted)
-            await submissions.AcceptAsync(connection, transaction, db.IsPostgres, job.PlayerId, verdict.Score!.Value, job.Run, job.Replay, job.ReceivedMs);
+            await submissions.AcceptAsync(connection, transaction, db.IsPostgres, job.Board, job.PlayerId, verdict.Score!.Value, job.Run, job.Replay,
+                                          job.ReceivedMs);
         else
-            await submissions.RefuseAsync(connection, transaction, job.PlayerId, job.Claimed, verdict.Score,
+            await submissions.RefuseAsync(connection, transaction, job.Board, job.PlayerId, job.Claimed, verdict.Score,
                                           outcome.Kind == Outcome.Copy ? new Refusal("copy", outcome.Why!, false) : verdict.Refusal!, job.Run, job.Replay, job.ReceivedMs);
         await transaction.CommitAsync();
     }

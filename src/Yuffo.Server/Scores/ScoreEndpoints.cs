@@ -10,46 +10,54 @@ using Yuffo.Server.Players;
 namespace Yuffo.Server.Scores;
 
 /// <summary>
-/// A new best arrives as its replay file, signed by its player. The server queues it to be played with its own
-/// rules and ranks it only when it reaches the score it claims; a run it knows already (ranked, or refused for good)
-/// is answered at once. The answer waits for the check a while; past that it is 202 and the same run sent again hears
-/// what became of it.
+/// A new best arrives as its replay file, signed by its player, for the game's board (/scores) or a day's
+/// (/scores/daily-2026-07-14). The server queues it to be played with its own rules and ranks it only when it reaches
+/// the score it claims; a run it knows already on that board (ranked, or refused for good anywhere) is answered at
+/// once. The answer waits for the check a while; past that it is 202 and the same run sent again hears what became of it.
 /// </summary>
 public static class ScoreEndpoints
 {
     public static void Map(RouteGroupBuilder signed) =>
-        signed.MapPost("/scores", Submit).WithMetadata(new BodyLimit(o => o.MaxReplayBytes));
+        signed.MapPost("/scores/{board?}", Submit).WithMetadata(new BodyLimit(o => o.MaxReplayBytes));
 
-    private static async Task<IResult> Submit(SignedCall call, CheckQueue queue, Submissions submissions, Database db, IOptions<ServerOptions> settings,
-                                              TimeProvider clock, HttpContext http)
+    private static async Task<IResult> Submit(string? board, SignedCall call, CheckQueue queue, Submissions submissions, Database db,
+                                              IOptions<ServerOptions> settings, TimeProvider clock, HttpContext http)
     {
         var who = call.Who;
         var options = settings.Value;
-        long received = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var on = Board.Named(board ?? "") ?? throw Problem.NotFound("there is no such board: a day's is daily-yyyy-mm-dd");
+        var now = clock.GetUtcNow();
+        long received = now.ToUnixTimeMilliseconds();
         var (replay, refusal) = Read(who.Body);
         // a run is known by what makes it play, not by its bytes: respaced, renamed or with its cosmetic parts changed it is the same run
         string run = replay?.Identity ?? Convert.ToHexStringLower(SHA256.HashData(who.Body));
-        if (replay is not null) refusal = Refusal(replay, who, options);
+        if (replay is not null) refusal = Refusal(replay, who, options) ?? DailyBoard.WrongDay(replay, on);
 
         await using (var connection = await db.OpenAsync())
         {
             // what is wrong with the sending (not the run's) is said first: the memory is of runs
-            var (rankedFor, refused) = refusal is { Remember: false } ? (null, null) : await Submissions.RecallAsync(connection, run);
-            if (rankedFor == who.PlayerId) return await Ranked(connection, who.PlayerId, replay?.ClaimedScore); // sent again after a lost answer
+            var (rankedFor, refused) = refusal is { Remember: false } ? (null, null) : await Submissions.RecallAsync(connection, run, on);
+            if (rankedFor == who.PlayerId) return await Ranked(connection, on, who.PlayerId, replay?.ClaimedScore); // sent again after a lost answer
             if (rankedFor is not null) throw Problem.Conflict("this run was submitted before");
             if (refused is not null)
             {
                 submissions.Recalled(who.PlayerId, replay?.ClaimedScore, refused);
                 throw RefusedProblem(refused);
             }
+            if (refusal is null && DailyBoard.OutOfHours(on, now) is { } hours)
+            {
+                // sent in time and still in check, it is heard of all the same
+                var waiting = await CheckQueue.WaitingAsync(connection, who.PlayerId);
+                if (waiting is not { } w || w.Run != run || w.Board != on.Name) refusal = hours;
+            }
             if (refusal is not null)
             {
-                await submissions.RefuseAsync(connection, null, who.PlayerId, replay?.ClaimedScore, null, refusal, run, who.Body, received);
+                await submissions.RefuseAsync(connection, null, on, who.PlayerId, replay?.ClaimedScore, null, refusal, run, who.Body, received);
                 throw RefusedProblem(refusal.Why);
             }
         }
 
-        var (result, job) = await queue.EnqueueAsync(who, run, replay!.ClaimedScore!.Value);
+        var (result, job) = await queue.EnqueueAsync(who, run, replay!.ClaimedScore!.Value, on);
         if (result == Enqueued.Full)
             throw Later(http, StatusCodes.Status503ServiceUnavailable, "Busy", "every replay checker is busy; send the score again in a minute", 60);
         if (result == Enqueued.OtherRunWaiting)
@@ -64,15 +72,15 @@ public static class ScoreEndpoints
         await using var again = await db.OpenAsync();
         return outcome.Kind switch
         {
-            Outcome.Accepted => await Ranked(again, who.PlayerId, outcome.Score),
+            Outcome.Accepted => await Ranked(again, on, who.PlayerId, outcome.Score),
             Outcome.Copy => throw Problem.Conflict("this run was submitted before"),
             _ => throw RefusedProblem(outcome.Why ?? "it does not reach what it claims"),
         };
     }
 
-    private static async Task<IResult> Ranked(System.Data.Common.DbConnection connection, long player, int? score)
+    private static async Task<IResult> Ranked(System.Data.Common.DbConnection connection, Board board, long player, int? score)
     {
-        var standing = await Leaderboard.StandingAsync(connection, player);
+        var standing = await Leaderboard.StandingAsync(connection, board, player);
         return Results.Ok(new { accepted = true, score, best = standing?.Score, rank = standing?.Rank });
     }
 
