@@ -3,7 +3,7 @@ using Yuffo.Engine.Core;
 
 namespace Yuffo.Desktop.Window;
 
-/// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen or a corner card over them.</summary>
+/// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen, a corner card and the not-saving mark over them.</summary>
 internal sealed class FramePainter(TextureCache textures, FontFace font)
 {
     private readonly WorldPainter _world = new(textures, font);
@@ -53,6 +53,12 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
         if (runtime.Services.Notice is { } notice)
         {
             _overlay.PaintNotice(notice, view, _state);
+            _state.End();
+        }
+        // the engine says when the player's files cannot be saved; the window only shows it
+        if (runtime.Log.Saving.Mark is { } mark)
+        {
+            _overlay.PaintMark(mark, view, _state);
             _state.End();
         }
     }

@@ -25,6 +25,8 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private static Vector2 CloseSize => CardLayout.CloseSize;
     private static readonly Vector2 NoticeCentre = new(1540, 90);
     private static readonly Vector2 NoticeSize = new(700, 100);
+    private static readonly Vector2 MarkCentre = new(960, 36);
+    private static readonly Vector2 MarkSize = new(440, 48);
 
     private readonly Label _title = new() { FontSize = 80f, Colour = Ink, Outline = Colour.Clear };
     private readonly Label _posterLine = new() { FontSize = 52f, Colour = Ink, Outline = Colour.Clear };
@@ -34,6 +36,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private readonly Label _tileLine = new() { FontSize = 24f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
     private readonly Label _lineButton = new() { FontSize = 34f, Colour = Colour.White };
     private readonly Label _notice = new() { FontSize = 40f, Colour = Colour.White };
+    private readonly Label _mark = new() { FontSize = 30f, Colour = Colour.White };
 
     private static readonly Vector2 LineButtonSize = CardLayout.LineButtonSize;
 
@@ -162,6 +165,19 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         Raylib.DrawRectangleRoundedLinesEx(card, 0.4f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Gold));
         _notice.Text = text;
         font.Draw(_notice, view.FromCanvas(NoticeCentre), (NoticeSize - new Vector2(40, 20)) * u, u, 1f);
+    }
+
+    /// <summary>The small mark at the foot of the picture while the player's files cannot be saved ("Not saving: disk full"); it takes no input.</summary>
+    public void PaintMark(string text, PictureView view, DrawState state)
+    {
+        state.Scissor(view.Pixels());
+        state.Blend(BlendMode.Alpha);
+        float u = view.CanvasUnit;
+        var mark = Rect(view, MarkCentre, MarkSize);
+        Raylib.DrawRectangleRounded(mark, 0.5f, 12, new Color(140, 30, 40, 210));
+        Raylib.DrawRectangleRoundedLinesEx(mark, 0.5f, 12, MathF.Max(1f, 3f * u), Tints.Straight(Cream));
+        _mark.Text = text;
+        font.Draw(_mark, view.FromCanvas(MarkCentre), (MarkSize - new Vector2(30, 12)) * u, u, 1f);
     }
 
     private static Rectangle Rect(PictureView view, Vector2 centre, Vector2 size)

@@ -24,7 +24,10 @@ internal static unsafe class RaylibLog
         if (level < (int)TraceLogLevel.Info || _log is null) return;
         try
         {
-            _log.InfoToFile("raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+            string line = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // every picture drawn from a text comes and goes as a texture: a line each would grow the log all session
+            if (level == (int)TraceLogLevel.Info && line.StartsWith("TEXTURE: [ID ", StringComparison.Ordinal)) return;
+            _log.InfoToFile("raylib: " + line);
         }
         catch (Exception)
         {

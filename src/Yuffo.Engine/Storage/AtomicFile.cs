@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Yuffo.Engine.Storage;
 
@@ -10,8 +11,16 @@ public static class AtomicFile
 {
     private const string TempSuffix = ".tmp";
 
-    /// <summary>Called on save: writes <paramref name="data"/> to a temp file beside <paramref name="path"/>, syncs it to disk, then renames it over the target. Throws on failure, leaving the target untouched.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Called on save: writes <paramref name="data"/> to a temp file beside <paramref name="path"/>, syncs it to disk,
+    /// renames it over the target and syncs the folder, so after a power cut the target holds the new content whole or
+    /// the old. With <paramref name="ownerOnly"/> the file is readable by its owner alone from its first byte. Throws on
+    /// failure (naming the target, not the temp file), leaving the target untouched.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly = false) =>
+        WriteAllBytes(path, data, ownerOnly, DiskSteps.Real);
+
+    internal static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly, IDiskSteps disk)
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
@@ -19,18 +28,28 @@ public static class AtomicFile
         try
         {
             // straight to the handle: one write, no stream or buffer of its own to allocate
-            using (var handle = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var handle = disk.Create(temp, ownerOnly))
             {
-                RandomAccess.Write(handle, data, 0);
-                RandomAccess.FlushToDisk(handle);
+                disk.Write(handle, data);
+                disk.Flush(handle); // the data is on the disk before the name points at it
             }
-            File.Move(temp, full, overwrite: true);
+            disk.Replace(temp, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            // the temp file's name changes every time: a message that carries it would read as a new failure each time
+            if (!e.Message.Contains(temp, StringComparison.Ordinal)) throw;
+            string message = e.Message.Replace(temp, full, StringComparison.Ordinal);
+            if (e is UnauthorizedAccessException) throw new UnauthorizedAccessException(message, e);
+            throw new IOException(message, e.HResult);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+        disk.SyncFolder(folder); // and the new name is on the disk too, where the system can sync a folder
     }
 
     /// <summary>Called on save: <see cref="WriteAllBytes"/> with <paramref name="text"/> as UTF-8 without a byte-order mark.</summary>
@@ -92,5 +111,61 @@ public static class AtomicFile
         {
             // best effort: a stray temp file never replaces the real one
         }
+    }
+}
+
+/// <summary>The steps of a durable write, each on its own, so a test can watch their order or make one fail.</summary>
+internal interface IDiskSteps
+{
+    /// <summary>Makes the new file (never one already there); owner-only from the start when asked.</summary>
+    SafeFileHandle Create(string path, bool ownerOnly);
+
+    void Write(SafeFileHandle file, ReadOnlySpan<byte> data);
+
+    /// <summary>Hands the file's data to the disk itself, not just the system's cache.</summary>
+    void Flush(SafeFileHandle file);
+
+    /// <summary>Renames <paramref name="temp"/> over <paramref name="target"/> in one step.</summary>
+    void Replace(string temp, string target);
+
+    /// <summary>Hands the folder's names to the disk, where the system allows; never throws.</summary>
+    void SyncFolder(string folder);
+}
+
+/// <summary>The disk's own steps.</summary>
+internal sealed class DiskSteps : IDiskSteps
+{
+    public static readonly DiskSteps Real = new();
+
+    private const UnixFileMode OwnerReadWrite = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    public SafeFileHandle Create(string path, bool ownerOnly)
+    {
+        if (!ownerOnly || OperatingSystem.IsWindows()) // the player's own profile keeps a file to them there
+            return File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        if (Posix.Available)
+        {
+            int fd = Posix.Open(path, Posix.OWrOnly | Posix.OCreat | Posix.OExclusive | Posix.OCloExec, 0x180, out int error); // rw-------
+            if (fd < 0) throw new IOException($"cannot make '{path}': {Posix.Message(error)}", error);
+            return new SafeFileHandle(fd, ownsHandle: true);
+        }
+        // the mode goes with the open itself, before a byte is written
+        var stream = new FileStream(path, new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0, UnixCreateMode = OwnerReadWrite,
+        });
+        return stream.SafeFileHandle;
+    }
+
+    public void Write(SafeFileHandle file, ReadOnlySpan<byte> data) => RandomAccess.Write(file, data, 0);
+
+    public void Flush(SafeFileHandle file) => RandomAccess.FlushToDisk(file);
+
+    public void Replace(string temp, string target) => File.Move(temp, target, overwrite: true);
+
+    public void SyncFolder(string folder)
+    {
+        // a folder cannot be opened for a sync on Windows, whose renames are kept by the file system's own journal
+        if (Posix.Available) Posix.SyncFolder(folder, out _);
     }
 }

@@ -25,12 +25,19 @@ public sealed class Logger : IDisposable
     /// <summary>How many of the latest lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 256;
 
+    /// <summary>Size at which the log file is put aside and a new one begun, so a long session never fills the disk.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Logs put aside (yuffo.log.1 the newest): the last few sessions, each start and each full file one.</summary>
+    public const int KeptFiles = 5;
+
     private readonly object _gate = new();
     private readonly TextWriter _stdout;
     private readonly TextWriter _stderr;
     private readonly Func<DateTime> _utcNow;
     private readonly Queue<LogLine> _recent = new();
     private StreamWriter? _file;
+    private long _fileBytes;
     private int _errorCount;
 
     /// <summary>Made once at startup; null writers mean the console, <paramref name="utcNow"/> defaults to the system clock.</summary>
@@ -56,6 +63,9 @@ public sealed class Logger : IDisposable
         get { lock (_gate) return _recent.ToArray(); }
     }
 
+    /// <summary>Whether the player's files can be saved now: the stored files that log their failures here report to it.</summary>
+    public SaveWatch Saving { get; } = new();
+
     /// <summary>Full path of the attached log file, or null while logging to the console only.</summary>
     public string? FilePath { get; private set; }
 
@@ -72,8 +82,10 @@ public sealed class Logger : IDisposable
     public void Error(string line) => Write(LogLevel.Error, line, console: true);
 
     /// <summary>
-    /// Called once at startup with the full path of the log file (normally State/yuffo.log). Creates the folder and
-    /// keeps the previous run's log as <c>yuffo.log.1</c>. If the file cannot be opened, says so once and carries on.
+    /// Called once at startup with the full path of the log file (normally State/yuffo.log). Creates the folder, puts
+    /// the previous sessions' logs aside (<c>yuffo.log.1</c> the last, up to <see cref="KeptFiles"/>) and opens a new
+    /// one, only as a regular file: a pipe or a device in its place is never waited on. If it cannot be opened, says so
+    /// once and carries on to the console.
     /// </summary>
     public void AttachFile(string path)
     {
@@ -87,18 +99,47 @@ public sealed class Logger : IDisposable
                 string? folder = Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(folder))
                     Directory.CreateDirectory(folder);
-                KeepPrevious(full);
-                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.Read);
-                _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
-                FilePath = full;
+                problem = Open(full);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                problem = $"could not open log file '{path}': {e.Message}; logging to the console only";
+                problem = e.Message;
             }
+            if (problem != null)
+                problem = $"could not open log file {Quote.Path(path)}: {problem}; logging to the console only";
         }
         if (problem != null)
             Error(problem);
+    }
+
+    // puts the old logs aside and opens a new one; the reason when it cannot
+    private string? Open(string full)
+    {
+        PutAside(full);
+        var stream = RegularFile.TryOpenForWriting(full, append: true, out string problem);
+        if (stream is null) return problem;
+        _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _fileBytes = stream.Length;
+        FilePath = full;
+        return null;
+    }
+
+    // yuffo.log.4 → .5, …, yuffo.log → .1; whatever cannot move (a folder in the way) is passed by, never a reason to stop
+    private static void PutAside(string full)
+    {
+        for (int n = KeptFiles; n >= 1; n--)
+        {
+            string from = n == 1 ? full : $"{full}.{n - 1}";
+            try
+            {
+                if (File.Exists(from) && !Directory.Exists($"{full}.{n}"))
+                    File.Move(from, $"{full}.{n}", overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // a log that stays put is appended to; a pipe or device in its place is refused at the open
+            }
+        }
     }
 
     /// <summary>Called at quit: flushes and closes the log file. Later lines still reach the console.</summary>
@@ -133,11 +174,24 @@ public sealed class Logger : IDisposable
             {
                 try
                 {
-                    _file.WriteLine(FormatForFile(entry));
+                    string text = FormatForFile(entry);
+                    long bytes = Encoding.UTF8.GetByteCount(text) + 1;
+                    if (_fileBytes > 0 && _fileBytes + bytes > MaxFileBytes && FilePath is { } full)
+                    {
+                        // full: this one is put aside with the earlier sessions' and a new one begun
+                        CloseFile();
+                        if (Open(full) is { } problem)
+                            fileProblem = $"could not open log file {Quote.Path(full)}: {problem}; logging to the console only";
+                    }
+                    if (_file != null)
+                    {
+                        _file.WriteLine(text);
+                        _fileBytes += bytes;
+                    }
                 }
                 catch (Exception e)
                 {
-                    fileProblem = $"could not write log file '{FilePath}': {e.Message}; logging to the console only";
+                    fileProblem = $"could not write log file {Quote.Path(FilePath)}: {e.Message}; logging to the console only";
                     CloseFile();
                 }
             }
@@ -145,20 +199,6 @@ public sealed class Logger : IDisposable
         LineWritten?.Invoke(entry);
         if (fileProblem != null)
             Error(fileProblem);
-    }
-
-    private static void KeepPrevious(string full)
-    {
-        if (!File.Exists(full))
-            return;
-        try
-        {
-            File.Move(full, full + ".1", overwrite: true);
-        }
-        catch (Exception)
-        {
-            // losing the rotation is fine; appending to the old log still works
-        }
     }
 
     private void CloseFile()

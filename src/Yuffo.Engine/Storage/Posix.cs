@@ -10,7 +10,7 @@ namespace Yuffo.Engine.Storage;
 internal static unsafe partial class Posix
 {
     public const int AtFdCwd = -100, AtEmptyPath = 0x1000;
-    public const int ORdOnly = 0, OWrOnly = 0x1, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, ODirectory = 0x10000,
+    public const int ORdOnly = 0, OWrOnly = 0x1, OCreat = 0x40, OExclusive = 0x80, OAppend = 0x400, ONonBlock = 0x800, ODirectory = 0x10000,
                      OCloExec = 0x80000;
     public const int ENoEnt = 2, EIntr = 4, EWouldBlock = 11, ENotDir = 20, ELoop = 40;
     private const int WOk = 2, LockExclusive = 2, LockNonBlocking = 4;

@@ -24,7 +24,7 @@ public sealed class StoredFile
     private int _lastGoodLength;
     private StoredJson.Document? _json;
     private readonly string? _folder;
-    private string? _lastFailure;
+    private bool _failing;
 
     /// <param name="path">The file.</param>
     /// <param name="label">What the file holds, as a player would say it ("record", "settings", "leaderboard"): the log lines start with it.</param>
@@ -53,6 +53,12 @@ public sealed class StoredFile
 
     /// <summary>Files larger than this are refused unread, and content larger than this is not written.</summary>
     public int MaxBytes { get; }
+
+    /// <summary>Readable by the player alone from its first byte, the last good copy too (a private key): set before the first save.</summary>
+    public bool OwnerOnly { get; init; }
+
+    /// <summary>The steps a save takes on the disk: the disk's own unless a test watches them.</summary>
+    internal IDiskSteps Disk { get; init; } = DiskSteps.Real;
 
     /// <summary>True after <see cref="Load{T}"/> when what was loaded differs from the file (restored or entries dropped), so it is worth saving soon.</summary>
     public bool NeedsSave { get; private set; }
@@ -116,39 +122,42 @@ public sealed class StoredFile
 
     /// <summary>
     /// Called on save: keeps the last good content as the .bak, then replaces the file with <paramref name="bytes"/>
-    /// (temporary file, flush, rename). False if it could not; the reason is logged once until a save works again.
+    /// (temporary file, flush, rename, folder synced). False if it could not: each kind of failure (a full disk, no
+    /// permission) is logged once until a save works again, and the log's <see cref="SaveWatch"/> shows it meanwhile.
     /// </summary>
     public bool Save(ReadOnlySpan<byte> bytes)
     {
         try
         {
             if (bytes.Length > MaxBytes)
-                throw new IOException($"it would take {bytes.Length} bytes, over the limit of {MaxBytes}");
+                throw new TooLargeException($"it would take {bytes.Length} bytes, over the limit of {MaxBytes}");
             if (!string.IsNullOrEmpty(_folder) && !Directory.Exists(_folder))
                 Directory.CreateDirectory(_folder); // made on the first save, and again if removed while the game runs
             var lastGood = _lastGood.AsSpan(0, _lastGoodLength);
             if (_lastGood != null && !lastGood.SequenceEqual(bytes))
-                AtomicFile.WriteAllBytes(BackupPath, lastGood);
-            AtomicFile.WriteAllBytes(Path, bytes);
+                AtomicFile.WriteAllBytes(BackupPath, lastGood, OwnerOnly, Disk);
+            AtomicFile.WriteAllBytes(Path, bytes, OwnerOnly, Disk);
             KeepGood(bytes);
             NeedsSave = false;
-            if (_lastFailure != null)
+            if (_failing)
             {
-                _lastFailure = null;
+                _failing = false;
+                _log.Saving.Saved(Path);
                 _log.Info($"{Label} saved to {Quote.Path(Path)} again");
             }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            if (e.Message != _lastFailure)
-            {
-                _lastFailure = e.Message;
+            _failing = true;
+            if (_log.Saving.Failed(Path, e))
                 _log.Error($"could not save the {Label} to {Quote.Path(Path)}: {e.Message}; keeping it in memory and trying again later");
-            }
             return false;
         }
     }
+
+    /// <summary>Content over a stored file's size limit: a failure of its own kind.</summary>
+    internal sealed class TooLargeException(string message) : IOException(message);
 
     /// <summary><see cref="Save"/> of a JSON document written by <paramref name="write"/> (indented, readable accents, a final newline).</summary>
     public bool SaveJson(Action<Utf8JsonWriter> write) => Save((_json ??= new StoredJson.Document()).Write(write));

@@ -53,6 +53,67 @@ public sealed class LoggerTests : IDisposable
     }
 
     [Fact]
+    public void Each_start_puts_the_last_sessions_aside_and_keeps_the_last_few()
+    {
+        string file = _temp.File(Logger.FileName);
+        for (int session = 1; session <= Logger.KeptFiles + 3; session++)
+        {
+            using var log = NewLogger();
+            log.AttachFile(file);
+            log.Info($"session {session}");
+        }
+
+        int last = Logger.KeptFiles + 3;
+        Assert.EndsWith($"session {last}", Assert.Single(File.ReadAllLines(file)));
+        for (int n = 1; n <= Logger.KeptFiles; n++)
+            Assert.EndsWith($"session {last - n}", Assert.Single(File.ReadAllLines($"{file}.{n}")));
+        Assert.False(File.Exists($"{file}.{Logger.KeptFiles + 1}"));
+    }
+
+    [Fact]
+    public void A_log_that_reaches_its_size_is_put_aside_and_a_new_one_begun_so_the_logs_never_pass_a_bound()
+    {
+        string file = _temp.File(Logger.FileName);
+        string line = new('x', 1000);
+        using (var log = NewLogger())
+        {
+            log.AttachFile(file);
+            log.EchoInfo = false;
+            // a long session: far more than every kept file together could hold
+            for (int i = 0; i < (Logger.KeptFiles + 3) * Logger.MaxFileBytes / 1000; i++) log.Info($"{i} {line}");
+            log.Info("the last line");
+        }
+
+        var files = Directory.GetFiles(_temp.Path, Logger.FileName + "*");
+        Assert.Equal(Logger.KeptFiles + 1, files.Length);
+        Assert.All(files, f => Assert.True(new FileInfo(f).Length <= Logger.MaxFileBytes, $"{f}: {new FileInfo(f).Length} bytes"));
+        Assert.EndsWith("the last line", File.ReadAllLines(file).Last());
+        Assert.Equal(0, _stderr.ToString().Length);
+    }
+
+    [LinuxTheory]
+    [InlineData("a named pipe", "it is a named pipe, not a regular file")]
+    [InlineData("a device", "it is a device, not a regular file")]
+    public void A_log_that_is_no_regular_file_and_cannot_be_put_aside_is_never_waited_on(string kind, string says)
+    {
+        string file = _temp.File(Logger.FileName);
+        if (kind == "a named pipe") SpecialFiles.MakeFifo(file);
+        else File.CreateSymbolicLink(file, "/dev/null");
+        // every name the old logs would move to is a folder, so the pipe cannot be put aside
+        for (int n = 1; n <= Logger.KeptFiles; n++) Directory.CreateDirectory($"{file}.{n}");
+        using var log = NewLogger();
+
+        var attach = Task.Run(() => log.AttachFile(file));
+        Assert.True(attach.Wait(TimeSpan.FromSeconds(10)), "attaching the log waited on what is in its place");
+        log.Info("still running");
+
+        Assert.Null(log.FilePath);
+        var line = Assert.Single(_stderr.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"could not open log file '{file}': {says}; logging to the console only", line);
+        Assert.Contains("still running", _stdout.ToString());
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_is_noted_once_and_logging_carries_on()
     {
         string blocker = _temp.File("not-a-folder");

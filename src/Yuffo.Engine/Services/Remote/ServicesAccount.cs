@@ -29,7 +29,9 @@ public sealed class ServicesAccount
     /// <summary>Reads the account, or makes a new key (saved at once) when there is none that reads.</summary>
     public static ServicesAccount Open(string dataFolder, Logger log)
     {
-        var file = new StoredFile(Path.Combine(dataFolder, FileName), "services account", log, MaxBytes);
+        // the key is the player's alone from the first byte written; a file an older build left wider is narrowed
+        var file = new StoredFile(Path.Combine(dataFolder, FileName), "services account", log, MaxBytes) { OwnerOnly = true };
+        if (!OperatingSystem.IsWindows()) Narrow(file, log);
         var (key, servers) = file.LoadJson(Read, () => (null, new List<(string, long, string)>()));
         var account = new ServicesAccount(file, key ?? ECDsa.Create(ECCurve.NamedCurves.nistP256));
         foreach (var (server, player, name) in servers) account._servers[server] = (player, name);
@@ -80,28 +82,39 @@ public sealed class ServicesAccount
         return (key, servers);
     }
 
-    private void Save()
-    {
-        if (!_file.SaveJson(w =>
+    private void Save() =>
+        _file.SaveJson(w =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", 1);
+            w.WriteString("key", Convert.ToBase64String(Key.ExportPkcs8PrivateKey()));
+            w.WriteStartArray("servers");
+            foreach (var (server, (player, name)) in _servers)
             {
                 w.WriteStartObject();
-                w.WriteNumber("version", 1);
-                w.WriteString("key", Convert.ToBase64String(Key.ExportPkcs8PrivateKey()));
-                w.WriteStartArray("servers");
-                foreach (var (server, (player, name)) in _servers)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("server", server);
-                    w.WriteNumber("player", player);
-                    w.WriteString("name", name);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
+                w.WriteString("server", server);
+                w.WriteNumber("player", player);
+                w.WriteString("name", name);
                 w.WriteEndObject();
-            }))
-            return;
-        if (OperatingSystem.IsWindows()) return; // the user's own profile folder keeps it to them there
-        foreach (var path in new[] { _file.Path, _file.BackupPath })
-            if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        });
+
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static void Narrow(StoredFile file, Logger log)
+    {
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        foreach (var path in new[] { file.Path, file.BackupPath })
+        {
+            try
+            {
+                if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"the shared leaderboard's key {Quote.Path(path)} could not be made readable by the player alone: {e.Message}");
+            }
+        }
     }
 }

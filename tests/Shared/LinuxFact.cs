@@ -1,4 +1,4 @@
-namespace Yuffo.Desktop.Tests;
+namespace Yuffo.Tests;
 
 /// <summary>A test of what only Linux shows (its loader's log); reported as skipped elsewhere, never as passed.</summary>
 public sealed class LinuxFactAttribute : FactAttribute
