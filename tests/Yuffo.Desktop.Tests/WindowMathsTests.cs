@@ -1,6 +1,8 @@
 using System.Numerics;
 using Yuffo.Art;
+using Yuffo.Desktop.Hosting;
 using Yuffo.Desktop.Window;
+using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -86,6 +88,42 @@ public class WindowMathsTests
         double left = clock.UntilNext(speed);
         Assert.Equal(due, left, 4);
         Assert.Equal(1, clock.Advance(left, speed)); // waiting exactly that long gives the frame, never a draw without one
+    }
+}
+
+public class WindowPlaceTests
+{
+    private static readonly WindowPlace[] TwoMonitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 80, 1281, 721, true)] // where it was left
+    [InlineData(2000, 100, 854, 480, true)] // on the second monitor
+    [InlineData(1880, 100, 854, 480, true)] // across the two
+    [InlineData(3300, 100, 854, 480, false)] // past the right edge: the second monitor is gone, say
+    [InlineData(-900, 100, 854, 480, false)] // left of every monitor
+    [InlineData(100, 1060, 854, 480, false)] // its top below the bottom: nothing to grab it by
+    [InlineData(100, 80, 300, 200, false)] // smaller than the window may be
+    [InlineData(0, 0, 2500, 1400, false)] // larger than the monitor it is on
+    public void A_kept_window_place_is_used_only_while_a_monitor_still_holds_it(int x, int y, int w, int h, bool kept)
+    {
+        var place = new WindowPlace(x, y, w, h);
+        Assert.Equal(kept ? place : null, ScreenMode.Kept(place, TwoMonitors));
+    }
+
+    [Fact]
+    public void The_window_place_is_kept_in_the_settings_and_a_damaged_one_dropped()
+    {
+        using var temp = new TempFolder();
+        var path = Path.Combine(temp.Path, "settings.json");
+        var log = new Logger(TextWriter.Null, TextWriter.Null);
+        var settings = PlayerSettings.Load(path, log);
+        settings.Window = new WindowPlace(120, 90, 1068, 600);
+        settings.Save(path);
+        Assert.Equal(new WindowPlace(120, 90, 1068, 600), PlayerSettings.Load(path, log).Window);
+        File.WriteAllText(path, "{\"window\": {\"x\": 1, \"y\": 2, \"width\": -5, \"height\": 3}, \"muted\": true}");
+        var read = PlayerSettings.Load(path, log);
+        Assert.Null(read.Window);
+        Assert.True(read.Muted);
     }
 }
 

@@ -70,6 +70,14 @@ internal sealed class PlayerChoices
         Save();
     }
 
+    /// <summary>Keeps where the window stands and its size, for the next session; saved only when it moved.</summary>
+    public void Place(WindowPlace place)
+    {
+        if (Settings.Window == place) return;
+        Settings.Window = place;
+        Save();
+    }
+
     /// <summary>Saves the player's settings; a failure is logged once by the stored file and the run goes on.</summary>
     public void Save() => Settings.Save(_path);
 

@@ -58,6 +58,9 @@ internal sealed class PlayerSettings
     /// <summary>Names of friends to follow on the shared leaderboard.</summary>
     public List<string> Friends { get; set; } = new();
 
+    /// <summary>Where the window last stood and how large it was, in screen pixels, when played in a window; none at first.</summary>
+    public WindowPlace? Window { get; set; }
+
     /// <summary>The game's own features the player has used, by the house advert's names: it tells of the others.</summary>
     public List<string> FeaturesUsed { get; set; } = new();
 
@@ -72,6 +75,8 @@ internal sealed class PlayerSettings
         s.MusicVolume = Share(s.MusicVolume);
         s.EffectsVolume = Share(s.EffectsVolume);
         if (!Assist.IsSpeed(s.GameSpeed)) s.GameSpeed = 100;
+        if (s.Window is { Width: < 1 or > 100_000 } or { Height: < 1 or > 100_000 } or { X: < -100_000 or > 100_000 } or { Y: < -100_000 or > 100_000 })
+            s.Window = null;
         s.FeaturesUsed = (s.FeaturesUsed ?? []).Where(f => f is { Length: > 0 and <= 40 }).Distinct().Take(64).ToList();
         if (file.NeedsSave) s.Save(path); // what was restored or cleaned is on disk at once
         return s;
@@ -95,3 +100,6 @@ internal sealed class PlayerSettings
         return s;
     }
 }
+
+/// <summary>A window's place on the desktop: its top left corner and its size, in screen pixels.</summary>
+internal sealed record WindowPlace(int X, int Y, int Width, int Height);

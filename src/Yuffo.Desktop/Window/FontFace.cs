@@ -234,6 +234,40 @@ internal sealed class FontFace : IDisposable
         }
     }
 
+    /// <summary>
+    /// <paramref name="text"/> broken between words into at most <paramref name="lines"/> lines of about equal width
+    /// when one line is wider than <paramref name="width"/> pixels at <paramref name="size"/>; unchanged otherwise.
+    /// </summary>
+    public string Wrap(string text, float size, float width, int lines)
+    {
+        if (!Ready()) return text;
+        float spacing = size * 0.02f;
+        float whole = Raylib.MeasureTextEx(_font, text, size, spacing).X;
+        if (whole <= width || lines < 2 || text.Contains('\n')) return text;
+        int count = Math.Min(lines, (int)MathF.Ceiling(whole / width));
+        var words = text.Split(' ');
+        var result = new System.Text.StringBuilder();
+        float target = whole / count, line = 0f;
+        int made = 1;
+        for (int i = 0; i < words.Length; i++)
+        {
+            float w = Raylib.MeasureTextEx(_font, words[i] + " ", size, spacing).X;
+            if (i > 0 && line + w * 0.5f > target && made < count)
+            {
+                result.Append('\n');
+                line = 0f;
+                made++;
+            }
+            else if (i > 0)
+            {
+                result.Append(' ');
+            }
+            result.Append(words[i]);
+            line += w;
+        }
+        return result.ToString();
+    }
+
     public unsafe void Dispose()
     {
         if (_owned) Raylib.UnloadFont(_font);

@@ -29,6 +29,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private static readonly Vector2 MarkSize = new(440, 48);
 
     private readonly Label _title = new() { FontSize = 80f, Colour = Ink, Outline = Colour.Clear };
+    private readonly Label _cell = new() { FontSize = 44f, Colour = Ink, Outline = Colour.Clear };
     private readonly Label _posterLine = new() { FontSize = 52f, Colour = Ink, Outline = Colour.Clear };
     private readonly Label _line = new() { FontSize = 44f, Colour = Ink, Outline = Colour.Clear, Align = TextAlign.Left };
     private readonly Label _close = new() { FontSize = 44f, Colour = Colour.White, Text = "Close" };
@@ -37,6 +38,8 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private readonly Label _lineButton = new() { FontSize = 34f, Colour = Colour.White };
     private readonly Label _notice = new() { FontSize = 40f, Colour = Colour.White };
     private readonly Label _mark = new() { FontSize = 30f, Colour = Colour.White };
+    private string? _noticeFor;
+    private float _noticeUnit;
 
     private static readonly Vector2 LineButtonSize = CardLayout.LineButtonSize;
 
@@ -77,10 +80,16 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         }
         else
         {
+            // a screen of pictures (the achievements) has its count over the grid, centred
+            _line.Align = overlay.Tiles.Count > 0 ? TextAlign.Centre : TextAlign.Left;
             foreach (var line in overlay.Lines)
             {
-                _line.Text = line;
-                font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
+                if (line.Contains('\t')) Columns(line, y, view);
+                else
+                {
+                    _line.Text = line;
+                    font.Draw(_line, view.FromCanvas(new Vector2(960, y)), new Vector2(880, 56) * u, u, 1f);
+                }
                 y -= 54;
             }
         }
@@ -110,6 +119,24 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Ink));
         font.Draw(_close, view.FromCanvas(closeAt), CloseSize * u, u, 1f);
         if (focus == -1) GuiPainter.DrawRing(view.FromCanvas(closeAt), CloseSize * u, u, state);
+    }
+
+    // a line's columns: the rank and the score right-aligned at their stops, the rest (when, or a name) left-aligned
+    // after them, so the numbers line up whatever their digits
+    private static readonly (float Left, float Right, TextAlign Align)[] ColumnBoxes =
+        [(460f, 560f, TextAlign.Right), (580f, 770f, TextAlign.Right), (820f, 1270f, TextAlign.Left)]; // clear of a line's button
+
+    private void Columns(string line, float y, PictureView view)
+    {
+        float u = view.CanvasUnit;
+        var cells = line.Split('\t', ColumnBoxes.Length);
+        for (int i = 0; i < cells.Length; i++)
+        {
+            var (left, right, align) = ColumnBoxes[i];
+            _cell.Text = cells[i].Replace('\t', ' ');
+            _cell.Align = align;
+            font.Draw(_cell, view.FromCanvas(new Vector2((left + right) * 0.5f, y)), new Vector2(right - left, 56) * u, u, 1f);
+        }
     }
 
     private void DrawPicture(Engine.Drawing.Sprite sprite, Vector2 at, float side, PictureView view, DrawState state)
@@ -163,8 +190,15 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         var card = Rect(view, NoticeCentre, NoticeSize);
         Raylib.DrawRectangleRounded(card, 0.4f, 12, new Color(43, 33, 64, 225));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.4f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Gold));
-        _notice.Text = text;
-        font.Draw(_notice, view.FromCanvas(NoticeCentre), (NoticeSize - new Vector2(40, 20)) * u, u, 1f);
+        var box = (NoticeSize - new Vector2(40, 20)) * u;
+        if (!ReferenceEquals(text, _noticeFor) || u != _noticeUnit || font.Preparing)
+        {
+            // a card too long for one line takes two, broken between words, before its letters get smaller
+            _notice.Text = font.Wrap(text, _notice.FontSize * u, box.X, lines: 2);
+            _noticeFor = text;
+            _noticeUnit = u;
+        }
+        font.Draw(_notice, view.FromCanvas(NoticeCentre), box, u, 1f);
     }
 
     /// <summary>The small mark at the foot of the picture while the player's files cannot be saved ("Not saving: disk full"); it takes no input.</summary>

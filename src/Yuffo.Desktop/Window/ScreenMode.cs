@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 
@@ -11,7 +12,7 @@ namespace Yuffo.Desktop.Window;
 /// never kept above other windows: one the player switches to comes in front, as over any desktop game, and the
 /// window managers keep a focused window that covers its monitor above their panels by themselves.
 /// </summary>
-internal sealed class ScreenMode(Preferences preferences)
+internal sealed class ScreenMode(Preferences preferences, PlayerChoices? choices = null)
 {
     /// <summary>The flags the window is created with: hidden until <see cref="Show"/>.</summary>
     public const ConfigFlags CreationFlags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
@@ -23,9 +24,12 @@ internal sealed class ScreenMode(Preferences preferences)
     {
         int monitor = Raylib.GetCurrentMonitor();
         var (w, h) = WindowedSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        Raylib.SetWindowSize(w, h);
         var at = Raylib.GetMonitorPosition(monitor);
-        Raylib.SetWindowPosition((int)at.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)at.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2);
+        var place = new WindowPlace((int)at.X + (Raylib.GetMonitorWidth(monitor) - w) / 2, (int)at.Y + (Raylib.GetMonitorHeight(monitor) - h) / 2, w, h);
+        // where the player left the window, if that is still on a monitor
+        if (Kept(choices?.Settings.Window, Monitors()) is { } kept) place = kept;
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
         if (preferences.FullScreen) Switch();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
@@ -36,8 +40,50 @@ internal sealed class ScreenMode(Preferences preferences)
         if (preferences.FullScreen != IsFullScreen) Switch();
     }
 
-    private static void Switch()
+    /// <summary>Keeps where the window stands and its size, when played in a window (at the end, and before full screen).</summary>
+    public void Remember()
     {
+        if (choices is null || IsFullScreen || !Raylib.IsWindowReady() || Raylib.IsWindowState(ConfigFlags.MinimizedWindow)
+            || Raylib.IsWindowState(ConfigFlags.MaximizedWindow)) return;
+        var at = Raylib.GetWindowPosition();
+        choices.Place(new WindowPlace((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
+    /// <summary>The monitors' areas in screen pixels.</summary>
+    private static List<WindowPlace> Monitors()
+    {
+        var all = new List<WindowPlace>();
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            all.Add(new WindowPlace((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m)));
+        }
+        return all;
+    }
+
+    /// <summary>
+    /// The kept place when it still suits a monitor: the top of the window (where it is grabbed) on one of them, by
+    /// at least a strip, and a size of at least half the picture and at most that monitor's; null otherwise.
+    /// </summary>
+    public static WindowPlace? Kept(WindowPlace? kept, IReadOnlyList<WindowPlace> monitors)
+    {
+        if (kept is null) return null;
+        const int strip = 64;
+        foreach (var m in monitors)
+        {
+            int left = Math.Max(kept.X, m.X), right = Math.Min(kept.X + kept.Width, m.X + m.Width);
+            bool topOnIt = kept.Y >= m.Y && kept.Y < m.Y + m.Height - strip / 2;
+            if (right - left < strip || !topOnIt) continue;
+            if (kept.Width < InputState.PictureWidth / 2 || kept.Height < InputState.PictureHeight / 2) return null;
+            if (kept.Width > m.Width || kept.Height > m.Height) return null;
+            return kept;
+        }
+        return null;
+    }
+
+    private void Switch()
+    {
+        if (!IsFullScreen) Remember(); // the window's place, for coming back to it in a later session
         Raylib.ToggleBorderlessWindowed();
         // the library's borderless window is also made topmost, which would hide every other window under it
         if (Raylib.IsWindowState(ConfigFlags.TopmostWindow)) Raylib.ClearWindowState(ConfigFlags.TopmostWindow);

@@ -59,7 +59,7 @@ internal sealed class WindowHost : IHost
     {
         var runtime = session.Runtime;
         var textures = _textures ?? throw new InvalidOperationException("The window was not prepared before the first scene.");
-        var screen = new ScreenMode(session.Preferences);
+        var screen = new ScreenMode(session.Preferences, session.Choices);
 
         DisplayCheck.Require(Environment.GetEnvironmentVariable); // checked before the session too; a display can go away while the art loads
         var icon = WindowIcon.Draw(_art!, session.Log);
@@ -89,6 +89,7 @@ internal sealed class WindowHost : IHost
         }
         finally
         {
+            screen.Remember(); // where the player left the window, for the next session
             textures.Dispose();
             font.Dispose();
             // a device still opening is waited for as long as a close may take, then closed

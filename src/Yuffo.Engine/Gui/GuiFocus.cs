@@ -14,7 +14,7 @@ namespace Yuffo.Engine.Gui;
 /// </summary>
 internal sealed class GuiFocus
 {
-    private const float RevealMargin = 20f;
+    private const float RevealMargin = UiScroll.Margin;
 
     private readonly Dictionary<SceneObject, Button> _remembered = new();
     private readonly List<Button> _buttons = new();
@@ -117,32 +117,14 @@ internal sealed class GuiFocus
     {
         foreach (var o in scope.SelfAndDescendants())
         {
-            if (!o.Active || o.Get<UiScroll>() is not { Content: { } content } scroll || o.Get<UiRect>() is null) continue;
-            var (low, high) = Span(o);
-            float contentLow = float.MaxValue, contentHigh = float.MinValue;
-            foreach (var child in content.SelfAndDescendants())
-            {
-                if (child == content || child.Get<UiRect>() is null) continue;
-                var (b, t) = Span(child);
-                contentLow = MathF.Min(contentLow, b);
-                contentHigh = MathF.Max(contentHigh, t);
-            }
-            if (contentLow > contentHigh) return;
+            if (!o.Active || o.Get<UiScroll>() is not { Content: not null } scroll || o.Get<UiRect>() is null) continue;
             // wheel away from the player shows what is above: the content moves down
-            float dy = -input.Scroll * scroll.Step;
-            float least = MathF.Min(0f, high - RevealMargin - contentHigh);
-            float most = MathF.Max(0f, low + RevealMargin - contentLow);
-            Shift(content, Math.Clamp(dy, least, most));
+            scroll.Move(-input.Scroll * scroll.Step);
             return;
         }
     }
 
-    private static (float Bottom, float Top) Span(SceneObject o)
-    {
-        var rect = o.Require<UiRect>();
-        float half = rect.Size.Y * MathF.Abs(o.LossyScale.Y) * 0.5f;
-        return (o.Position.Y - half, o.Position.Y + half);
-    }
+    private static (float Bottom, float Top) Span(SceneObject o) => UiScroll.Span(o);
 
     private static void Shift(SceneObject content, float dy)
     {

@@ -58,6 +58,8 @@ internal sealed class GuiInput
         {
             case TouchPhase.Began:
                 Release();
+                // Space and Up are the game's one button wherever the pointer rests: never a click on what lies under it
+                if (input.KeyTouch) break;
                 var (button, inPanel) = Hit(elements, point);
                 _pressed = button;
                 if (_pressed is not null) _pressed.Pressed = true;

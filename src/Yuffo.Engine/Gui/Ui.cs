@@ -51,8 +51,55 @@ public sealed class UiPanel : Component
 /// </summary>
 public sealed class UiScroll : Component
 {
+    /// <summary>Room kept between the content and the window's edge: the keys' ring around a first or last button shows whole.</summary>
+    public const float Margin = 40f;
+
     public SceneObject? Content { get; set; }
     public float Step { get; set; } = 150f;
+
+    /// <summary>
+    /// Moves the content <paramref name="dy"/> canvas units up (down when negative), kept to itself: it stops where
+    /// its first or last element reaches the window's edge (with <see cref="Margin"/>), so no scroll ever leaves the
+    /// window empty. The content's z becomes 0. Returns how far it moved.
+    /// </summary>
+    public float Move(float dy)
+    {
+        if (Content is not { } content || Object.Get<UiRect>() is null) return 0f;
+        var (low, high) = Span(Object);
+        float contentLow = float.MaxValue, contentHigh = float.MinValue;
+        foreach (var child in content.SelfAndDescendants())
+        {
+            if (child == content || child.Get<UiRect>() is null) continue;
+            var (b, t) = Span(child);
+            contentLow = MathF.Min(contentLow, b);
+            contentHigh = MathF.Max(contentHigh, t);
+        }
+        float moved = 0f;
+        if (contentLow <= contentHigh)
+        {
+            float least = MathF.Min(0f, high - Margin - contentHigh);
+            float most = MathF.Max(0f, low + Margin - contentLow);
+            moved = Math.Clamp(dy, least, most);
+        }
+        var p = content.Position;
+        content.Position = new Vector3(p.X, p.Y + moved, 0f);
+        return moved;
+    }
+
+    /// <summary>The scrolling window that shows <paramref name="content"/>, or null.</summary>
+    public static UiScroll? Of(SceneObject content)
+    {
+        for (var p = content.Parent; p is not null; p = p.Parent)
+            if (p.Get<UiScroll>() is { } scroll && scroll.Content == content) return scroll;
+        return null;
+    }
+
+    internal static (float Bottom, float Top) Span(SceneObject o)
+    {
+        var rect = o.Require<UiRect>();
+        float half = rect.Size.Y * MathF.Abs(o.LossyScale.Y) * 0.5f;
+        return (o.Position.Y - half, o.Position.Y + half);
+    }
 }
 
 /// <summary>The rectangle of a GUI element, centred on its object's position.</summary>

@@ -136,6 +136,9 @@ public sealed class InputState
     /// <summary>True once menu keys were used and until the pointer moves or presses: the focus is shown then.</summary>
     public bool KeysUsed { get; private set; }
 
+    /// <summary>True while the touch is the one button held on a key or a pad (Space, Up, A), not the pointer's.</summary>
+    internal bool KeyTouch => _keyTouch;
+
     /// <summary>The touch as the screen GUI sees it, whether or not it took it.</summary>
     internal bool HasRawTouch => _hasTouch;
 

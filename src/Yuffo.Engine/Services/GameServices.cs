@@ -50,7 +50,7 @@ public interface IOverlay
     /// <summary>The heading of the screen shown.</summary>
     string Title { get; }
 
-    /// <summary>The lines of the screen shown, top first.</summary>
+    /// <summary>The lines of the screen shown, top first; tabs part a line into columns that line up (rank, score, when).</summary>
     IReadOnlyList<string> Lines { get; }
 
     /// <summary>Pictures shown in a grid under the lines (the achievements); empty for a screen of lines only.</summary>

@@ -138,10 +138,19 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
             && (_notices.Count > 1 || _clock() - _noticeSince < 0.5);
         if (!waiting) _newlyEarned.Clear();
         _newlyEarned.Add(name);
-        string text = _newlyEarned.Count == 1 ? $"Achievement earned: {name}" : $"Achievements earned: {string.Join(", ", _newlyEarned)}";
+        string text = _newlyEarned.Count == 1 ? $"Achievement earned: {name}" : $"Achievements earned: {Names(_newlyEarned)}";
         if (waiting) _notices[^1] = text;
         else Announce(text);
     }
+
+    /// <summary>"Bear, Berry and Slime"; past four names, "Bear, Berry, Slime and 9 more", so the card stays a card.</summary>
+    public static string Names(IReadOnlyList<string> names) => names.Count switch
+    {
+        0 => "",
+        1 => names[0],
+        <= 4 => $"{string.Join(", ", names.Take(names.Count - 1))} and {names[^1]}",
+        _ => $"{string.Join(", ", names.Take(3))} and {names.Count - 3} more",
+    };
 
     public void Activate()
     {
@@ -174,7 +183,8 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         _lines.Add("");
         for (int i = 0; i < Math.Min(ScreenRows, _scores.Count); i++)
         {
-            _lines.Add($"{i + 1,2}.  {_scores[i].Score,6}   {_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
+            // tabs part the columns: the screen lines up each of them whatever the number of digits
+            _lines.Add($"{i + 1}.\t{_scores[i].Score}\t{_scores[i].Time.ToLocalTime():yyyy-MM-dd HH:mm}");
             if (WatchRequested is not null && ReplayFile(_scores[i]) is { } file && File.Exists(file))
                 _buttons.Add(new OverlayButton(_lines.Count - 1, WhyNotWatchable?.Invoke(file) is { } why ? Capital(why) : "Watch", () =>
                 {

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Gui;
 
 namespace Yuffo.Game.Ui;
 
-/// <summary>Opens panels: the pause panel in a world, the character panel on the title, and scrolls that panel's view.</summary>
+/// <summary>Opens panels: the pause panel in a world, the character panel on the title, and scrolls that panel's view within its list.</summary>
 public sealed class PanelButton : Behaviour
 {
     public PanelButton()
@@ -26,10 +27,16 @@ public sealed class PanelButton : Behaviour
 
     public void downButton() => Scroll(500f);
 
+    // kept to the list as the wheel is: a click past its end moves it only as far as its last row
     private void Scroll(float dy)
     {
         var view = Scene.Find(ObjectNames.Viewport);
         if (view is null) return;
+        if (UiScroll.Of(view) is { } window)
+        {
+            window.Move(dy);
+            return;
+        }
         var p = view.Position;
         view.Position = new Vector3(p.X, p.Y + dy, 0f);
     }

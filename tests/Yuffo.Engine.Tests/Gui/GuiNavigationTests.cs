@@ -40,7 +40,7 @@ public class GuiNavigationTests
         mask.Require<UiRect>().Clips = true;
         _list = Element(s, mask, "List", new Vector2(960, 400), new Vector2(600, 300));
         mask.Add(new UiScroll { Content = _list });
-        for (int i = 0; i < 4; i++) Button(s, _list, $"Row{i}", new Vector2(960, 460 - 200 * i));
+        for (int i = 0; i < 4; i++) Button(s, _list, $"Row{i}", new Vector2(960, 450 - 200 * i)); // the first row at the top margin
         _panel.SetActive(false);
         s.Create("Player").Add(new Probe { Frame = p => _touchesSeen += p.Runtime.Input.TouchCount > 0 && p.Runtime.Input.GetTouch(0).Phase == TouchPhase.Began ? 1 : 0 });
     }
@@ -163,6 +163,24 @@ public class GuiNavigationTests
         Assert.Equal(1, _touchesSeen);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_play_space_or_up_with_the_pointer_on_a_button_is_the_games_touch_never_a_click(bool up)
+    {
+        _f.Scene.FindComponents<Canvas>().Single().Navigable = false;
+        var onStart = Picture(new Vector2(960, 700));
+        var held = new InputFrame { Focused = true, PointerPosition = onStart, ButtonHeld = !up, Keys = up ? NavKeys.Up : NavKeys.None };
+        _f.Runtime.Step(held);
+        _f.Runtime.Step(held);
+        _f.Runtime.Step(new InputFrame { Focused = true, PointerPosition = onStart });
+        Assert.Empty(_clicks);
+        Assert.Equal(1, _touchesSeen); // the game saw the one button go down
+        _f.Runtime.Step(new InputFrame { Focused = true, PointerPosition = onStart, PointerDown = true });
+        _f.Runtime.Step(new InputFrame { Focused = true, PointerPosition = onStart });
+        Assert.Equal(new[] { "Start" }, _clicks); // a click there still is one
+    }
+
     [Fact]
     public void Moving_the_focus_down_a_clipped_list_scrolls_it_into_view_and_the_wheel_scrolls_within_the_list()
     {
@@ -177,14 +195,14 @@ public class GuiNavigationTests
         Assert.Equal("Row2", Focused());
         float revealed = _list.Position.Y;
         Assert.True(revealed > top, "the list moved up to show the row");
-        Assert.True(_f.Scene.Find("Row2")!.Position.Y - 60 >= 250 + 20 - 0.01f, "the row sits inside the window's bottom margin");
+        Assert.True(_f.Scene.Find("Row2")!.Position.Y - 60 >= 250 + UiScroll.Margin - 0.01f, "the row sits inside the window's bottom margin");
 
         // the wheel towards the player: further down, but never past the last row
         for (int i = 0; i < 20; i++) _f.Runtime.Step(new InputFrame { Focused = true, Scroll = -1 });
-        Assert.Equal(250 + 20, _f.Scene.Find("Row3")!.Position.Y - 60, 3);
+        Assert.Equal(250 + UiScroll.Margin, _f.Scene.Find("Row3")!.Position.Y - 60, 3);
         // and away from the player: back up to the first row
         for (int i = 0; i < 20; i++) _f.Runtime.Step(new InputFrame { Focused = true, Scroll = 1 });
-        Assert.Equal(550 - 20, _f.Scene.Find("Row0")!.Position.Y + 60, 3);
+        Assert.Equal(550 - UiScroll.Margin, _f.Scene.Find("Row0")!.Position.Y + 60, 3);
     }
 
     [Fact]

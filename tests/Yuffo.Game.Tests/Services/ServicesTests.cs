@@ -279,8 +279,8 @@ public class LeaderboardTests
         Assert.Equal("Your best: 120 (rank 1 of 12)", platform.Lines[0]);
         var rows = platform.Lines.Skip(2).ToList();
         Assert.Equal(10, rows.Count);
-        Assert.StartsWith(" 1.     120", rows[0]);
-        Assert.StartsWith("10.      30", rows[9]);
+        Assert.StartsWith("1.\t120\t", rows[0]); // columns the screen lines up
+        Assert.StartsWith("10.\t30\t", rows[9]);
     }
 
     [Fact]
@@ -292,9 +292,9 @@ public class LeaderboardTests
         platform.Activate();
         platform.ReportScore(185, ServiceIds.Leaderboard, _ => { });
         foreach (var id in ServiceIds.Achievements[..3]) platform.ReportProgress(id, 100.0);
-        Assert.Equal("Achievements earned: Bear, Berry, Slime", platform.Notice);
+        Assert.Equal("Achievements earned: Bear, Berry and Slime", platform.Notice);
         now += LocalGameServices.NoticeSeconds - 0.1;
-        Assert.Equal("Achievements earned: Bear, Berry, Slime", platform.Notice);
+        Assert.Equal("Achievements earned: Bear, Berry and Slime", platform.Notice);
         now += 0.2;
         Assert.Null(platform.Notice);
         platform.ShowNotice("Cannot watch this replay");
@@ -329,6 +329,30 @@ public class LeaderboardTests
         Assert.False(Platform(g).IsShown);
         Assert.Empty(Platform(g).Scores);
         Assert.Equal(42, g.Store.GetInt(Record.HighScore));
+    }
+}
+
+public class CornerCardTests
+{
+    [Theory]
+    [InlineData(new[] { "Bear" }, "Bear")]
+    [InlineData(new[] { "Bear", "Berry" }, "Bear and Berry")]
+    [InlineData(new[] { "Bear", "Berry", "Slime", "Polly" }, "Bear, Berry, Slime and Polly")]
+    [InlineData(new[] { "Bear", "Berry", "Slime", "Polly", "C&C", "Takoyaki", "Rolly", "Moon", "Ddak", "Zul", "Coffee", "Manju" },
+                "Bear, Berry, Slime and 9 more")]
+    public void Achievements_earned_together_are_named_in_a_card_that_stays_short(string[] names, string said) =>
+        Assert.Equal(said, LocalGameServices.Names(names));
+
+    [Fact]
+    public void A_jump_of_the_best_past_every_slot_makes_one_short_card()
+    {
+        using var g = new GameFixture();
+        g.Open("Sea");
+        g.Step();
+        g.Store.SetInt(Record.Score, 800);
+        g.GM.resetGame();
+        g.Step(3);
+        Assert.Equal("Achievements earned: Bear, Berry, Slime and 9 more", g.Runtime.Services.Notice);
     }
 }
 

@@ -159,6 +159,25 @@ public class DesktopMenuTests
         Assert.Equal(1f, g.Runtime.Time.Scale);
     }
 
+    [Theory]
+    [InlineData(false, 100, false)]
+    [InlineData(true, 100, true)]
+    [InlineData(false, 60, true)]
+    public void The_title_shows_the_assists_shield_while_it_is_on(bool invincible, int speed, bool shown)
+    {
+        using var g = new GameFixture();
+        var assist = new Assist { Invincible = invincible, GameSpeed = speed };
+        g.Runtime.Services.Add(assist); // as a session starts with the settings kept from the last one
+        g.Open("Title");
+        g.Step(2);
+        var mark = g.Scene.Find("AssistMark")!.Require<Engine.Gui.UiImage>();
+        Assert.Equal(shown, mark.Enabled);
+        assist.Invincible = !invincible;
+        assist.GameSpeed = 100;
+        g.Step();
+        Assert.Equal(!invincible, mark.Enabled); // and follows the settings panel
+    }
+
     [Fact]
     public void Back_closes_the_character_panel_and_a_click_in_its_empty_spot_starts_nothing()
     {

@@ -85,18 +85,25 @@ public class RosterTests
         Assert.Equal(trimmed, SelectButton.Trim(name));
 
     [Fact]
-    public void Three_scroll_clicks_down_move_the_view_1500_up_and_flatten_z()
+    public void The_scroll_arrows_move_the_view_500_a_click_within_the_list_and_flatten_z()
     {
         using var g = OpenPanel(0, "Zobbo");
         var view = g.Scene.Find("Viewport")!;
+        var window = g.Scene.Find("ViewportMask")!.Require<UiRect>();
         view.Position = view.Position with { Z = 3f };
         float y = view.Position.Y;
         var scroller = g.Scene.Find("Scroller")!.Require<PanelButton>();
-        scroller.downButton();
-        scroller.downButton();
-        scroller.downButton();
-        Assert.Equal(y + 1500f, view.Position.Y, 2);
+        scroller.upButton(); // the list starts at its top: nothing above it to show
+        Assert.Equal(y, view.Position.Y, 2);
         Assert.Equal(0f, view.Position.Z);
+        scroller.downButton();
+        Assert.Equal(y + 500f, view.Position.Y, 2);
+        for (int i = 0; i < 10; i++) scroller.downButton(); // ten clicks more never scroll the list away
+        var last = g.Scene.Find("ManjuButton")!;
+        float windowBottom = window.Object.Position.Y - window.Size.Y / 2;
+        Assert.InRange(last.Position.Y - last.Require<UiRect>().Size.Y / 2, windowBottom, windowBottom + UiScroll.Margin + 1f);
+        for (int i = 0; i < 10; i++) scroller.upButton();
+        Assert.InRange(view.Position.Y, y, y + UiScroll.Margin); // and back at the top
     }
 
     [Fact]

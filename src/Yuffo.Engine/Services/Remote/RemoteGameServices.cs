@@ -362,11 +362,11 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, INotice, IDisp
 
     private static string Row(JsonElement row)
     {
-        string rank = row.TryGetProperty("rank", out var r) && r.ValueKind == JsonValueKind.Number ? $"{r.GetInt64(),3}." : "   -";
-        // the score before the name, as the machine's own board has it, so the numbers line up
+        string rank = row.TryGetProperty("rank", out var r) && r.ValueKind == JsonValueKind.Number ? $"{r.GetInt64()}." : "-";
+        // the score before the name, as the machine's own board has it; tabs part the columns, which the screen lines up
         return row.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number
-            ? $"{rank}  {s.GetInt64(),6}   {Text(row, "name")}"
-            : $"{rank}  {"-",6}   {Text(row, "name")} (no verified score yet)";
+            ? $"{rank}\t{s.GetInt64()}\t{Text(row, "name")}"
+            : $"{rank}\t-\t{Text(row, "name")} (no verified score yet)";
     }
 
     private static string Text(JsonElement o, string field) =>

@@ -20,13 +20,14 @@ internal static class Menus
         Hud.Image(s, panel, "SettingsFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));
         Heading(s, panel, "SettingsLabel", "Settings", new Vector2(960, 905));
 
-        (settings.musicBar, settings.musicValue) = Volume(s, panel, "Music", 780, settings.MusicDown, settings.MusicUp);
-        (settings.effectsBar, settings.effectsValue) = Volume(s, panel, "Effects", 660, settings.EffectsDown, settings.EffectsUp);
-        settings.soundCaption = Switch(s, panel, "Sound", 540, settings.ToggleMute);
-        settings.screenCaption = Switch(s, panel, "Screen", 420, settings.ToggleScreen);
+        // rows 115 apart from under the heading, so the keys' ring around the last one stays inside the frame
+        (settings.musicBar, settings.musicValue) = Volume(s, panel, "Music", 790, settings.MusicDown, settings.MusicUp);
+        (settings.effectsBar, settings.effectsValue) = Volume(s, panel, "Effects", 675, settings.EffectsDown, settings.EffectsUp);
+        settings.soundCaption = Switch(s, panel, "Sound", 560, settings.ToggleMute);
+        settings.screenCaption = Switch(s, panel, "Screen", 445, settings.ToggleScreen);
         // the assist: a run with either switched on shows a mark and sets no records
-        settings.speedCaption = Switch(s, panel, "Game speed", 300, settings.NextSpeed);
-        settings.invincibleCaption = Switch(s, panel, "Invincible", 180, settings.ToggleInvincible);
+        settings.speedCaption = Switch(s, panel, "Game speed", 330, settings.NextSpeed);
+        settings.invincibleCaption = Switch(s, panel, "Invincible", 215, settings.ToggleInvincible);
         // last, so the keys' focus starts on the first setting
         var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));
         close.Require<Button>().Click = settings.Close;
@@ -87,7 +88,7 @@ internal static class Menus
     private static Label Switch(Scene s, SceneObject panel, string name, float y, Action toggle)
     {
         RowLabel(s, panel, name, y);
-        var button = Hud.ButtonWith(s, panel, name.Replace(" ", "") + "Switch", "Ui/wide_button", new Vector2(1110, y), new Vector2(420, 100));
+        var button = Hud.ButtonWith(s, panel, name.Replace(" ", "") + "Switch", "Ui/wide_button", new Vector2(1110, y), new Vector2(420, 92));
         button.Require<Button>().Click = toggle;
         return Word(s, button, "");
     }

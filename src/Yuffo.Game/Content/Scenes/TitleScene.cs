@@ -59,6 +59,8 @@ internal static class TitleScene
         advert.Require<Button>().Click = ads.ShowRewardedAd;
 
         var gear = Hud.ButtonWith(s, canvas, "SettingsButton", "Ui/settings_button", new Vector2(1830, 990), new Vector2(120, 120));
+        // while the assist is on (from the settings, kept from the last session), its shield shows beside the gear
+        Hud.Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1715, 990), new Vector2(80, 80)).Add(new AssistShield());
         CharacterPanel(s, canvas);
         DailyPanel.Card(s, canvas);
         var settings = Menus.Settings(s, canvas);
@@ -113,7 +115,8 @@ internal static class TitleScene
         var roster = SelectButton.Roster;
         for (int i = 0; i < roster.Count; i++)
         {
-            var at = new Vector2(900 - Pitch * 1.5f + Pitch * (i % Columns), 700 - Pitch * (i / Columns));
+            // the first row's top stands the scroll margin under the window's (850), where scrolling back brings it
+            var at = new Vector2(900 - Pitch * 1.5f + Pitch * (i % Columns), 690 - Pitch * (i / Columns));
             var b = Hud.ButtonWith(s, view, roster[i].Button, roster[i].Locked ?? roster[i].Unlocked, at, new Vector2(240, 240));
             var select = b.Add(new SelectButton());
             b.Require<Button>().Click = select.characterSelect;
