@@ -7,6 +7,7 @@ using Yuffo.Server.Data;
 using Yuffo.Server.Hosting;
 using Yuffo.Server.Players;
 using Yuffo.Server.Scores;
+using Yuffo.Server.Web;
 
 namespace Yuffo.Server;
 
@@ -39,6 +40,7 @@ public static class ServerApp
         services.AddHostedService<BackgroundService>(sp => sp.GetRequiredService<IOptions<ServerOptions>>().Value.Checks ? sp.GetRequiredService<ReplayChecker>() : new Idle());
         services.AddProblemDetails();
         HealthChecks.Add(services);
+        PublicSite.Add(services);
         services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(ServerMetrics.MeterName).AddAspNetCoreInstrumentation().AddPrometheusExporter());
         // the client's address is the proxy's word only for the proxies named, whatever the environment turns on
         services.AddOptions<ForwardedHeadersOptions>().PostConfigure<IOptions<ServerOptions>>((o, settings) => Proxies(o, settings.Value));
@@ -57,6 +59,7 @@ public static class ServerApp
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.Use(Problems.Answer);
+        PublicSite.Use(app);
 
         HealthChecks.Map(app);
         app.MapPrometheusScrapingEndpoint("/metrics");
@@ -67,6 +70,8 @@ public static class ServerApp
             PlayerEndpoints.Map(signed);
             ScoreEndpoints.Map(signed);
             BoardEndpoints.Map(signed);
+            // the public pages and the read API: unsigned, in a group of their own
+            PublicSite.Map(app);
         }
         return app;
     }

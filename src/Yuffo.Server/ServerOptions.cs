@@ -58,6 +58,14 @@ public sealed class ServerOptions
     [Range(1, 10_000_000, ErrorMessage = "--signed-requests-per-address takes a whole number from 1 to 10000000")]
     public int SignedRequestsPerAddress { get; set; } = 6000;
 
+    /// <summary>Requests a minute from one address to the public pages, the read API, the replays and the pages' files.</summary>
+    [Range(1, 10_000_000, ErrorMessage = "--public-requests-per-address takes a whole number from 1 to 10000000")]
+    public int PublicRequestsPerAddress { get; set; } = 600;
+
+    /// <summary>Seconds a public page or API answer is kept before it is drawn again (at once when a score ranks); 0 draws every one.</summary>
+    [Range(0, 600, ErrorMessage = "--page-cache-seconds takes a number of seconds from 0 to 600")]
+    public double PageCacheSeconds { get; set; } = 5;
+
     /// <summary>Requests a minute in one player's name.</summary>
     [Range(1, 10_000_000, ErrorMessage = "--requests-per-player takes a whole number from 1 to 10000000")]
     public int RequestsPerPlayer { get; set; } = 120;

@@ -91,6 +91,7 @@ public sealed class ServerRig : IAsyncDisposable
         {
             o.RequestsPerAddress = 100_000;
             o.RequestsPerPlayer = 100_000;
+            o.PublicRequestsPerAddress = 100_000;
             _adjust?.Invoke(o);
         }, _replace);
         await ServerApp.StartAsync(_app);

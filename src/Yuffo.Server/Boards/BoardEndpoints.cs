@@ -87,7 +87,8 @@ public static class BoardEndpoints
         return Results.NoContent();
     }
 
-    private static async Task<(long Id, string Name)> Find(System.Data.Common.DbConnection connection, string name)
+    /// <summary>The player of that name (in any case), or a 404 problem.</summary>
+    internal static async Task<(long Id, string Name)> Find(System.Data.Common.DbConnection connection, string name)
     {
         if (PlayerNames.Key(name) is { } key)
         {
@@ -102,17 +103,23 @@ public static class BoardEndpoints
     {
         var who = call.Who;
         await using var connection = await db.OpenAsync();
-        await using var command = connection.Command("SELECT achievement, earned_ms FROM achievements WHERE player_id = @p ORDER BY earned_ms, achievement",
-                                                     ("@p", who.PlayerId));
-        await using var rows = await command.ExecuteReaderAsync();
-        var earned = new List<object>();
-        while (await rows.ReadAsync())
-            earned.Add(new { id = rows.GetString(0), time = DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(rows.GetValue(1))).UtcDateTime });
+        var earned = (await EarnedAsync(connection, who.PlayerId)).Select(e => new { id = e.Id, time = e.Time.UtcDateTime });
         return Results.Ok(new { earned });
     }
 
+    /// <summary>The achievements the player has earned, first earned first.</summary>
+    internal static async Task<List<(string Id, DateTimeOffset Time)>> EarnedAsync(System.Data.Common.DbConnection connection, long player)
+    {
+        await using var command = connection.Command("SELECT achievement, earned_ms FROM achievements WHERE player_id = @p ORDER BY earned_ms, achievement",
+                                                     ("@p", player));
+        await using var rows = await command.ExecuteReaderAsync();
+        var earned = new List<(string, DateTimeOffset)>();
+        while (await rows.ReadAsync()) earned.Add((rows.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(Convert.ToInt64(rows.GetValue(1)))));
+        return earned;
+    }
+
     /// <summary>{"id": an achievement}: earned only when the player's verified best has reached it, so no achievement is shown that did not happen.</summary>
-    private static async Task<IResult> Earn(SignedCall call, Database db, TimeProvider clock)
+    private static async Task<IResult> Earn(SignedCall call, Database db, TimeProvider clock, Web.BoardChanges boards)
     {
         var who = call.Who;
         string id = TextField(who.Body, "id");
@@ -123,6 +130,7 @@ public static class BoardEndpoints
             throw Problem.Conflict($"this achievement needs a verified best of {needed}; the player's is {best?.ToString() ?? "none yet"}");
         bool fresh = await connection.ExecuteAsync("INSERT INTO achievements (player_id, achievement, earned_ms) VALUES (@p, @a, @t) ON CONFLICT DO NOTHING",
                                                    ("@p", who.PlayerId), ("@a", id), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds())) > 0;
+        if (fresh) await boards.ChangedAsync(); // the player's public page shows it at once
         return Results.Ok(new { id, earned = true, fresh });
     }
 

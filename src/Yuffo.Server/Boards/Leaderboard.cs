@@ -79,19 +79,36 @@ public static class Leaderboard
             around.AddRange(rows);
         }
         around.Add(me);
-        if (behind > 0)
-        {
-            await using var down = connection.Command($"""
-                SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
-                    WHERE {board.Of("b")}b.score = @s AND (b.achieved_ms, b.player_id) > (@a, @p)
-                    ORDER BY b.achieved_ms, b.player_id LIMIT @n) AS tie
-                UNION ALL
-                SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
-                    WHERE {board.Of("b")}b.score < @s ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT @n) AS lower
-                """, board.With(("@s", me.Score), ("@a", me.AchievedMs), ("@p", me.PlayerId), ("@n", behind)));
-            around.AddRange((await ReadAsync(down)).Take(behind));
-        }
+        if (behind > 0) around.AddRange(await AfterAsync(connection, board, me.Score, me.AchievedMs, me.PlayerId, behind));
         return Ranked(around, me.Rank - ahead);
+    }
+
+    /// <summary>
+    /// A page of <paramref name="count"/> lines after the place (<paramref name="score"/>, <paramref name="achievedMs"/>,
+    /// <paramref name="player"/>) on the board: the line there need not still be there (its player may have climbed).
+    /// </summary>
+    public static async Task<List<Standing>> PageAfterAsync(DbConnection connection, Board board, int score, long achievedMs, long player, int count)
+    {
+        // the lines at or before the place: the players on each higher score, and the ties reached up to it
+        long before = await connection.ScalarAsync<long>($"""
+            SELECT (SELECT COALESCE(SUM(c.players), 0) FROM {board.Counts} c WHERE {board.Of("c")}c.score > @s)
+                 + (SELECT COUNT(*) FROM {board.Best} t WHERE {board.Of("t")}t.score = @s AND (t.achieved_ms, t.player_id) <= (@a, @p))
+            """, board.With(("@s", score), ("@a", achievedMs), ("@p", player)));
+        return Ranked(await AfterAsync(connection, board, score, achievedMs, player, count), before + 1);
+    }
+
+    // the rows just after a place, nearest first: ties reached later, then the next lower scores
+    private static async Task<List<Standing>> AfterAsync(DbConnection connection, Board board, int score, long achievedMs, long player, int count)
+    {
+        await using var down = connection.Command($"""
+            SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
+                WHERE {board.Of("b")}b.score = @s AND (b.achieved_ms, b.player_id) > (@a, @p)
+                ORDER BY b.achieved_ms, b.player_id LIMIT @n) AS tie
+            UNION ALL
+            SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
+                WHERE {board.Of("b")}b.score < @s ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT @n) AS lower
+            """, board.With(("@s", score), ("@a", achievedMs), ("@p", player), ("@n", count)));
+        return (await ReadAsync(down)).Take(count).ToList();
     }
 
     /// <summary>The player's friends by name, each with their best, rank and run on the board, in one query.</summary>

@@ -114,6 +114,9 @@ public static class Migrations
             DROP INDEX submissions_one_accepted_replay;
             CREATE UNIQUE INDEX submissions_one_accepted_run_a_board ON submissions (board, replay_hash) WHERE accepted = 1;
             """),
+        (7, "a player's accepted runs, newest first, for their public page", """
+            CREATE INDEX submissions_accepted_by_player ON submissions (player_id, id) WHERE accepted = 1;
+            """),
     ];
 
     /// <summary>What a step needs done in code after its SQL: the names' keys and skeletons, from the server's own Unicode tables.</summary>

@@ -5,6 +5,7 @@ using Yuffo.Game.Replays;
 using Yuffo.Server.Data;
 using Yuffo.Server.Hosting;
 using Yuffo.Server.Players;
+using Yuffo.Server.Web;
 
 namespace Yuffo.Server.Scores;
 
@@ -18,7 +19,7 @@ public sealed record Verdict(bool Confirmed, int? Score, Refusal? Refusal);
 /// once as the machines allow; a check that takes longer than its time limit is refused.
 /// </summary>
 public sealed class ReplayChecker(CheckQueue queue, Database db, Submissions submissions, ServerMetrics metrics, IOptions<ServerOptions> settings,
-                                  TimeProvider clock, ILogger<ReplayChecker> log) : BackgroundService
+                                  TimeProvider clock, BoardChanges boards, ILogger<ReplayChecker> log) : BackgroundService
 {
     private readonly ServerOptions _options = settings.Value;
     private readonly string _name = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid().ToString("N")[..8]}";
@@ -110,6 +111,7 @@ public sealed class ReplayChecker(CheckQueue queue, Database db, Submissions sub
             await submissions.RefuseAsync(connection, transaction, job.Board, job.PlayerId, job.Claimed, verdict.Score,
                                           outcome.Kind == Outcome.Copy ? new Refusal("copy", outcome.Why!, false) : verdict.Refusal!, job.Run, job.Replay, job.ReceivedMs);
         await transaction.CommitAsync();
+        if (outcome.Kind == Outcome.Accepted) await boards.ChangedAsync(); // the public pages show it at once
     }
 
     private Verdict Judge(CheckJob job, CancellationToken stop)
