@@ -23,18 +23,18 @@ public sealed class ArtCache(string folder, Logger log)
     private static ReadOnlySpan<byte> Magic => "YART"u8;
     private const int HeaderSize = 4 + 32 + 6 * 4 + 8 + 4; // magic, key, sizes, checksum, packed length
 
-    // the largest picture stored uncompressed, with room to spare: no entry the cache wrote is larger
-    private const long MaxEntryBytes = HeaderSize + 2L * SvgRasteriser.MaxSide * SvgRasteriser.MaxSide * 4;
-
     public string Folder { get; } = Path.Combine(folder, Layout);
 
     /// <summary>The picture of <paramref name="svgFile"/> at <paramref name="scale"/>, trimmed: from the cache, or drawn and kept.</summary>
     public ArtPicture Picture(string svgFile, float scale)
     {
         byte[] svg = File.ReadAllBytes(svgFile);
+        // an entry is checked against the size the picture must be: art whose size cannot be told is drawn every time
+        if (SvgRasteriser.PlannedSize(svg, scale) is not { } planned)
+            return ArtPicture.Trim(SvgRasteriser.Rasterise(svg, svgFile, scale));
         byte[] key = Key(svg, scale);
         var path = EntryPath(key);
-        if (Read(path, key) is { } kept) return kept;
+        if (Read(path, key, planned) is { } kept) return kept;
         var picture = ArtPicture.Trim(SvgRasteriser.Rasterise(svg, svgFile, scale));
         Write(path, key, picture);
         return picture;
@@ -76,15 +76,16 @@ public sealed class ArtCache(string folder, Logger log)
         return sha.GetHashAndReset();
     }
 
-    private ArtPicture? Read(string path, byte[] key)
+    private ArtPicture? Read(string path, byte[] key, (int Width, int Height) planned)
     {
-        // only a regular file within the size of the largest picture: a device or a pipe in the cache is passed by
-        if (!RegularFile.TryRead(path, MaxEntryBytes, out byte[] data, out string problem, out bool missing))
+        // only a regular file no larger than this picture could pack into: a device or a pipe in the cache is passed by
+        long raw = (long)planned.Width * planned.Height * 4;
+        if (!RegularFile.TryRead(path, HeaderSize + raw + raw / 1000 + 1024, out byte[] data, out string problem, out bool missing))
         {
             if (!missing) log.Info($"art cache entry '{Path.GetFileName(path)}' could not be read ({problem}); the art is drawn again");
             return null;
         }
-        if (Parse(data, key) is { } picture)
+        if (Parse(data, key, planned) is { } picture)
         {
             // an entry in use stays young, so the sweep keeps it
             try { File.SetLastWriteTimeUtc(path, DateTime.UtcNow); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -95,15 +96,18 @@ public sealed class ArtCache(string folder, Logger log)
         return null;
     }
 
-    /// <summary>The picture an entry holds, or null when anything in it does not add up.</summary>
-    internal static ArtPicture? Parse(byte[] data, byte[] key)
+    /// <summary>
+    /// The picture an entry holds, or null when anything in it does not add up. Its sizes must be those of the picture
+    /// it stands for (<paramref name="planned"/>) before a byte is inflated, and no more than its pixels are inflated,
+    /// so a forged entry can never make the cache hold more than the real picture would.
+    /// </summary>
+    internal static ArtPicture? Parse(byte[] data, byte[] key, (int Width, int Height) planned)
     {
         if (data.Length < HeaderSize || !data.AsSpan(0, 4).SequenceEqual(Magic) || !data.AsSpan(4, 32).SequenceEqual(key)) return null;
         var h = data.AsSpan(36);
         int fullW = Int(h, 0), fullH = Int(h, 1), x = Int(h, 2), y = Int(h, 3), w = Int(h, 4), ht = Int(h, 5);
-        int max = SvgRasteriser.MaxSide;
-        if (fullW is < 1 || fullW > max || fullH is < 1 || fullH > max || w < 1 || ht < 1 || x < 0 || y < 0 ||
-            x + w > fullW || y + ht > fullH) return null;
+        if (fullW != planned.Width || fullH != planned.Height || w < 1 || ht < 1 || x < 0 || y < 0 ||
+            x > fullW - w || y > fullH - ht) return null;
         ulong sum = BinaryPrimitives.ReadUInt64LittleEndian(h[24..]);
         int packed = BinaryPrimitives.ReadInt32LittleEndian(h[32..]);
         if (packed != data.Length - HeaderSize) return null;

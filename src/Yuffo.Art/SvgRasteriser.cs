@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Xml;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -42,6 +44,42 @@ public static class SvgRasteriser
         return Rasterise(stream, svgFile, pixelsPerArtPixel);
     }
 
+    /// <summary>
+    /// The size in pixels <see cref="Rasterise(byte[], string, float)"/> gives the SVG at that scale, read from its root's
+    /// width and height alone (nothing is drawn), or null when they are not whole numbers. What a kept picture of it must measure.
+    /// </summary>
+    public static (int Width, int Height)? PlannedSize(byte[] svgBytes, float pixelsPerArtPixel)
+    {
+        if (!(pixelsPerArtPixel > 0f)) return null;
+        try
+        {
+            using var reader = XmlReader.Create(new MemoryStream(svgBytes, writable: false),
+                                                new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            if (reader.MoveToContent() != XmlNodeType.Element || reader.LocalName != "svg") return null;
+            if (Length(reader.GetAttribute("width")) is not { } w || Length(reader.GetAttribute("height")) is not { } h) return null;
+            return Sides(w, h, pixelsPerArtPixel);
+        }
+        catch (XmlException)
+        {
+            return null;
+        }
+    }
+
+    // a whole length in user units, or of px: the drawn size of a fractional one is the library's to round
+    private static float? Length(string? text)
+    {
+        if (text is null) return null;
+        var number = text.EndsWith("px", StringComparison.Ordinal) ? text[..^2] : text;
+        return int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : null;
+    }
+
+    // ceil(side × scale), with the scale brought down so the longer side fits MaxSide
+    private static (int Width, int Height) Sides(float width, float height, float pixelsPerArtPixel)
+    {
+        float scale = Math.Min(pixelsPerArtPixel, MaxSide / Math.Max(width, height));
+        return (Math.Max(1, (int)MathF.Ceiling(width * scale - 1e-3f)), Math.Max(1, (int)MathF.Ceiling(height * scale - 1e-3f)));
+    }
+
     private static RgbaImage Rasterise(Stream stream, string svgFile, float pixelsPerArtPixel)
     {
         if (!(pixelsPerArtPixel > 0f)) throw new ArgumentOutOfRangeException(nameof(pixelsPerArtPixel), "The scale must be above zero.");
@@ -50,9 +88,7 @@ public static class SvgRasteriser
         var bounds = picture.CullRect;
         if (bounds.Width <= 0f || bounds.Height <= 0f) throw new InvalidDataException($"'{svgFile}' has no size.");
 
-        float scale = Math.Min(pixelsPerArtPixel, MaxSide / Math.Max(bounds.Width, bounds.Height));
-        int width = Math.Max(1, (int)MathF.Ceiling(bounds.Width * scale - 1e-3f));
-        int height = Math.Max(1, (int)MathF.Ceiling(bounds.Height * scale - 1e-3f));
+        var (width, height) = Sides(bounds.Width, bounds.Height, pixelsPerArtPixel);
         var pixels = new byte[width * height * 4];
 
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);

@@ -83,6 +83,69 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData(81, 40)] // a column more than the picture at this scale
+    [InlineData(80, 41)]
+    [InlineData(4096, 4096)] // the largest any picture may be: a small stream of zeros inflates to 64 MB
+    public void An_entry_whose_sizes_are_not_those_of_its_picture_is_refused_before_it_is_inflated(int fullWidth, int fullHeight)
+    {
+        var cache = Cache();
+        var good = cache.Picture(_svg, 2f);
+        // a forged entry under the right key, whole and with its own checksum right: only its size gives it away
+        var forged = new ArtPicture(new RgbaImage(fullWidth, fullHeight, new byte[fullWidth * fullHeight * 4]),
+                                    new PixelBox(0, 0, fullWidth, fullHeight), fullWidth, fullHeight);
+        var key = ArtCache.Key(File.ReadAllBytes(_svg), 2f);
+        Assert.Null(ArtCache.Parse(ArtCache.Format(key, forged), key, (80, 40)));
+
+        File.WriteAllBytes(EntryOf(cache, 2f), ArtCache.Format(key, forged));
+        AssertSame(good, Cache().Picture(_svg, 2f));
+        Assert.Contains(_log.Recent, l => l.Text.Contains("could not be read") || l.Text.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Every_picture_of_the_game_measures_what_its_root_says_so_each_kept_one_can_be_checked()
+    {
+        var svgs = Directory.GetFiles(Game.YuffoGame.ArtRoot, "*.svg", SearchOption.AllDirectories);
+        Assert.NotEmpty(svgs);
+        foreach (var file in svgs)
+        {
+            var bytes = File.ReadAllBytes(file);
+            foreach (float scale in new[] { 0.1f, 0.37f })
+            {
+                var drawn = SvgRasteriser.Rasterise(bytes, file, scale);
+                Assert.Equal((drawn.Width, drawn.Height), SvgRasteriser.PlannedSize(bytes, scale));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20"/>""", 2f, 80, 40)]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="40px" height="21px"/>""", 0.5f, 20, 11)]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="8000" height="100"/>""", 1f, 4096, 52)] // the longer side fits the largest
+    public void The_planned_size_is_the_drawn_size(string svg, float scale, int width, int height)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(svg);
+        Assert.Equal((width, height), SvgRasteriser.PlannedSize(bytes, scale));
+        var drawn = SvgRasteriser.Rasterise(bytes, "test.svg", scale);
+        Assert.Equal((width, height), (drawn.Width, drawn.Height));
+    }
+
+    [Theory]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="100%" height="20"/>""")]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" viewBox="0 0 40 20"/>""")]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="4em" height="2em"/>""")]
+    [InlineData("""<svg xmlns="http://www.w3.org/2000/svg" width="40" height="20.5"/>""")]
+    [InlineData("not xml")]
+    public void Art_whose_size_cannot_be_told_from_its_root_is_drawn_every_time_and_never_kept(string svg)
+    {
+        File.WriteAllText(_svg, svg.Replace("/>", "><rect width=\"5\" height=\"5\" fill=\"#f00\"/></svg>"));
+        Assert.Null(SvgRasteriser.PlannedSize(File.ReadAllBytes(_svg), 2f));
+        if (svg == "not xml") return;
+        var cache = Cache();
+        cache.Picture(_svg, 2f);
+        Assert.False(Directory.Exists(cache.Folder) && Directory.GetFiles(cache.Folder).Length > 0);
+    }
+
+    [Theory]
     [InlineData("fifo")]
     [InlineData("link to /dev/zero")]
     public async Task A_pipe_or_a_device_in_place_of_an_entry_is_passed_by_and_replaced(string kind)
