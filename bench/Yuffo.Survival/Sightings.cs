@@ -25,7 +25,6 @@ internal sealed class Sightings
 
     private readonly Dictionary<SceneObject, long> _since = new();
     private readonly HashSet<SceneObject> _announced = new();
-    private readonly List<SceneObject> _gone = new();
     private long _frame;
 
     /// <summary>Seconds the object has been on screen without a break, up to now; 0 when it is not on screen.</summary>
@@ -47,13 +46,10 @@ internal sealed class Sightings
             if (shown) _since.TryAdd(o, frame);
             else _since.Remove(o);
         }
-        // a thing removed this frame is kept one frame more: a black hole is swallowed in the frame it arrives,
-        // which may be the frame it hits the dog
-        foreach (var o in _gone) _since.Remove(o);
-        _gone.Clear();
-        foreach (var o in _since.Keys)
-            if (o.IsRemoved) _gone.Add(o);
-        _announced.RemoveWhere(o => o.IsRemoved && !_gone.Contains(o));
+        // what is gone stops being watched; the killer is named before the frame of its hit is looked at
+        foreach (var o in _since.Keys.Where(o => o.IsRemoved).ToList())
+            _since.Remove(o);
+        _announced.RemoveWhere(o => o.IsRemoved);
     }
 
     /// <summary>
@@ -68,9 +64,13 @@ internal sealed class Sightings
         return Announced.Of(o);
     }
 
-    /// <summary>The thing that killed the dog, by what the trace says touched it (or "beam"), nearest the dog.</summary>
-    public Killer Name(Scene scene, string cause)
+    /// <summary>
+    /// The thing that killed the dog in <paramref name="frame"/>, by what the trace says touched it (or "beam"),
+    /// nearest the dog; its time on screen runs up to the frame before the hit and counts the hit's frame too.
+    /// </summary>
+    public Killer Name(Scene scene, string cause, long frame)
     {
+        _frame = frame;
         var dog = scene.FindWithTag("Yuffo");
         if (dog is null || cause is "bottom" or "left the world") return new Killer(cause, double.NaN, false);
         var at = dog.Position.To2();
@@ -93,7 +93,8 @@ internal sealed class Sightings
             var ship = best?.FindChild("spaceship");
             return best is null ? new Killer(cause, 0, false) : new Killer(cause, Seen(ship ?? best), WasAnnounced(best));
         }
-        foreach (var o in scene.Objects.Concat(_gone).Distinct())
+        // what was on screen a frame ago counts too: a thing swallowed in the frame it hits is no longer in the scene
+        foreach (var o in scene.Objects.Concat(_since.Keys).Distinct())
         {
             if (!Deadly.Contains(o.Tag)) continue;
             if (!(cause == "LightPoint" ? o.Name.StartsWith("LightPoint", StringComparison.Ordinal) : o.Name == cause)) continue;

@@ -187,8 +187,9 @@ internal static class Survival
                 gm.gameLevel = level;
             }
             runtime.Step(player.Next(now));
+            // the killer is judged as the player saw it up to the hit: the hit itself may knock it off the screen
+            if (sink.Death is { } cause) return (frame, eyes.Name(runtime.Scenes.Current!, cause, frame));
             eyes.Look(runtime.Scenes.Current!, frame);
-            if (sink.Death is { } cause) return (frame, eyes.Name(runtime.Scenes.Current!, cause));
             if (spawns is not null)
                 foreach (var t in sink.TakeSpawns())
                 {
