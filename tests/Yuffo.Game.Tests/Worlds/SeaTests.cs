@@ -6,6 +6,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Content.Parts;
+using Yuffo.Game.Content.Scenes;
 using Yuffo.Game.Worlds.Sea;
 
 namespace Yuffo.Game.Tests.Worlds;
@@ -260,12 +261,38 @@ public class SeaTests
         fish.period = 100f; // values in the template are drawn afresh
         g.Step();
         Assert.InRange(fish.period, 5f, 7f);
-        Assert.InRange(fish.amplitude, 2f, 6f);
+        Assert.InRange(fish.amplitude, 2f, Fish.MaxAmplitude);
         Assert.Contains(fish.speed, new[] { 1f, 2f });
         var time = g.Runtime.Time;
         Assert.Equal(17f - fish.period * time.Delta, o.Position.X);
         Assert.Equal(MathF.Sin(time.Time * fish.speed) * fish.amplitude, o.Position.Y);
         Assert.Equal(0f, o.Position.Z);
+    }
+
+    [Fact]
+    public void Every_fish_is_wholly_in_the_play_area_all_its_life_and_reaches_both_ends_of_the_dogs_band()
+    {
+        // never out of sight below the picture, never under the top band: a fish coming back into the picture
+        // beside a dog on the sand gave the player no time to see it
+        using var g = Sea();
+        var fish = Enumerable.Range(0, 60).Select(i => SpawnFish(g, new Vector3(0f, 0f, 0f))).ToList();
+        float low = float.MaxValue, high = float.MinValue;
+        for (int f = 0; f < 400; f++)
+        {
+            g.Step();
+            foreach (var (o, _) in fish)
+            {
+                if (o.IsRemoved) continue;
+                float half = o.Require<SpriteRenderer>().Sprite!.WorldSize.Y / 2f;
+                Assert.InRange(o.Position.Y - half, -5f, 4.2f);
+                Assert.InRange(o.Position.Y + half, -5f, 4.2f);
+                low = MathF.Min(low, o.Position.Y - o.Require<CircleCollider>().Radius);
+                high = MathF.Max(high, o.Position.Y + o.Require<CircleCollider>().Radius);
+            }
+        }
+        // the dog's box is 0.8 tall: the fish meet it resting on the sand (-3.3) and at the top of the sea (3.8)
+        Assert.True(low < SeaScene.MinY - 0.35f, $"lowest reach {low}");
+        Assert.True(high > SeaScene.MaxY - 0.35f, $"highest reach {high}");
     }
 
     [Fact]

@@ -11,6 +11,13 @@ namespace Yuffo.Game.Worlds.Sea;
 /// </summary>
 public sealed class Fish : Behaviour
 {
+    /// <summary>
+    /// The highest swing: the whole fish (half a unit tall) stays in the play area, under the top band (world 4.2) and
+    /// above the picture's bottom (-5), and still reaches the dog at either end of its band (-3.3 to 3.8). A wider
+    /// swing took it out of sight below and brought it back up into a dog resting on the sand in a third of a second.
+    /// </summary>
+    public const float MaxAmplitude = 3.9f;
+
     public float period;
     public float amplitude;
     public float speed;
@@ -26,7 +33,7 @@ public sealed class Fish : Behaviour
     {
         Object.Position = new Vector3(17f, 0f, 0f);
         period = Random.Range(5f, 7f);
-        amplitude = Random.Range(2f, 6f);
+        amplitude = Random.Range(2f, MaxAmplitude);
         speed = Random.Range(1, 3);
         col = Object.Get<CircleCollider>();
     }
