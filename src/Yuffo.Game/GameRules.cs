@@ -7,5 +7,5 @@ namespace Yuffo.Game;
 /// </summary>
 public static class GameRules
 {
-    public const int Version = 10;
+    public const int Version = 11;
 }
