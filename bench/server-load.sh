@@ -42,8 +42,10 @@ done
 echo "$(ls "$work/replays" | wc -l) replays" >&2
 
 pgport=$(free_port)
-pg=$(.ci/postgres start "$work/pg" "$pgport")
-database() { psql -h 127.0.0.1 -p "$pgport" -U yuffo -d postgres -qc "CREATE DATABASE $1" >/dev/null; echo "${pg/Database=postgres/Database=$1};Maximum Pool Size=90"; }
+# buffers that hold a million players' board, as a database server for one would have
+pg=$(.ci/postgres start "$work/pg" "$pgport" "-c shared_buffers=2GB")
+# a pool per server of about the cores PostgreSQL has: more connections only take turns on them
+database() { psql -h 127.0.0.1 -p "$pgport" -U yuffo -d postgres -qc "CREATE DATABASE $1" >/dev/null; echo "${pg/Database=postgres/Database=$1};Maximum Pool Size=16"; }
 
 # serve NAME ARGS…: one server on a port of its own, healthy before it returns; its address in $url
 serve() {
@@ -79,13 +81,15 @@ fi
 if want board; then
     echo "== 1,000,000 players, two servers on one PostgreSQL" >&2
     conn=$(database board)
+    serve board0 --postgres "$conn" # makes the schema
+    stop_all
+    dotnet "$load" seed --postgres "$conn" --players 1000000 --friends 10 --keyed 2000 --keys "$work/keys.txt" --limit-seconds 1800
     serve board1 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
     first=$url
-    dotnet "$load" seed --postgres "$conn" --players 1000000 --friends 10 --keyed 2000 --keys "$work/keys.txt" --limit-seconds 1800
     serve board2 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
-    for rate in 500 1000; do
+    for rate in 500 1000 1000 1000; do
         result=$(dotnet "$load" board --servers "$first,$url" --keys "$work/keys.txt" --rate "$rate" --seconds 30 --warmup 5)
-        echo "{\"scenario\":\"board\",\"players\":1000000,${result#\{}"
+        echo "{\"scenario\":\"board\",\"players\":1000000,\"load\":\"$(cut -d' ' -f1 /proc/loadavg)\",${result#\{}"
     done
     stop_all
 fi

@@ -21,11 +21,12 @@ internal static class Board
             return new Player(key, long.Parse(parts[0]));
         }).ToArray();
         int rate = options.Number("--rate", 1000), seconds = options.Number("--seconds", 30), warmup = options.Number("--warmup", 5);
+        string path = options.Has("--path") ? options.Text("--path") : "leaderboard"; // another signed read, to compare
 
-        await Run(servers, players, rate, warmup, new List<double>(), cancel); // the servers' caches and JIT settle
+        await Run(servers, players, path, rate, warmup, new List<double>(), cancel); // the servers' caches and JIT settle
         var latencies = new List<double>(rate * seconds);
         var clock = Stopwatch.StartNew();
-        var (failed, late) = await Run(servers, players, rate, seconds, latencies, cancel);
+        var (failed, late) = await Run(servers, players, path, rate, seconds, latencies, cancel);
         double took = clock.Elapsed.TotalSeconds;
         Client.Print(new
         {
@@ -45,7 +46,8 @@ internal static class Board
         return failed == 0 ? 0 : 1;
     }
 
-    private static async Task<(int Failed, int Late)> Run(Uri[] servers, Player[] players, int rate, int seconds, List<double> latencies, CancellationToken cancel)
+    private static async Task<(int Failed, int Late)> Run(Uri[] servers, Player[] players, string path, int rate, int seconds, List<double> latencies,
+                                                          CancellationToken cancel)
     {
         int total = rate * seconds, failed = 0, late = 0;
         var tasks = new List<Task>(total);
@@ -67,7 +69,7 @@ internal static class Board
             {
                 try
                 {
-                    using var answer = await Client.Send(server, HttpMethod.Get, "leaderboard", [], player.Key, player.Id, cancel);
+                    using var answer = await Client.Send(server, HttpMethod.Get, path, [], player.Key, player.Id, cancel);
                     await answer.Content.ReadAsByteArrayAsync(cancel);
                     if (!answer.IsSuccessStatusCode) Interlocked.Increment(ref failed);
                 }

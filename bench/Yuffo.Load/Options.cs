@@ -16,6 +16,8 @@ internal sealed class Options
 
     public Uri[] Servers => Text("--servers").Split(',').Select(s => new Uri(s.EndsWith('/') ? s : s + "/")).ToArray();
 
+    public bool Has(string name) => _map.ContainsKey(name);
+
     public string Text(string name) => _map.TryGetValue(name, out var v) ? v : throw new ArgumentException($"{name} is needed");
 
     public int Number(string name, int fallback) => _map.TryGetValue(name, out var v) && int.TryParse(v, out int n) && n > 0 ? n : fallback;

@@ -33,6 +33,9 @@ public static class ServerApp
         services.AddScoped<SignedCall>();
         services.AddSingleton<CheckQueue>();
         services.AddSingleton<Submissions>();
+        services.AddSingleton<RankIndex>();
+        services.AddHostedService(sp => sp.GetRequiredService<RankIndex>());
+        services.AddSingleton<RankedBoard>();
         services.AddSingleton<ReplayChecker>();
         services.AddSingleton(sp => new ServerMetrics(sp.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), () => sp.GetRequiredService<CheckQueue>().Depth));
         services.AddSingleton<Sweeper>();
@@ -84,6 +87,7 @@ public static class ServerApp
         app.Logger.LogInformation("Data in {Where}", db.Where);
         await DatabaseWait.UntilAnswersAsync(db, TimeSpan.FromSeconds(options.DatabaseWaitSeconds), app.Logger, cancel);
         await Migrations.RunAsync(db, app.Logger, cancel);
+        if (options.Answers) await app.Services.GetRequiredService<RankIndex>().LoadAsync(cancel);
         await app.StartAsync(cancel);
     }
 

@@ -130,5 +130,6 @@ public class BoardTests
         await using var transaction = await connection.BeginTransactionAsync();
         await Leaderboard.RaiseBestAsync(connection, transaction, db.IsPostgres, board, player, score, achievedMs, submission: 0);
         await transaction.CommitAsync();
+        await rig.Service<RankIndex>().CatchUpAsync(); // as every server does a few times a second
     }
 }

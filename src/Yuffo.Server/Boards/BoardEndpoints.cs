@@ -26,7 +26,7 @@ public static class BoardEndpoints
         signed.MapPost("/achievements", Earn);
     }
 
-    private static async Task<IResult> Show(string? board, SignedCall call, Database db, TimeProvider clock)
+    private static async Task<IResult> Show(string? board, SignedCall call, Database db, TimeProvider clock, RankedBoard ranked)
     {
         var who = call.Who;
         var on = Board.Named(board ?? "") ?? throw Problem.NotFound("there is no such board: a day's is daily-yyyy-mm-dd");
@@ -34,11 +34,21 @@ public static class BoardEndpoints
         if (on.Day is { } day && !DailyBoard.Shown(day, now))
             throw Problem.NotFound($"the board of {Yuffo.Game.Daily.DailyRule.Text(day)} is not shown: today's and the {DailyBoard.ShownDays} days' before are");
         await using var connection = await db.OpenAsync();
-        var top = await Leaderboard.TopAsync(connection, on, Top);
-        var me = await Leaderboard.StandingAsync(connection, on, who.PlayerId);
-        long players = await Leaderboard.CountAsync(connection, on);
-        var around = me is null ? [] : await Leaderboard.AroundAsync(connection, on, me, Around, players);
-        var friends = await Leaderboard.FriendsAsync(connection, on, who.PlayerId);
+        List<Standing> top, around;
+        Standing? me;
+        List<Friend> friends;
+        long players;
+        if (on.Day is null)
+            // the game's board, asked for by every player many times a minute: ranked in memory, one round trip
+            (top, me, around, friends, players) = await ranked.PageAsync(connection, who.PlayerId, who.Name, Top, Around);
+        else
+        {
+            top = await Leaderboard.TopAsync(connection, on, Top);
+            me = await Leaderboard.StandingAsync(connection, on, who.PlayerId);
+            players = await Leaderboard.CountAsync(connection, on);
+            around = me is null ? [] : await Leaderboard.AroundAsync(connection, on, me, Around, players);
+            friends = await Leaderboard.FriendsAsync(connection, on, who.PlayerId);
+        }
         return Results.Ok(new
         {
             name = who.Name,

@@ -168,6 +168,10 @@ public static class Leaderboard
                 INSERT INTO {board.Counts} ({board.DayColumn}score, players) VALUES ({board.DayValue}@s, 1)
                 ON CONFLICT ({board.Score}) DO UPDATE SET players = {board.Counts}.players + 1
                 """, board.With(("@s", score)));
+            // every server's ranking in memory of the game's board follows this log (RankIndex)
+            if (board.Day is null)
+                await connection.ExecuteAsync(transaction, "INSERT INTO best_log (player_id, score, achieved_ms) VALUES (@p, @s, @t)",
+                                              ("@p", player), ("@s", score), ("@t", achievedMs));
             return true;
         }
     }

@@ -33,6 +33,10 @@ public sealed class Database : IAsyncDisposable
     public static Database Postgres(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // the same few statements all day: planned once per connection, not once per request
+        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase)) builder.MaxAutoPrepare = 64;
+        // the server sets nothing on a connection it would have to undo: no reset round trip each time one goes back to the pool
+        if (!connectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase)) builder.NoResetOnClose = true;
         return new Database(NpgsqlDataSource.Create(builder), true, $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}");
     }
 

@@ -117,6 +117,14 @@ public static class Migrations
         (7, "a player's accepted runs, newest first, for their public page", """
             CREATE INDEX submissions_accepted_by_player ON submissions (player_id, id) WHERE accepted = 1;
             """),
+        (8, "a log of raised bests on the game's board that every server's ranking in memory follows", """
+            CREATE TABLE best_log (
+                id {id},
+                player_id BIGINT NOT NULL,
+                score INTEGER NOT NULL,
+                achieved_ms BIGINT NOT NULL);
+            CREATE INDEX best_log_by_time ON best_log (achieved_ms);
+            """),
     ];
 
     /// <summary>What a step needs done in code after its SQL: the names' keys and skeletons, from the server's own Unicode tables.</summary>

@@ -49,6 +49,8 @@ public sealed class Sweeper(Database db, SignedRequests signed, CheckQueue queue
         int nonces = await connection.ExecuteAsync("DELETE FROM nonces WHERE seen_ms < @old", ("@old", signed.NoncesKeptFrom()));
         int jobs = await queue.SweepAsync(keepMs: 10 * 60_000);
         int files = await submissions.SweepAsync(connection);
+        // a server that starts reads every best; the log is for those running, who read it a few times a second
+        await connection.ExecuteAsync("DELETE FROM best_log WHERE achieved_ms < @old", ("@old", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 86_400_000L));
         return (nonces, jobs, files);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Server.Data;
@@ -18,8 +19,10 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
     private const int KnownKeys = 200_000;
     private readonly ServerOptions _options = settings.Value;
 
-    // a player's key and name never change: asked of the database once, then known
-    private readonly ConcurrentDictionary<long, (byte[] Key, string Name)> _players = new();
+    // a player's key and name never change: asked of the database once, then known, the key ready to check with
+    private readonly ConcurrentDictionary<long, Known> _players = new();
+
+    private sealed record Known(ECDsa? Key, string Name, string KeyId);
 
     /// <summary>Checks the signature of a request from a registered player over <paramref name="body"/>.</summary>
     public async Task<Signed> CheckAsync(HttpRequest request, byte[] body)
@@ -28,11 +31,14 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
         if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out long player) || player <= 0)
             throw Problem.Unsigned($"the request names no player ({RequestSignature.PlayerHeader})");
         var (time, nonce, signature) = Parts(request);
-        var (key, name) = await PlayerAsync(player);
-        if (key is null || !RequestSignature.Verify(key, RequestSignature.Text(request.Method, PathOf(request), time, nonce, body), signature))
-            throw Problem.Unsigned("the signature does not match the player's key");
+        var known = await PlayerAsync(player);
+        var text = RequestSignature.Text(request.Method, PathOf(request), time, nonce, body);
+        bool good = false;
+        if (known?.Key is { } key)
+            lock (key) good = RequestSignature.Verify(key, text, signature); // one key object, one check at a time
+        if (!good) throw Problem.Unsigned("the signature does not match the player's key");
         await UseNonceAsync(player, nonce);
-        return new Signed(player, name, RequestSignature.KeyId(key), body);
+        return new Signed(player, known!.Name, known.KeyId, body);
     }
 
     /// <summary>
@@ -50,17 +56,17 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
     /// <summary>The oldest time a nonce kept must still have: anything older would fail the clock check anyway.</summary>
     public long NoncesKeptFrom() => clock.GetUtcNow().ToUnixTimeMilliseconds() - 2_000L * _options.ClockSkewSeconds;
 
-    private async Task<(byte[]? Key, string Name)> PlayerAsync(long player)
+    private async Task<Known?> PlayerAsync(long player)
     {
         if (_players.TryGetValue(player, out var known)) return known;
         await using var connection = await db.OpenAsync();
         await using var find = connection.Command("SELECT public_key, name FROM players WHERE id = @id", ("@id", player));
         await using var rows = await find.ExecuteReaderAsync();
-        if (!await rows.ReadAsync()) return (null, "");
-        var found = ((byte[])rows.GetValue(0), rows.GetString(1));
+        if (!await rows.ReadAsync()) return null;
+        var key = (byte[])rows.GetValue(0);
+        var found = new Known(RequestSignature.PublicKey(key), rows.GetString(1), RequestSignature.KeyId(key));
         if (_players.Count >= KnownKeys) _players.Clear(); // a bound on memory; the busy ones come back at once
-        _players[player] = found;
-        return found;
+        return _players.GetOrAdd(player, found);
     }
 
     /// <summary>The time, nonce and signature headers; the time must be within the allowed skew of the server's clock.</summary>

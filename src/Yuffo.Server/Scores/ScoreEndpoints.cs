@@ -21,7 +21,7 @@ public static class ScoreEndpoints
         signed.MapPost("/scores/{board?}", Submit).WithMetadata(new BodyLimit(o => o.MaxReplayBytes));
 
     private static async Task<IResult> Submit(string? board, SignedCall call, CheckQueue queue, Submissions submissions, Database db,
-                                              IOptions<ServerOptions> settings, TimeProvider clock, HttpContext http)
+                                              IOptions<ServerOptions> settings, TimeProvider clock, HttpContext http, RankIndex ranking)
     {
         var who = call.Who;
         var options = settings.Value;
@@ -72,14 +72,16 @@ public static class ScoreEndpoints
         await using var again = await db.OpenAsync();
         return outcome.Kind switch
         {
-            Outcome.Accepted => await Ranked(again, on, who.PlayerId, outcome.Score),
+            Outcome.Accepted => await Ranked(again, on, who.PlayerId, outcome.Score, ranking),
             Outcome.Copy => throw Problem.Conflict("this run was submitted before"),
             _ => throw RefusedProblem(outcome.Why ?? "it does not reach what it claims"),
         };
     }
 
-    private static async Task<IResult> Ranked(System.Data.Common.DbConnection connection, Board board, long player, int? score)
+    private static async Task<IResult> Ranked(System.Data.Common.DbConnection connection, Board board, long player, int? score, RankIndex? ranking = null)
     {
+        // the ranking this server keeps takes the new best before the player asks for the board
+        if (ranking is not null && board.Day is null) await ranking.CatchUpAsync();
         var standing = await Leaderboard.StandingAsync(connection, board, player);
         return Results.Ok(new { accepted = true, score, best = standing?.Score, rank = standing?.Rank });
     }

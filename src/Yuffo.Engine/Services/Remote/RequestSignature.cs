@@ -38,13 +38,33 @@ public static class RequestSignature
     /// <summary>True when <paramref name="signature"/> is the signature of <paramref name="text"/> by the key whose public part is <paramref name="publicKey"/> (SubjectPublicKeyInfo).</summary>
     public static bool Verify(ReadOnlySpan<byte> publicKey, byte[] text, string signature)
     {
+        using var key = PublicKey(publicKey);
+        return key is not null && Verify(key, text, signature);
+    }
+
+    /// <summary>The public key (SubjectPublicKeyInfo) ready to check signatures with, or null when it is not a P-256 key.</summary>
+    public static ECDsa? PublicKey(ReadOnlySpan<byte> publicKey)
+    {
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(publicKey, out _);
+            if (key.KeySize == 256) return key;
+        }
+        catch (CryptographicException)
+        {
+        }
+        key.Dispose();
+        return null;
+    }
+
+    /// <summary>True when <paramref name="signature"/> is <paramref name="key"/>'s signature of <paramref name="text"/>.</summary>
+    public static bool Verify(ECDsa key, byte[] text, string signature)
+    {
         Span<byte> sig = stackalloc byte[64];
         if (!Convert.TryFromBase64String(signature, sig, out int written) || written != 64) return false;
         try
         {
-            using var key = ECDsa.Create();
-            key.ImportSubjectPublicKeyInfo(publicKey, out _);
-            if (key.KeySize != 256) return false;
             return key.VerifyData(text, sig, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
         catch (CryptographicException)
