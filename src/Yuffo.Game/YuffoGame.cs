@@ -49,6 +49,7 @@ public static class YuffoGame
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
             local.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
         Record.TakeKeptBest(runtime, platform.KeptBest);
+        Record.Tidy(runtime);
     }
 
     /// <summary>

@@ -46,6 +46,7 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
         _runtime = runtime;
         _file = LeaderboardFile.Open(dataFolder, runtime.Log);
         _replays = Path.Combine(dataFolder, "replays");
+        AtomicFile.DeleteLeftoversIn(_replays); // a replay's temporary copy a crash left behind
         _offline = offline;
         _scores = _file.LoadJson(LeaderboardFile.Read, () => new List<ScoreEntry>());
         if (_file.NeedsSave) Save(); // a restored or cleaned leaderboard is on disk at once

@@ -74,6 +74,31 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Called when a folder of many stored files opens (the replays): removes every temp file an earlier crash left in
+    /// it, whichever file it was for; anything else is left alone. Never throws.
+    /// </summary>
+    public static void DeleteLeftoversIn(string folder)
+    {
+        try
+        {
+            if (!Directory.Exists(folder))
+                return;
+            foreach (string temp in Directory.EnumerateFiles(folder, ".*" + TempSuffix))
+                if (IsTempName(Path.GetFileName(temp.AsSpan())))
+                    TryDelete(temp);
+        }
+        catch (Exception)
+        {
+            // leftovers are harmless; they just take a little space
+        }
+    }
+
+    // "." + the file's name + "." + 32 hex digits + ".tmp", as TempName makes them
+    private static bool IsTempName(ReadOnlySpan<char> name) =>
+        name.Length > 1 + 1 + 32 + TempSuffix.Length && name[0] == '.' && name[^(32 + TempSuffix.Length + 1)] == '.'
+        && !name[^(32 + TempSuffix.Length)..^TempSuffix.Length].ContainsAnyExcept("0123456789abcdef");
+
     private static string TempPrefix(string full) => "." + Path.GetFileName(full) + ".";
 
     // Path.Combine(folder, TempPrefix(full) + random + TempSuffix), made as one string without the pieces

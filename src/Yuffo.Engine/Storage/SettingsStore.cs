@@ -101,6 +101,28 @@ public sealed class SettingsStore
         HasUnsavedChanges = true;
     }
 
+    /// <summary>
+    /// Called once at start with every key the owner uses: any other (a file stuffed with junk) is dropped now and left
+    /// out of the next save, so it is kept no longer. Gives how many were dropped.
+    /// </summary>
+    public int KeepOnly(IReadOnlySet<string> intKeys, IReadOnlySet<string> stringKeys)
+    {
+        int dropped = Drop(_ints, intKeys) + Drop(_strings, stringKeys);
+        if (dropped > 0) HasUnsavedChanges = true;
+        return dropped;
+    }
+
+    private int Drop<T>(Dictionary<string, T> map, IReadOnlySet<string> keep)
+    {
+        int before = map.Count;
+        foreach (string key in map.Keys.Where(k => !keep.Contains(k)).ToList())
+        {
+            map.Remove(key);
+            _written.Remove(key);
+        }
+        return before - map.Count;
+    }
+
     /// <summary>Called every frame with the monotonic real time in seconds; writes if something changed and a second has passed since the last write.</summary>
     public void Update(double realSeconds)
     {

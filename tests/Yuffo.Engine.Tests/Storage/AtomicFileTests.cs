@@ -34,6 +34,19 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public void The_leftovers_of_any_file_of_a_folder_are_removed_and_nothing_else()
+    {
+        string leftover = _temp.File(".20261224T093015123Z-31.json.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "half a replay");
+        string[] kept = { "20261224T093015123Z-31.json", ".hidden.tmp", ".x.0123456789ABCDEF0123456789ABCDEF.tmp", "notes.tmp" };
+        foreach (var name in kept) File.WriteAllText(_temp.File(name), "mine");
+
+        AtomicFile.DeleteLeftoversIn(_temp.Path);
+
+        Assert.Equal(kept.Order(StringComparer.Ordinal), _temp.Names());
+    }
+
+    [Fact]
     public async Task At_every_moment_of_a_replace_the_file_holds_the_old_content_or_the_new_whole()
     {
         // what a crash or a power cut would leave is what a reader sees at that moment

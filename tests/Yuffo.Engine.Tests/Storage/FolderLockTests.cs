@@ -23,6 +23,22 @@ public sealed class FolderLockTests : IDisposable
         Assert.NotNull(again);
     }
 
+    [LinuxFact]
+    public void Deleting_the_lock_file_under_a_running_copy_lets_no_second_copy_in()
+    {
+        using var first = FolderLock.TryTake(_temp.Path, out _, out _);
+        Assert.NotNull(first);
+        File.Delete(first.Path);
+
+        Assert.Null(FolderLock.TryTake(_temp.Path, out string problem, out bool taken));
+        Assert.True(taken);
+        Assert.Contains("another copy of the game is already using the data folder", problem);
+
+        first.Dispose();
+        using var next = FolderLock.TryTake(_temp.Path, out _, out _);
+        Assert.NotNull(next); // once the first is gone the folder is free again
+    }
+
     [Fact]
     public void Two_folders_lock_independently()
     {
