@@ -3,10 +3,12 @@
 # game headless (a tap every few frames, one launch a seed); then, each on fresh data:
 #   first   the time from a server's start to its first verdict
 #   board   1,000,000 players with a best and 10 friends each on one PostgreSQL, two servers, the board asked 1,000 times a second
+#   pages   the same board on the web: the board page, the API's board and a player's page and API answer, 1,000 times a
+#           second each, kept as the servers keep them (a few seconds) and drawn afresh for every request
 #   checks  runs checked a second with 1, 2 and 4 checkers (--role checker) behind one --role api server
 #   flood   one player floods with the costliest runs while honest players send theirs
 # Every server, the database and the folders are removed at the end.
-# Usage: bench/server-load.sh [all|first|board|checks|flood] [LAUNCHES] (default all, 48). Figures: bench/README.md.
+# Usage: bench/server-load.sh [all|first|board|pages|checks|flood] [LAUNCHES] (default all, 48). Figures: bench/README.md.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what=${1:-all}
@@ -31,15 +33,17 @@ game=src/Yuffo.Desktop/bin/Release/net10.0/yuffo.dll
 server=src/Yuffo.Server/bin/Release/net10.0/yuffo-server.dll
 load=bench/Yuffo.Load/bin/Release/net10.0/Yuffo.Load.dll
 
-echo "== making genuine replays ($launches launches)" >&2
-mkdir -p "$work/replays"
-for seed in $(seq 1 "$launches"); do
-    every=$((37 + seed % 11))
-    { echo "400 down 427 289"; echo "402 up"; for f in $(seq 420 "$every" 12000); do echo "$f down 500 240"; echo "$((f + 2)) up"; done; } >"$work/taps.txt"
-    dotnet "$game" --headless --frames 12000 --seed "$seed" --data-dir "$work/play/$seed" --inputs "$work/taps.txt" >/dev/null
-    for f in "$work/play/$seed"/replays/*.json; do [ -e "$f" ] && cp "$f" "$work/replays/$seed-$(basename "$f")"; done
-done
-echo "$(ls "$work/replays" | wc -l) replays" >&2
+if want first || want checks || want flood; then
+    echo "== making genuine replays ($launches launches)" >&2
+    mkdir -p "$work/replays"
+    for seed in $(seq 1 "$launches"); do
+        every=$((37 + seed % 11))
+        { echo "400 down 427 289"; echo "402 up"; for f in $(seq 420 "$every" 12000); do echo "$f down 500 240"; echo "$((f + 2)) up"; done; } >"$work/taps.txt"
+        dotnet "$game" --headless --frames 12000 --seed "$seed" --data-dir "$work/play/$seed" --inputs "$work/taps.txt" >/dev/null
+        for f in "$work/play/$seed"/replays/*.json; do [ -e "$f" ] && cp "$f" "$work/replays/$seed-$(basename "$f")"; done
+    done
+    echo "$(ls "$work/replays" | wc -l) replays" >&2
+fi
 
 pgport=$(free_port)
 # buffers that hold a million players' board, as a database server for one would have
@@ -92,6 +96,26 @@ if want board; then
         echo "{\"scenario\":\"board\",\"players\":1000000,\"load\":\"$(cut -d' ' -f1 /proc/loadavg)\",${result#\{}"
     done
     stop_all
+fi
+
+if want pages; then
+    echo "== the board on the web: 1,000,000 players, two servers on one PostgreSQL" >&2
+    conn=$(database pages)
+    serve pages1 --postgres "$conn" --workers 1
+    dotnet "$load" seed --postgres "$conn" --players 1000000 --friends 1 --keyed 1 --keys "$work/keys.txt" --limit-seconds 1800 >&2
+    stop_all
+    for keep in 5 0; do
+        urls=()
+        for i in 1 2; do
+            serve "pages$keep-$i" --postgres "$conn" --workers 1 --page-cache-seconds "$keep" --public-requests-per-address 10000000
+            urls+=("$url")
+        done
+        for path in / /api/boards/all "/players/Runner%200000042" "/api/players/Runner%200000042"; do
+            result=$(dotnet "$load" pages --servers "$(IFS=,; echo "${urls[*]}")" --path "$path" --rate 1000 --seconds 20 --warmup 5)
+            echo "{\"scenario\":\"pages\",\"path\":\"$path\",\"keptSeconds\":$keep,${result#\{}"
+        done
+        stop_all
+    done
 fi
 
 if want checks; then

@@ -23,10 +23,21 @@ internal static class Board
         int rate = options.Number("--rate", 1000), seconds = options.Number("--seconds", 30), warmup = options.Number("--warmup", 5);
         string path = options.Has("--path") ? options.Text("--path") : "leaderboard"; // another signed read, to compare
 
-        await Run(servers, players, path, rate, warmup, new List<double>(), cancel); // the servers' caches and JIT settle
+        return await Measure(servers, rate, seconds, warmup, (i, server) =>
+        {
+            var player = players[i % players.Length];
+            return Client.Send(server, HttpMethod.Get, path, [], player.Key, player.Id, cancel);
+        }, cancel);
+    }
+
+    /// <summary>Settles the servers for <paramref name="warmup"/> seconds, then sends for <paramref name="seconds"/> and prints the figures.</summary>
+    public static async Task<int> Measure(Uri[] servers, int rate, int seconds, int warmup, Func<int, Uri, Task<HttpResponseMessage>> send,
+                                          CancellationToken cancel)
+    {
+        await Run(servers, rate, warmup, send, new List<double>(), cancel); // the servers' caches and JIT settle
         var latencies = new List<double>(rate * seconds);
         var clock = Stopwatch.StartNew();
-        var (failed, late) = await Run(servers, players, path, rate, seconds, latencies, cancel);
+        var (failed, late) = await Run(servers, rate, seconds, send, latencies, cancel);
         double took = clock.Elapsed.TotalSeconds;
         Client.Print(new
         {
@@ -46,8 +57,8 @@ internal static class Board
         return failed == 0 ? 0 : 1;
     }
 
-    private static async Task<(int Failed, int Late)> Run(Uri[] servers, Player[] players, string path, int rate, int seconds, List<double> latencies,
-                                                          CancellationToken cancel)
+    private static async Task<(int Failed, int Late)> Run(Uri[] servers, int rate, int seconds, Func<int, Uri, Task<HttpResponseMessage>> send,
+                                                          List<double> latencies, CancellationToken cancel)
     {
         int total = rate * seconds, failed = 0, late = 0;
         var tasks = new List<Task>(total);
@@ -63,13 +74,13 @@ internal static class Board
                 else Thread.SpinWait(50);
             }
             if (Client.Ms(due) > 5) Interlocked.Increment(ref late); // the load tool itself fell behind
-            var player = players[i % players.Length];
             var server = servers[i % servers.Length];
+            int n = i;
             tasks.Add(Task.Run(async () =>
             {
                 try
                 {
-                    using var answer = await Client.Send(server, HttpMethod.Get, path, [], player.Key, player.Id, cancel);
+                    using var answer = await send(n, server);
                     await answer.Content.ReadAsByteArrayAsync(cancel);
                     if (!answer.IsSuccessStatusCode) Interlocked.Increment(ref failed);
                 }

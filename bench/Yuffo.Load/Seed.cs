@@ -44,7 +44,7 @@ internal static class Seed
                 string name = $"Runner {i:0000000}";
                 await copy.StartRowAsync(cancel);
                 await copy.WriteAsync(name, NpgsqlDbType.Text, cancel);
-                await copy.WriteAsync(name.ToUpperInvariant(), NpgsqlDbType.Text, cancel);
+                await copy.WriteAsync(name.ToLowerInvariant(), NpgsqlDbType.Text, cancel); // the server's key of a plain name: its case folded
                 await copy.WriteAsync(key, NpgsqlDbType.Bytea, cancel);
                 await copy.WriteAsync(now - 86_400_000L * 365, NpgsqlDbType.Bigint, cancel);
             }

@@ -72,3 +72,11 @@ public sealed class PageRenderer(IServiceProvider services, ILoggerFactory logs)
         });
     }
 }
+
+/// <summary>A moment as the pages show it: its UTC day, with the exact time for machines.</summary>
+public static class Dates
+{
+    public static string Iso(DateTime at) => at.ToString("yyyy-MM-ddTHH:mm:ssZ", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string Short(DateTime at) => at.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+}

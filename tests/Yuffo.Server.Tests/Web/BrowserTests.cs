@@ -35,8 +35,16 @@ public sealed class ShownBoard : IAsyncLifetime
         using (var earned = await ann.SendAsync(HttpMethod.Post, "/achievements", Json.Bytes(new { id = ServiceIds.Achievements[0] })))
             Assert.Equal(HttpStatusCode.OK, earned.StatusCode);
         long day = new DateTimeOffset(2026, 12, 1, 12, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        var ids = new Dictionary<string, long>();
         for (int i = 0; i < Others.Length; i++)
-            await Seeds.BestAsync(Rig, await Seeds.PlayerAsync(Rig, Others[i].Name), Others[i].Score, achievedMs: day + i * 86_400_000L);
+        {
+            ids[Others[i].Name] = await Seeds.PlayerAsync(Rig, Others[i].Name);
+            await Seeds.BestAsync(Rig, ids[Others[i].Name], Others[i].Score, achievedMs: day + i * 86_400_000L);
+        }
+        // today's board, beside the all-time one on the front page
+        var today = Yuffo.Server.Boards.Board.Daily(DateOnly.FromDateTime(DateTime.UtcNow));
+        foreach (var (name, score, i) in new[] { ("Dana", 48, 0), ("Kenji", 35, 1), ("Mia-Rose", 22, 2) })
+            await BoardTests.Seed(Rig, today, ids[name], score, achievedMs: DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - 1000 + i);
         await Rig.Service<Yuffo.Server.Web.BoardChanges>().DropAsync();
         Browser = Browser.Start();
     }
@@ -60,7 +68,7 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
     public void The_board_lists_the_verified_scores_best_first_and_a_name_leads_to_its_page_with_its_runs()
     {
         Open("/", 1280, 900);
-        var rows = Driver.FindElements(By.CssSelector("table.board tbody tr"));
+        var rows = Driver.FindElements(By.CssSelector("main > section:first-child table.board tbody tr"));
         var expected = ShownBoard.Others.Append(("Ann", Replays.GoldenScore)).OrderByDescending(o => o.Item2).ToList();
         Assert.Equal(expected.Select(e => e.Item1), rows.Select(r => r.FindElement(By.CssSelector("th.name bdi")).Text));
         Assert.Equal(expected.Select(e => e.Item2.ToString()), rows.Select(r => r.FindElement(By.CssSelector("td.score")).Text));
