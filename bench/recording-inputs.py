@@ -1,7 +1,10 @@
 #!/usr/bin/env python3
-"""Finds a launch seed and a tap script whose run meets five deaths and two wormholes, for the recording check.
+"""Finds a launch seed and a tap script whose run meets five deaths and a wormhole, for the recording check.
 
-    recording-inputs.py GAME_DLL SCRIPT_OUT
+    recording-inputs.py GAME_DLL SCRIPT_OUT [FRAMES [SCENE]]
+
+With FRAMES the run must instead last that many frames and meet at least as many on the way
+(past the seventh death the advert brings the title, whose start button the taps press); with SCENE it starts there.
 
 The dog taps (jumps, flaps, swims) every 40 frames in the land, the sky and the sea, and leaves the saucer alone in
 space, where a still saucer meets the wormhole. A run is the same headless and in a window for the same seed and
@@ -17,16 +20,19 @@ import tempfile
 
 LIMIT = 12000   # frames a run may take to meet both
 EVERY = 40      # frames between taps
-WANTED = (5, 2)  # deaths, wormholes
+WANTED = (5, 1)  # deaths, wormholes
 
 
-def play(dll, seed, taps_from, folder):
+def play(dll, seed, taps_from, folder, limit, scene):
     """Runs headless with taps in the frame ranges given; returns the trace's events."""
     script = os.path.join(folder, "inputs.txt")
     write_script(script, taps_from)
     trace = os.path.join(folder, "trace.jsonl")
-    subprocess.run(["dotnet", dll, "--headless", "--frames", str(LIMIT), "--seed", str(seed), "--inputs", script,
-                    "--data-dir", os.path.join(folder, "data"), "--trace", trace],
+    data = os.path.join(folder, "data")
+    subprocess.run(["rm", "-rf", data], check=True)
+    more = ["--scene", scene] if scene else []
+    subprocess.run(["dotnet", dll, "--headless", "--frames", str(limit), "--seed", str(seed), "--inputs", script,
+                    "--data-dir", data, "--trace", trace, "--offline"] + more,
                    check=True, stdout=subprocess.DEVNULL)
     with open(trace) as f:
         return [json.loads(line) for line in f if line.strip()]
@@ -47,44 +53,53 @@ def visits(events):
     return [(e["frame"] + 1, e["scene"]) for e in events if e["event"] == "sceneLoad"]
 
 
-def met(events):
+def met(events, frames):
     deaths = wormholes = 0
     for e in events:
         deaths += e["event"] == "death"
         wormholes += e["event"] == "wormhole"
-        if deaths >= WANTED[0] and wormholes >= WANTED[1]:
+        if frames is None and deaths >= WANTED[0] and wormholes >= WANTED[1]:
             return e["frame"]
-        if deaths > WANTED[0] + 1:  # the seventh death brings an advert that only a real click closes
+        if frames is None and deaths > WANTED[0] + 1:  # the seventh death brings the advert and the title
             return None
+    if frames is not None and deaths >= WANTED[0] and wormholes >= WANTED[1]:
+        return frames - 150
     return None
 
 
 def taps_wanted(scene):
-    return scene != "Space"
+    return scene != "Space"  # the title too: a tap there presses its start button
 
 
-def search(dll, folder):
+def search(dll, folder, frames, scene):
+    limit = frames or LIMIT
     for seed in range(1, 80):
-        ranges = [(200, LIMIT)]  # the title (ready by frame 200) is started by the first tap
-        for _ in range(40):
-            events = play(dll, seed, ranges, folder)
+        ranges = [(200, limit)]  # the title (ready by frame 200) is started by the first tap
+        for _ in range(200):
+            events = play(dll, seed, ranges, folder, limit, scene)
             seen = visits(events)
+            if scene:
+                seen = [(1, scene)] + seen
             fixed = None
-            for i, (start, scene) in enumerate(seen):
-                end = seen[i + 1][0] if i + 1 < len(seen) else LIMIT
+            for i, (start, name) in enumerate(seen):
+                end = seen[i + 1][0] if i + 1 < len(seen) else limit
                 tapped = any(a < end and start < b for a, b in ranges)
-                if scene in ("LoadingScene", "Title"):
+                if name == "LoadingScene":
                     continue
-                if tapped != taps_wanted(scene):
-                    fixed = (start, scene)
+                if tapped != taps_wanted(name):
+                    fixed = (start, name)
                     break
             if fixed is None:
                 break
-            start, scene = fixed
+            if os.environ.get("YUFFO_DEBUG"): print("fix", fixed, file=sys.stderr)
+            start, name = fixed
             ranges = [(a, min(b, start)) for a, b in ranges if a < start]
-            if taps_wanted(scene):
-                ranges.append((start, LIMIT))
-        frame = met(events)
+            if taps_wanted(name):
+                ranges.append((max(start, 200), limit))
+        frame = met(events, frames)
+        deaths = sum(e["event"] == "death" for e in events)
+        wormholes = sum(e["event"] == "wormhole" for e in events)
+        print(f"seed {seed}: {deaths} deaths, {wormholes} wormholes", file=sys.stderr)
         if frame is not None:
             return seed, ranges, frame
     return None
@@ -92,10 +107,12 @@ def search(dll, folder):
 
 def main():
     dll, out = sys.argv[1], sys.argv[2]
+    frames = int(sys.argv[3]) if len(sys.argv) > 3 and sys.argv[3] != "0" else None
+    scene = sys.argv[4] if len(sys.argv) > 4 else None
     with tempfile.TemporaryDirectory() as folder:
-        found = search(dll, folder)
+        found = search(dll, folder, frames, scene)
     if found is None:
-        print("no seed gives five deaths and two wormholes", file=sys.stderr)
+        print("no seed gives five deaths and a wormhole", file=sys.stderr)
         sys.exit(1)
     seed, ranges, frame = found
     write_script(out, ranges)

@@ -10,6 +10,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "launch" => LaunchCost.Run(args[1..]),
     "pacing" => Pacing.Run(args[1..]),
     "recording" => RecordingCheck.Run(args[1..]),
+    "levels" => Levels.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -23,5 +24,6 @@ static int Usage()
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- levels");
     return 2;
 }

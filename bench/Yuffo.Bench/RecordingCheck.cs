@@ -5,8 +5,9 @@ namespace Yuffo.Bench;
 
 /// <summary>
 /// Reads what a virtual sound card recorded while the game played in a window (a 16-bit WAV) beside the run's trace,
-/// and prints: the longest run of digital silence while the music plays, the clipped samples, and where each effect
-/// of the trace was found in the recording against the frame that played it. bench/recording-check.sh makes both.
+/// and prints: the holes (runs of digital silence) while the music plays, the loudness and the peaks, how the first
+/// piece began, and where each effect of the trace was found in the recording against the frame that played it, how
+/// far it stood above the music and whether a long one was heard to its end. bench/recording-check.sh makes both.
 /// </summary>
 internal static class RecordingCheck
 {
@@ -35,9 +36,11 @@ internal static class RecordingCheck
         Console.WriteLine($"recording: {samples.Length / (double)rate:F1} s at {rate} Hz");
         Console.WriteLine($"run: {Count(events, "death")} deaths, {Count(events, "wormhole")} wormholes, {Count(events, "sceneLoad")} scene loads");
         Silence(samples, rate);
-        int clipped = samples.Count(s => s >= 32767 || s <= -32767);
-        Console.WriteLine($"clipped samples: {clipped}");
-        Effects(samples, rate, events);
+        var floats = Array.ConvertAll(samples, s => s / 32768f);
+        var weighted = Loudness.Weighted(floats, rate);
+        Level(floats, weighted, rate, samples.Count(s => s >= 32767 || s <= -32767));
+        RecordingStart.FirstPiece(samples, rate);
+        Effects(samples, weighted, rate, events);
         return 0;
     }
 
@@ -52,23 +55,38 @@ internal static class RecordingCheck
             Console.WriteLine("silence: the recording is silent throughout");
             return;
         }
-        int longest = 0, run = 0, over5 = 0, longestAt = first;
+        int longest = 0, run = 0, longestAt = first;
         int limit = rate * 5 / 1000;
+        var holes = new List<(double At, double Ms)>();
         for (int i = first; i <= last; i++)
         {
             if (x[i] == 0) run++;
             else
             {
-                if (run > limit) over5++;
+                if (run > limit) holes.Add(((i - run) / (double)rate, run * 1000.0 / rate));
                 if (run > longest) { longest = run; longestAt = i - run; }
                 run = 0;
             }
         }
+        double minutes = (last - first) / (double)rate / 60;
         Console.WriteLine($"sound from {first / (double)rate:F2} s to {last / (double)rate:F2} s: longest run of digital silence " +
-                          $"{longest * 1000.0 / rate:F1} ms (at {longestAt / (double)rate:F2} s), runs over 5 ms: {over5}");
+                          $"{longest * 1000.0 / rate:F1} ms (at {longestAt / (double)rate:F2} s)");
+        Console.WriteLine($"holes (digital silence over 5 ms): {holes.Count}, {holes.Count / Math.Max(minutes, 1e-9):F2} a minute" +
+                          (holes.Count == 0 ? "" : $", {holes.Sum(h => h.Ms):F0} ms in all: " +
+                           string.Join(", ", holes.OrderByDescending(h => h.Ms).Take(8).Select(h => $"{h.Ms:F1} ms at {h.At:F2} s"))));
     }
 
-    private static void Effects(short[] x, int rate, List<JsonElement> events)
+    private static void Level(float[] x, double[] weighted, int rate, int clipped)
+    {
+        var blocks = Loudness.Blocks(weighted, rate);
+        var shortTerm = Loudness.Blocks(weighted, rate, blockMs: 3000);
+        double samplePeak = x.Length == 0 ? 0 : x.Max(MathF.Abs);
+        Console.WriteLine($"loudness: integrated {Loudness.Integrated(blocks):F1} LUFS (mono, as recorded), loudest 3 s " +
+                          $"{(shortTerm.Count == 0 ? double.NaN : Loudness.Lufs(shortTerm.Max())):F1} LUFS; sample peak " +
+                          $"{Loudness.Db(samplePeak):F2} dBFS, true peak {Loudness.Db(Loudness.TruePeak(x)):F2} dBFS; clipped samples: {clipped}");
+    }
+
+    private static void Effects(short[] x, double[] weighted, int rate, List<JsonElement> events)
     {
         var sounds = events.Where(e => e.GetProperty("event").GetString() == "sound")
             .Select(e => (Frame: e.GetProperty("frame").GetInt64(), Clip: e.GetProperty("clip").GetString()!)).ToList();
@@ -83,6 +101,9 @@ internal static class RecordingCheck
         var errors = new List<double>();
         var acrossLoads = new List<double>(); // a load's long frame drops real time from the picture and the sound alike
         var byClip = new SortedDictionary<string, (int Found, int All)>();
+        var above = new Dictionary<string, List<double>>(); // dB of the effect's first moments over the music before it
+        var tails = new Dictionary<string, List<double>>(); // how well a long effect's later part is found where it belongs
+        var path = new List<double>(); // dB from the clip as the mixer plays it (default volumes) to the recording
         long lastFrame = 0;
         double lastAt = 0;
         foreach (var (frame, clip) in sounds)
@@ -97,6 +118,9 @@ internal static class RecordingCheck
             if (score >= Found)
             {
                 tally.Found++;
+                Above(weighted, rate, at, tpl.Length, above.TryGetValue(clip, out var a) ? a : above[clip] = new());
+                if (PathGain(x, rate, tpl, at, clip) is double db) path.Add(db);
+                if (Tail(x, rate, clip, at) is double tail) (tails.TryGetValue(clip, out var t) ? t : tails[clip] = new()).Add(tail);
                 if (zero is null) zero = at - frame * FrameSeconds;
                 else if (loads.Any(f => f > lastFrame && f <= frame)) acrossLoads.Add((at - expected) * 1000);
                 else errors.Add((at - expected) * 1000);
@@ -110,6 +134,55 @@ internal static class RecordingCheck
         Console.WriteLine("  " + string.Join(", ", byClip.Select(p => $"{p.Key} {p.Value.Found}/{p.Value.All}")));
         Spread("each effect against the frame of its action, from the one before", errors);
         Spread("the same where a scene load came between the two", acrossLoads);
+        if (path.Count > 0)
+            Console.WriteLine($"  the device path: the recording carries the effects at {Median(path):+0.0;-0.0} dB against the clips as the mixer plays them " +
+                              "at the default volumes (median)");
+        Console.WriteLine("  over the music just before it (median dB): " +
+                          string.Join(", ", above.OrderBy(p => p.Key).Select(p => $"{p.Key} {Median(p.Value):+0.0;-0.0}")));
+        foreach (var (clip, matches) in tails.OrderBy(p => p.Key))
+            Console.WriteLine($"  {clip}: its later part found in {matches.Count(c => c >= TailFound)} of {matches.Count} (median match {Median(matches):F2})");
+    }
+
+    private const double TailFound = 0.3;
+    private const float DefaultMaster = 0.8f;
+
+    // the least-squares gain of the template in the recording where it was found, against the level it was played at
+    private static double? PathGain(short[] x, int rate, float[] tpl, double at, string clip)
+    {
+        if (!Enum.TryParse<SoundEffect>(clip, ignoreCase: true, out var effect) || effect == SoundEffect.Explosion) return null;
+        int start = (int)Math.Round(at * rate);
+        if (start + tpl.Length > x.Length) return null;
+        double xt = 0, tt = 0;
+        for (int i = 0; i < tpl.Length; i++) { xt += x[start + i] * (double)tpl[i]; tt += tpl[i] * (double)tpl[i]; }
+        double gain = xt / tt / (GameAudio.Level(effect) * DefaultMaster);
+        return gain > 0 ? 20 * Math.Log10(gain) : null;
+    }
+
+    private static double Median(List<double> v) => v.Count == 0 ? double.NaN : v.Order().ElementAt(v.Count / 2);
+
+    // the loudness of the effect's first moments against the half second before it (the music under it)
+    private static void Above(double[] weighted, int rate, double at, int length, List<double> into)
+    {
+        int start = (int)(at * rate), before = start - rate / 2;
+        if (before < 0 || start + length > weighted.Length) return;
+        double effect = 0, music = 0;
+        for (int i = start; i < start + length; i++) effect += weighted[i] * weighted[i];
+        for (int i = before; i < start - rate / 50; i++) music += weighted[i] * weighted[i];
+        effect /= length;
+        music /= start - rate / 50 - before;
+        if (music > 0 && effect > 0) into.Add(10 * Math.Log10(effect / music));
+    }
+
+    // an effect of half a second or more: its part from 55 % of its length, looked for right where it should be
+    private static double? Tail(short[] x, int rate, string clip, double at)
+    {
+        if (!Enum.TryParse<SoundEffect>(clip, ignoreCase: true, out var effect)) return null;
+        var made = SoundLibrary.BuildEffect(effect);
+        if (made.Length < 0.5) return null;
+        var tpl = Template(clip, rate, made.Length * 0.55);
+        if (tpl is null) return null;
+        double expected = at + made.Length * 0.55;
+        return Find(x, rate, tpl, expected - 0.003, expected + 0.003).Score;
     }
 
     private static void Spread(string what, List<double> errors)
@@ -120,8 +193,8 @@ internal static class RecordingCheck
                           $"90th percentile {abs[(int)(abs.Count * 0.9)]:F1} ms, largest {abs[^1]:F1} ms (a frame is 16.7 ms)");
     }
 
-    // the effect's first milliseconds at the recording's rate
-    private static float[]? Template(string clip, int rate)
+    // the effect's first milliseconds (or those from a time into it) at the recording's rate
+    private static float[]? Template(string clip, int rate, double from = 0)
     {
         if (!Enum.TryParse<SoundEffect>(clip, ignoreCase: true, out var effect)) return null;
         var made = SoundLibrary.BuildEffect(effect);
@@ -131,7 +204,7 @@ internal static class RecordingCheck
         double step = (double)made.SampleRate / rate;
         for (int i = 0; i < n; i++)
         {
-            double p = i * step;
+            double p = i * step + from * made.SampleRate;
             int k = (int)p;
             if (k + 1 >= pcm.Length) break;
             tpl[i] = (float)(pcm[k] + (pcm[k + 1] - pcm[k]) * (p - k));
@@ -141,7 +214,7 @@ internal static class RecordingCheck
 
     // the best normalised correlation of the template with the recording, starting between two times: first on both
     // taken down to every sixth sample, then to the sample around the best coarse place
-    private static (double At, double Score) Find(short[] x, int rate, float[] tpl, double from, double to)
+    internal static (double At, double Score) Find(short[] x, int rate, float[] tpl, double from, double to)
     {
         int a = Math.Max(0, (int)(from * rate)), b = Math.Min(x.Length - tpl.Length, (int)(to * rate));
         if (b <= a) return (0, -1);
