@@ -8,12 +8,24 @@ namespace Yuffo.Desktop.Window;
 
 /// <summary>
 /// Plays the engine's mixer: a 48 kHz mono float stream that the sound library's own thread fills by calling the mixer
-/// whenever the device wants more, so nothing the game thread does (a scene load, a slow frame) can starve it.
+/// whenever the device wants more, so nothing the game thread does (a scene load, a slow frame) can starve it. The
+/// device holds <see cref="LeadMs"/> of sound ahead, so a busy machine that leaves that thread waiting is not heard.
 /// </summary>
 internal sealed unsafe class SoundOutput : IDisposable
 {
     /// <summary>How long closing the device may take before the game leaves without waiting for it.</summary>
     public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// How much sound the device is asked to hold ahead of the ear. The sound server's own default (under 20 ms) runs
+    /// dry whenever a loaded desktop leaves the sound thread waiting a little longer; this much covers the waits
+    /// measured there, and an effect still sounds well within two frames of its action.
+    /// </summary>
+    public const int LeadMs = 40;
+
+    // The sound library pans a stream between two speakers by a sine law, which leaves a centred one 3.25 dB down in
+    // each (0.6875): this gives it back, so the device plays the mixer's samples as they are, limiter's ceiling and all.
+    private const float CentreGain = 1f / 0.6875f;
 
     private static volatile AudioMixer? s_mixer; // the device's thread reaches the mixer here
 
@@ -32,6 +44,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     public static SoundOutput? Open(AudioMixer mixer, Logger log)
     {
         QuietAlsa();
+        AskForLead();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -43,6 +56,7 @@ internal sealed unsafe class SoundOutput : IDisposable
         s_mixer = mixer;
         mixer.Enabled = true;
         Raylib.SetAudioStreamCallback(stream, &Fill);
+        Raylib.SetAudioStreamVolume(stream, CentreGain);
         Raylib.PlayAudioStream(stream);
         return new SoundOutput(mixer, stream, log);
     }
@@ -71,6 +85,25 @@ internal sealed unsafe class SoundOutput : IDisposable
         if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
             ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsaError);
     }
+
+    // The sound library takes the sound server's default buffer, which it offers no way to change; on Linux the sound
+    // server's client library reads the wanted latency from the environment, where a player's own choice comes first.
+    // It reads the process's real environment, which the runtime's own copy does not reach.
+    private static void AskForLead()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            _ = SetEnv("PULSE_LATENCY_MSEC", LeadMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // a C library without setenv: the server's default it is
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) { }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Yuffo.Engine.Core;
 
 namespace Yuffo.Engine.Audio;
@@ -5,7 +6,8 @@ namespace Yuffo.Engine.Audio;
 /// <summary>
 /// The game's sound: the game thread only tells it what starts and stops (once a logic frame, from every sound source
 /// of the scene), and the sound device's own thread asks it for samples whenever it needs them. The voices are mixed
-/// straight from the clips there, so a scene load or a slow frame on the game thread never leaves a hole in the music.
+/// straight from the clips there, and the two threads share no lock, so a scene load, a slow frame or a game thread
+/// that a busy machine leaves waiting never leaves a hole in the music.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -15,7 +17,13 @@ public sealed class AudioMixer
     private const int FadeInSamples = 240;  // 5 ms: a piece may start on a sample far from zero
     private const int FadeOutSamples = 480; // 10 ms: a stopped or replaced voice never clicks
 
-    private enum Kind { Start, Stop, OneShot, SetVolume }
+    /// <summary>How much quieter each step down of a volume slider is: the slider follows loudness.</summary>
+    public const float SliderStepDb = 4f;
+
+    /// <summary>Steps from the top of a volume slider to the last one above silence.</summary>
+    public const int SliderSteps = 10;
+
+    private enum Kind { Start, Stop, OneShot, SetVolume, Release }
 
     private readonly record struct Command(Kind Kind, int Key, AudioClip? Clip, float Volume, bool Loop, AudioBus Bus, double Offset);
 
@@ -31,6 +39,8 @@ public sealed class AudioMixer
         public AudioBus Bus;
         public float Fade, FadeStep; // gain now, and per sample towards 1 (fading in) or 0 (fading out)
         public long Started;
+        public bool Waiting;      // its clip is still being made: it holds its place at its start until then
+        public bool Held;         // replaced by a clip still being made: plays on until that one can take over
     }
 
     // game thread
@@ -39,12 +49,12 @@ public sealed class AudioMixer
     private readonly HashSet<int> _seen = new();
     private readonly List<int> _gone = new();
     private readonly List<Command> _outgoing = new();
+    private Scene? _scene;
 
     private readonly record struct Sent(int Changes, bool Playing, float Volume);
 
-    // both threads: the commands of the frames since the device last asked
-    private readonly object _lock = new();
-    private List<Command> _pending = new(), _taking = new();
+    // both threads: the commands of the frames since the device last asked, taken without a lock
+    private readonly ConcurrentQueue<Command> _pending = new();
 
     // device thread
     private readonly Voice[] _voices = new Voice[MostVoices];
@@ -55,11 +65,22 @@ public sealed class AudioMixer
     /// <summary>Master volume 0..1 (the player's overall volume).</summary>
     public float Volume { get; set; } = 0.8f;
 
-    /// <summary>Volume of the music 0..1, from the settings.</summary>
+    /// <summary>The music's slider 0..1, from the settings (see <see cref="SliderGain"/>).</summary>
     public float MusicVolume { get; set; } = 1f;
 
-    /// <summary>Volume of the effects 0..1, from the settings.</summary>
+    /// <summary>The effects' slider 0..1, from the settings (see <see cref="SliderGain"/>).</summary>
     public float EffectsVolume { get; set; } = 1f;
+
+    /// <summary>
+    /// The gain of a volume slider's place 0..1: full at the top, <see cref="SliderStepDb"/> quieter at each tenth
+    /// down, silent at the bottom, so every step sounds the same size.
+    /// </summary>
+    public static float SliderGain(float place)
+    {
+        if (!(place > 0f)) return 0f;
+        float db = (MathF.Min(place, 1f) - 1f) * SliderSteps * SliderStepDb;
+        return MathF.Pow(10f, db / 20f);
+    }
 
     public bool Muted { get; set; }
 
@@ -71,6 +92,8 @@ public sealed class AudioMixer
     {
         scene.Collect(_sources);
         bool on = Enabled;
+        bool loaded = _scene is not null && _scene != scene;
+        _scene = scene;
         _seen.Clear();
         foreach (var source in _sources)
         {
@@ -83,22 +106,20 @@ public sealed class AudioMixer
             _sent.Clear(); // when a device opens later, everything playing starts on it where it is
             return;
         }
-        // a source that left the scene (or was hidden) stops its main clip; its one-shots play out
+        // a source that left the scene (or was hidden) stops its main clip, and its one-shots play out; one that left
+        // with a scene load lets an effect play to its end too (the explosion of a death goes on into the next world)
         _gone.Clear();
         foreach (var key in _sent.Keys)
             if (!_seen.Contains(key)) _gone.Add(key);
         foreach (var key in _gone)
         {
-            if (_sent[key].Playing) _outgoing.Add(new Command(Kind.Stop, key, null, 0f, false, AudioBus.Effects, 0));
+            if (_sent[key].Playing) _outgoing.Add(new Command(loaded ? Kind.Release : Kind.Stop, key, null, 0f, false, AudioBus.Effects, 0));
             _sent.Remove(key);
         }
         if (_outgoing.Count == 0) return;
-        lock (_lock)
-        {
-            // a device that stopped asking must not make the game hoard commands
-            if (_pending.Count > 4096) _pending.Clear();
-            _pending.AddRange(_outgoing);
-        }
+        // a device that stopped asking must not make the game hoard commands
+        if (_pending.Count > 4096) _pending.Clear();
+        foreach (var c in _outgoing) _pending.Enqueue(c);
         _outgoing.Clear();
     }
 
@@ -143,25 +164,25 @@ public sealed class AudioMixer
 
     /// <summary>
     /// Called on the sound device's thread: fills <paramref name="output"/> with the next mono samples at
-    /// <see cref="OutputRate"/>. Never waits for the game thread beyond taking the frames' commands, never allocates.
+    /// <see cref="OutputRate"/>. Never waits for the game thread, never allocates.
     /// </summary>
     public void Render(Span<float> output)
     {
-        lock (_lock) (_pending, _taking) = (_taking, _pending);
-        foreach (var c in _taking) Apply(c);
-        _taking.Clear();
+        while (_pending.TryDequeue(out var c)) Apply(c);
+        for (int v = 0; v < _voices.Length; v++)
+            if (_voices[v].On && _voices[v].Waiting && _voices[v].Clip.SamplesIfMade is not null) Ready(v);
 
         output.Clear();
         if (!Enabled) return;
-        float music = MusicVolume, effects = EffectsVolume;
+        float music = SliderGain(MusicVolume), effects = SliderGain(EffectsVolume);
         for (int v = 0; v < _voices.Length; v++)
         {
-            if (!_voices[v].On) continue;
+            if (!_voices[v].On || _voices[v].Waiting) continue;
             int bus = (int)_voices[v].Bus;
             MixVoice(ref _voices[v], output, _bus[bus], bus == (int)AudioBus.Music ? music : effects);
         }
-        _bus[0] = Math.Clamp(effects, 0f, 1f);
-        _bus[1] = Math.Clamp(music, 0f, 1f);
+        _bus[0] = effects;
+        _bus[1] = music;
 
         float target = Muted ? 0f : Math.Clamp(Volume, 0f, 1f);
         float from = _master, step = (target - from) / output.Length;
@@ -174,10 +195,17 @@ public sealed class AudioMixer
         switch (c.Kind)
         {
             case Kind.Start:
-                FadeOut(c.Key);
+                if (c.Clip!.SamplesIfMade is null) Hold(c.Key); // what plays now goes on until the new clip is made
+                else FadeOut(c.Key);
                 Start(c.Key, c.Clip!, c.Volume, c.Loop, c.Bus, c.Offset, c.Bus == AudioBus.Music ? FadeInSamples : 0);
                 break;
             case Kind.Stop:
+                FadeOut(c.Key);
+                break;
+            case Kind.Release:
+                for (int v = 0; v < _voices.Length; v++)
+                    if (_voices[v].On && _voices[v].Key == c.Key && _voices[v].Bus == AudioBus.Effects && !_voices[v].Loop)
+                        _voices[v].Key = 0; // on its own now, like a one-shot: it plays to its end
                 FadeOut(c.Key);
                 break;
             case Kind.OneShot:
@@ -185,7 +213,7 @@ public sealed class AudioMixer
                 break;
             case Kind.SetVolume:
                 for (int v = 0; v < _voices.Length; v++)
-                    if (_voices[v].On && _voices[v].Key == c.Key && _voices[v].FadeStep >= 0f) _voices[v].Volume = c.Volume;
+                    if (_voices[v].On && _voices[v].Key == c.Key && !_voices[v].Held && _voices[v].FadeStep >= 0f) _voices[v].Volume = c.Volume;
                 break;
         }
     }
@@ -193,10 +221,39 @@ public sealed class AudioMixer
     private void FadeOut(int key)
     {
         for (int v = 0; v < _voices.Length; v++)
-            if (_voices[v].On && _voices[v].Key == key && _voices[v].FadeStep >= 0f)
+        {
+            if (!_voices[v].On || _voices[v].Key != key || _voices[v].FadeStep < 0f) continue;
+            if (_voices[v].Waiting) { _voices[v].On = false; continue; } // never heard: nothing to fade
+            _voices[v].Key = -1; // fading away: no longer the source's voice
+            _voices[v].Held = false;
+            _voices[v].FadeStep = -1f / FadeOutSamples;
+        }
+    }
+
+    // a clip still being made replaces the source's voice: the one heard now plays on, the one waiting is dropped
+    private void Hold(int key)
+    {
+        if (key == 0) return;
+        for (int v = 0; v < _voices.Length; v++)
+        {
+            if (!_voices[v].On || _voices[v].Key != key) continue;
+            if (_voices[v].Waiting) _voices[v].On = false;
+            else _voices[v].Held = true;
+        }
+    }
+
+    // its clip is made: it starts from where it waited, and what it replaces fades away
+    private void Ready(int v)
+    {
+        _voices[v].Waiting = false;
+        int key = _voices[v].Key;
+        if (key == 0) return;
+        for (int o = 0; o < _voices.Length; o++)
+            if (o != v && _voices[o].On && _voices[o].Key == key && _voices[o].Held)
             {
-                _voices[v].Key = -1; // fading away: no longer the source's voice
-                _voices[v].FadeStep = -1f / FadeOutSamples;
+                _voices[o].Key = -1;
+                _voices[o].Held = false;
+                _voices[o].FadeStep = -1f / FadeOutSamples;
             }
     }
 
@@ -226,17 +283,18 @@ public sealed class AudioMixer
             Fade = fadeIn > 0 ? 0f : 1f,
             FadeStep = fadeIn > 0 ? 1f / fadeIn : 0f,
             Started = ++_starts,
+            Waiting = clip.SamplesIfMade is null,
         };
     }
 
     private static void MixVoice(ref Voice voice, Span<float> output, float busFrom, float busTo)
     {
-        var samples = voice.Clip.SamplesIfMade; // not made yet: silent, but the voice keeps its place in time
+        var samples = voice.Clip.SamplesIfMade!; // a voice is mixed only once its clip is made
         int count = voice.Clip.SampleCount;
         double pos = voice.Position, step = voice.Step;
         float fade = voice.Fade, fadeStep = voice.FadeStep;
         float gain = voice.Volume / 32767f;
-        float busStep = (Math.Clamp(busTo, 0f, 1f) - busFrom) / output.Length;
+        float busStep = (busTo - busFrom) / output.Length;
         for (int i = 0; i < output.Length; i++)
         {
             if (pos >= count - 1)
@@ -244,13 +302,10 @@ public sealed class AudioMixer
                 if (!voice.Loop || count < 2) { voice.On = false; break; }
                 pos -= count;
             }
-            if (samples is not null)
-            {
-                int idx = (int)pos;
-                float frac = (float)(pos - idx);
-                float a = samples[idx], b = samples[idx + 1];
-                output[i] += (a + (b - a) * frac) * gain * fade * (busFrom + busStep * (i + 1));
-            }
+            int idx = (int)pos;
+            float frac = (float)(pos - idx);
+            float a = samples[idx], b = samples[idx + 1];
+            output[i] += (a + (b - a) * frac) * gain * fade * (busFrom + busStep * (i + 1));
             pos += step;
             if (fadeStep != 0f)
             {
@@ -264,11 +319,14 @@ public sealed class AudioMixer
         voice.FadeStep = fadeStep;
     }
 
-    // Straight up to 0.75, then a smooth knee that never reaches full scale: a pile of loud effects over the music
+    /// <summary>The loudest the mix ever reaches: 1.2 dB under full scale, so even between samples it stays below −1 dBFS.</summary>
+    public const float Ceiling = 0.87f;
+
+    // Straight up to 0.7, then a smooth knee that never reaches the ceiling: a pile of loud effects over the music
     // is squeezed, never clipped.
     internal static float SoftLimit(float x)
     {
-        const float knee = 0.75f, room = 0.23f;
+        const float knee = 0.7f, room = Ceiling - knee;
         float a = MathF.Abs(x);
         if (a <= knee) return x;
         return MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), x);

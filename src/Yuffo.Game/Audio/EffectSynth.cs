@@ -7,6 +7,11 @@ namespace Yuffo.Game.Audio;
 internal static class EffectSynth
 {
     internal const float SemitoneLog = 0.05776227f; // ln(2) / 12
+
+    /// <summary>Every effect's loudness (its loudest 400 ms): 4.5 dB over the pieces, so it stands clear of the music.</summary>
+    internal const double EffectLufs = Sequencer.PieceLufs + 4.5;
+
+    private const float EffectCeiling = 0.95f;
     private const float WormholeSeconds = 1.2f;
 
     /// <summary>How long each effect lasts, in seconds: known before it is made.</summary>
@@ -19,6 +24,7 @@ internal static class EffectSynth
         SoundEffect.Click => 0.1f,
         SoundEffect.Death => 1.45f,
         SoundEffect.Explosion => 1.3f,
+        _ when MomentSynth.Makes(effect) => MomentSynth.Seconds(effect),
         _ => HazardSynth.Seconds(effect),
     };
 
@@ -36,10 +42,16 @@ internal static class EffectSynth
             case SoundEffect.Click: Click(buf, sr); break;
             case SoundEffect.Death: Death(buf, sr); break;
             case SoundEffect.Explosion: Explosion(buf, sr); break;
+            case var _ when MomentSynth.Makes(effect): MomentSynth.Render(effect, buf, sr); break;
             default: HazardSynth.Render(effect, buf, sr); break;
         }
         FadeEdges(buf, sr);
-        Limiter.Peak(buf, effect == SoundEffect.Click ? 0.5f : 0.8f);
+        // a sharp effect loses loudness to the limiter: brought up again, it ends close to the rest
+        for (int round = 0; round < 6; round++)
+        {
+            Loudness.Normalise(buf, sr, EffectLufs, Loudness.Effect);
+            Limiter.LookAhead(buf, EffectCeiling, sr, loops: false);
+        }
         return buf;
     }
 
@@ -149,20 +161,23 @@ internal static class EffectSynth
         }
     }
 
-    // A dry wooden tick for menus.
+    // A wooden tick for menus with a body under it: a short knock on G that drops an octave, so it carries over the music.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Click(float[] buf, int sr)
     {
         var noise = new Noise(new Random(51));
         var hp = new Biquad();
-        hp.HighPass(4000f, 0.7f, sr);
-        float invSr = 1f / sr, phase = 0f;
+        hp.HighPass(3000f, 0.7f, sr);
+        float invSr = 1f / sr, tick = 0f, body = 0f;
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i * invSr;
-            float ramp = MathF.Min(1f, t / 0.0005f);
-            buf[i] = (Oscillator.Sine(phase) * MathF.Exp(-t / 0.008f) + hp.Process(noise.Next()) * 0.4f * MathF.Exp(-t / 0.002f)) * ramp;
-            phase = Wrap(phase + 1900f * invSr);
+            float ramp = MathF.Min(1f, t / 0.0008f);
+            float knock = Oscillator.Sine(body) * MathF.Exp(-t / 0.03f);
+            float top = Oscillator.Sine(tick) * MathF.Exp(-t / 0.01f) * 0.5f + hp.Process(noise.Next()) * 0.3f * MathF.Exp(-t / 0.003f);
+            buf[i] = (knock + top) * ramp;
+            body = Wrap(body + 784f * MathF.Exp(-12f * MathF.Min(t / 0.02f, 1f) * SemitoneLog) * invSr);
+            tick = Wrap(tick + 1960f * invSr);
         }
     }
 

@@ -10,11 +10,11 @@ namespace Yuffo.Game.Audio;
 /// </summary>
 public static class GameAudio
 {
-    /// <summary>How loud a short effect plays on the effects bus, under the music.</summary>
-    public const float EffectLevel = 0.55f;
+    /// <summary>How loud a short effect plays on the effects bus: each is made as loud as the others, over the music.</summary>
+    public const float EffectLevel = 1f;
 
-    // the angry sun fires a photon every few tenths of a second: quieter, so its shots do not cover the music
-    private static float Level(SoundEffect effect) => effect == SoundEffect.PhotonShot ? EffectLevel * 0.6f : EffectLevel;
+    // the angry sun fires a photon every few tenths of a second: 1.2 dB quieter, so its shots do not cover the music
+    public static float Level(SoundEffect effect) => effect == SoundEffect.PhotonShot ? EffectLevel * 0.87f : EffectLevel;
 
     private static Lazy<(AudioClip[] Music, IReadOnlyDictionary<SoundEffect, AudioClip> Effects)> sounds = new(Build);
 
@@ -33,13 +33,15 @@ public static class GameAudio
     private static readonly WeakReference<Scene?> silentScene = new(null);
 
     /// <summary>
-    /// Plays a short effect over the music, on the music player so it carries across a scene load. A scene without a
+    /// Plays a short effect over the music, on the music player so it carries across a scene load; the same effect
+    /// asked for again in the same frame or the next (two octopuses squirting together) sounds once. A scene without a
     /// music player is a content fault: it is logged (once a scene) instead of going quiet.
     /// </summary>
     public static void Play(Scene scene, SoundEffect effect)
     {
-        if (scene.Find(ObjectNames.BgmManager)?.Get<AudioSource>() is { } source)
+        if (scene.Find(ObjectNames.BgmManager) is { } player && player.Get<AudioSource>() is { } source)
         {
+            if (player.Get<BgmManager>()?.MayStart(effect, scene.Runtime.Time.Frame) == false) return;
             source.PlayOneShot(Effect(effect), Level(effect));
             return;
         }
@@ -48,16 +50,32 @@ public static class GameAudio
         scene.Runtime.Log.Error($"The scene '{scene.Name}' has no {ObjectNames.BgmManager} to play the {effect} effect on.");
     }
 
-    /// <summary>Makes the effects now and the music in the background (from the loading scene, when a device listens).</summary>
+    // the set of sounds whose making has begun: each set is prepared once, whichever scene asks first
+    private static object? prepared;
+
+    /// <summary>
+    /// Makes the effects now and the music in the background, once a launch: from the loading scene, or from the music
+    /// player when the game starts straight in a world, so no effect and no piece is still being made when it is first
+    /// played. Returns at once when they are under way.
+    /// </summary>
     public static void Prepare()
     {
-        var (music, effects) = sounds.Value;
+        var set = sounds;
+        if (Interlocked.Exchange(ref prepared, set) == set) return;
+        var (music, effects) = set.Value;
         foreach (var clip in effects.Values) _ = clip.Samples;
         new Thread(() =>
         {
             foreach (var clip in music) _ = clip.Samples;
         })
         { IsBackground = true, Name = "music synthesis", Priority = ThreadPriority.BelowNormal }.Start();
+    }
+
+    /// <summary>Like <see cref="Prepare"/>, but the effects are made in the background too (the first frame must not wait).</summary>
+    public static void PrepareInBackground()
+    {
+        if (prepared == sounds) return;
+        ThreadPool.QueueUserWorkItem(static _ => Prepare());
     }
 
     /// <summary>Replaces the sound with short silent clips, for tests that step thousands of frames.</summary>

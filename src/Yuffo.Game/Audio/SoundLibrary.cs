@@ -4,11 +4,12 @@ using Yuffo.Game.Audio.Synth;
 
 namespace Yuffo.Game.Audio;
 
-/// <summary>The game's short sounds: one for every action a player takes and every hazard that fires.</summary>
+/// <summary>The game's short sounds: one for every action a player takes, every hazard that fires and every moment that matters.</summary>
 public enum SoundEffect
 {
     Jump, Flap, Stroke, Wormhole, Click, Death, Explosion,
     BirdDash, PhotonShot, InkSquirt, StarArm, LaserCharge, LaserFire, Advert, StarIncoming,
+    Pause, Resume, CardClosed, NewBest, Achievement, Unlock,
 }
 
 /// <summary>

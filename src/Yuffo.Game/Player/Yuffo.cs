@@ -32,6 +32,7 @@ public sealed class Yuffo : Behaviour
     private Animator? bangAni;
     private Body? rb;
     private State state = State.Run;
+    private bool dead; // hit: the explosion plays and the run ends in a moment, so taps make no more sound
     private Camera? mainCam;
     private float bottomTime;
     private float gravity; // the world's, set each frame before the form's move
@@ -118,7 +119,7 @@ public sealed class Yuffo : Behaviour
         {
             rb!.Velocity = new Vector2(0f, jumpPower);
             state = State.Jump;
-            GameAudio.Play(Scene, SoundEffect.Jump);
+            ActionSound(SoundEffect.Jump);
         }
     }
 
@@ -129,7 +130,7 @@ public sealed class Yuffo : Behaviour
         {
             rb!.Velocity = new Vector2(0f, flyPower);
             Flap();
-            GameAudio.Play(Scene, SoundEffect.Flap);
+            ActionSound(SoundEffect.Flap);
         }
         float y = Object.Position.Y;
         if (y > -4.5f)
@@ -154,6 +155,11 @@ public sealed class Yuffo : Behaviour
         }
     }
 
+    private void ActionSound(SoundEffect effect)
+    {
+        if (!dead) GameAudio.Play(Scene, effect);
+    }
+
     private void Flap()
     {
         if (wing is null) return;
@@ -167,7 +173,7 @@ public sealed class Yuffo : Behaviour
         if (FirstTouch(out var t) && t.Phase is TouchPhase.Began or TouchPhase.Stationary)
         {
             rb!.Velocity = new Vector2(0f, swimPower);
-            if (t.Phase == TouchPhase.Began) GameAudio.Play(Scene, SoundEffect.Stroke);
+            if (t.Phase == TouchPhase.Began) ActionSound(SoundEffect.Stroke);
         }
     }
 
@@ -201,6 +207,7 @@ public sealed class Yuffo : Behaviour
                 break;
             case var tag when Tags.IsDeadly(tag) && !Assist.Untouchable(Runtime):
                 if (Object.Get<BoxCollider>() is { } box) box.Enabled = false;
+                dead = true;
                 bangAni?.CrossFade("Bang", 0f);
                 Runtime.Trace?.Event("death", ("path", "contact"), ("tag", contact.Other.Tag), ("other", contact.Other.Name));
                 if (GameManager.GM is { } gm) Invoke(gm, "resetGame", 0.4f);

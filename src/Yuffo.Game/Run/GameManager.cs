@@ -137,6 +137,7 @@ public sealed partial class GameManager : Behaviour
             Store.Flush();
             Runtime.Services.Get<IGameServices>()?.ReportScore(score, ServiceIds.Leaderboard, replay?.ToBytes(), _ => { });
             Achievement.Report(Runtime, high, score);
+            GameAudio.Play(Scene, Moments.OfNewBest(high, score)); // on the music player: it rings on into the next run
         }
         // the next world says how this one ended over its first seconds: the game never stops for it
         runs.Ended(new RunEnd(score, newBest ? score : high, newBest));

@@ -1,4 +1,5 @@
 using Yuffo.Engine.Core;
+using Yuffo.Game.Audio;
 
 namespace Yuffo.Game.Ui;
 
@@ -13,6 +14,7 @@ public sealed class IngameButton : Behaviour
 
     public void AwakenButton()
     {
+        if (Time.Scale == 0f) GameAudio.Play(Scene, SoundEffect.Resume);
         Scene.Find(ObjectNames.PausePanel)?.SetActive(false);
         Time.Scale = 1f;
     }

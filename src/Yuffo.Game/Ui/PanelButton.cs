@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Gui;
+using Yuffo.Game.Audio;
 
 namespace Yuffo.Game.Ui;
 
@@ -19,6 +20,7 @@ public sealed class PanelButton : Behaviour
 
     public void stopGame()
     {
+        if (Time.Scale != 0f) GameAudio.Play(Scene, SoundEffect.Pause); // a held key asks every frame: one sound
         Time.Scale = 0f;
         CanvasChild(ObjectNames.PausePanel)?.SetActive(true);
     }

@@ -72,7 +72,8 @@ public sealed class SettingsPanel : Behaviour
         if (effectsBar is not null) effectsBar.FillAmount = p.EffectsVolume;
         if (musicValue is not null) musicValue.Text = Percent(p.MusicVolume);
         if (effectsValue is not null) effectsValue.Text = Percent(p.EffectsVolume);
-        if (soundCaption is not null) soundCaption.Text = p.Muted ? "Muted" : "On";
+        // a launch told to be silent is muted whatever the settings say
+        if (soundCaption is not null) soundCaption.Text = p.Muted || Runtime.Audio.Muted ? "Muted" : "On";
         if (screenCaption is not null) screenCaption.Text = p.FullScreen ? "Full screen" : "Window";
         var assist = Runtime.Services.Get<Assist>();
         if (speedCaption is not null) speedCaption.Text = $"{assist?.GameSpeed ?? 100} %";

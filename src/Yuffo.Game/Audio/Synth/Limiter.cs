@@ -3,9 +3,58 @@ using System.Runtime.CompilerServices;
 namespace Yuffo.Game.Audio.Synth;
 
 // Level and soft-clip a finished mix. Everything is per sample with no memory, so a loop's seam
-// stays exactly as smooth as the mix was.
+// stays exactly as smooth as the mix was; the one exception, the look-ahead limiter, reads a piece round its seam.
 internal static class Limiter
 {
+    private const float LookSeconds = 0.003f;     // the gain starts to dip this long before a peak
+    private const float ReleaseSeconds = 0.08f;   // and comes back up over about this long after it
+
+    /// <summary>
+    /// Holds every sample at or under <paramref name="ceiling"/> by turning the gain down smoothly around each peak
+    /// (from a few milliseconds before it), instead of bending the peaks: a loud mix stays clean. With
+    /// <paramref name="loops"/> the buffer is read as a loop, so its end and its start dip alike and the seam stays whole.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void LookAhead(float[] buf, float ceiling, int sr, bool loops)
+    {
+        int n = buf.Length, look = Math.Max(1, (int)(LookSeconds * sr));
+        if (n == 0) return;
+        int Index(int i) => loops ? ((i % n) + n) % n : Math.Clamp(i, 0, n - 1);
+        // the gain each sample needs, a look past either end included (round the seam for a loop)
+        var need = new float[n + 2 * look];
+        for (int i = 0; i < need.Length; i++) need[i] = Math.Min(1f, ceiling / Math.Max(1e-9f, Math.Abs(buf[Index(i - look)])));
+        // the least gain any peak within a look either side needs, by a sliding minimum
+        var held = new float[n];
+        var window = new int[need.Length];
+        int head = 0, tail = 0;
+        for (int i = 0; i < need.Length; i++)
+        {
+            while (tail > head && need[window[tail - 1]] >= need[i]) tail--;
+            window[tail++] = i;
+            int centre = i - 2 * look; // in the buffer's own numbering
+            if (centre < 0) continue;
+            while (window[head] < centre) head++;
+            held[centre] = need[window[head]];
+        }
+        // falls at once, recovers slowly; a loop goes round twice so its start knows its end
+        var gain = new float[n];
+        float release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sr)), g = 1f;
+        for (int pass = loops ? 0 : 1; pass < 2; pass++)
+            for (int i = 0; i < n; i++)
+            {
+                g = MathF.Min(held[i], g + (1f - g) * release);
+                gain[i] = g;
+            }
+        // averaged over the look either side: every sample near a peak is under the gain that peak needs
+        var sums = new double[n + 2 * look + 2];
+        for (int i = -look; i <= n + look; i++) sums[i + look + 1] = sums[i + look] + gain[Index(i)];
+        for (int i = 0; i < n; i++)
+        {
+            double mean = (sums[i + 2 * look + 1] - sums[i]) / (2 * look + 1);
+            buf[i] *= (float)mean;
+        }
+    }
+
     public const float Ceiling = 0.94f;
     private const float Knee = 0.7f;
 
@@ -36,16 +85,5 @@ internal static class Limiter
         float rms = (float)Math.Sqrt(sq / buf.Length);
         float gain = MathF.Min(targetRms / rms, 1.6f / peak);
         for (int i = 0; i < buf.Length; i++) buf[i] = SoftClip((buf[i] - mean) * gain);
-    }
-
-    // Effects: scale so the loudest sample sits at targetPeak.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Peak(float[] buf, float targetPeak)
-    {
-        float peak = 0f;
-        for (int i = 0; i < buf.Length; i++) peak = MathF.Max(peak, MathF.Abs(buf[i]));
-        if (peak <= 0f) return;
-        float gain = targetPeak / peak;
-        for (int i = 0; i < buf.Length; i++) buf[i] = SoftClip(buf[i] * gain);
     }
 }

@@ -24,6 +24,15 @@ internal static class Sequencer
     private const float MinSegmentSeconds = 12f;
     private const float Silence = 1e-6f;
 
+    /// <summary>
+    /// Every piece's integrated loudness: with the master volume's 0.8 it plays at about −19 LUFS, where players expect
+    /// a desktop game's music, with room above it for the effects.
+    /// </summary>
+    internal const double PieceLufs = -17;
+
+    // a piece's peaks stay under this, so the effects over it seldom reach the mix's own limiter
+    internal const float PieceCeiling = 0.75f;
+
     public static float[] Render(Score score, int sampleRate) => RenderAll([score], sampleRate)[0];
 
     public static float[][] RenderAll(IReadOnlyList<Score> scores, int sampleRate)
@@ -100,6 +109,8 @@ internal static class Sequencer
         {
             for (int i = 0; i < _tail.Length; i++) _output[i] += _tail[i];
             Limiter.Master(_output, _score.TargetRms, removeDc: true);
+            Loudness.Normalise(_output, _sampleRate, PieceLufs, Loudness.Integrated);
+            Limiter.LookAhead(_output, PieceCeiling, _sampleRate, loops: true);
             return _output;
         }
 

@@ -6,6 +6,7 @@ using Yuffo.Engine.Maths;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Player;
 using Yuffo.Game.Run;
+using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Content.Parts;
 
@@ -51,7 +52,8 @@ internal static class WorldScene
     {
         if (s.FindAllWithTag(Tags.BgmManager).Count > 0) return; // a probe, not a lookup: the world may start on its own
         var music = s.Create(ObjectNames.BgmManager, Tags.BgmManager);
-        music.Add(new AudioSource { Volume = 0.7f, Bus = AudioBus.Music });
+        music.Add(new AudioSource { Bus = AudioBus.Music }); // each piece is made at the loudness it plays at
         music.Add(new BgmManager { bgms = GameAudio.Music });
+        music.Add(new CardSound());
     }
 }
