@@ -2,7 +2,7 @@
 # The recording check: the game plays in a window under Xvfb into a virtual sound card (a PulseAudio null sink of its
 # own), with scripted taps, through five deaths and a wormhole or more; parecord records the card, and the bench
 # reads the recording beside the run's trace: the holes (digital silence over 5 ms), the loudness and the peaks, how
-# the first piece began, and each effect against the frame of its action, over the music and to its end.
+# the first piece began, and each effect against the frame of its action and over the music.
 #
 #   bench/recording-check.sh [--minutes M] [--scene NAME] [--load] [--script-from DIR] [OUT_DIR] [GAME_DLL]
 #
@@ -12,8 +12,8 @@
 # folder) receives the recording, the trace, the input script, the sound server's latency and the report. GAME_DLL is
 # the yuffo.dll to play (default: this checkout's, built in Release); an older build can be checked the same way, and
 # --script-from takes the seed and the taps found for an earlier check of the same options (the same rules). Needs
-# xvfb-run, pulseaudio, pactl, parecord and, for --load, stress-ng. Nothing outside OUT_DIR is touched; the sound
-# server and the load it starts are stopped at the end.
+# xvfb-run, pulseaudio, pactl, parecord, for --minutes xdotool and, for --load, stress-ng. Nothing outside OUT_DIR is
+# touched; the sound server and the load it starts are stopped at the end.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -91,8 +91,16 @@ fi
 watcher=$!
 sleep 0.5
 rm -rf "$out/data"
-xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$dll" --windowed --frames "$want_frames" --seed "$seed" --inputs "$script" \
-    --data-dir "$out/data" --trace "$out/trace.jsonl" --screenshot "$out/last.png" --offline "${scene_arg[@]}" > "$out/game.log" 2>&1
+# A long run meets the seventh death's advert, which stands the game still until a click closes it: then a click
+# beside the card every few seconds (where, with no card, it is one more tap of the dog's), so the run goes on.
+closer=""
+if [[ -n "$minutes" ]]; then
+    closer='while sleep 5 && kill -0 $$ 2>/dev/null; do w=$(xdotool search --name "^Yuffo$" 2>/dev/null | head -1);
+        [[ -n "$w" ]] && xdotool mousemove --window "$w" 40 440 click 1 >/dev/null 2>&1; done'
+fi
+xvfb-run -a -s "-screen 0 1280x720x24" bash -c "${closer:+($closer) & }"'exec dotnet "$@"' game "$dll" --windowed \
+    --frames "$want_frames" --seed "$seed" --inputs "$script" --data-dir "$out/data" --trace "$out/trace.jsonl" \
+    --screenshot "$out/last.png" --offline "${scene_arg[@]}" > "$out/game.log" 2>&1
 sleep 0.5
 kill "$watcher" 2>/dev/null || true
 watcher=""

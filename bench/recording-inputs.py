@@ -4,7 +4,8 @@
     recording-inputs.py GAME_DLL SCRIPT_OUT [FRAMES [SCENE]]
 
 With FRAMES the run must instead last that many frames and meet at least as many on the way
-(past the seventh death the advert brings the title, whose start button the taps press); with SCENE it starts there.
+(past the seventh death the advert brings the title, whose start button the taps press); with SCENE it starts there
+and needs only the deaths.
 
 The dog taps (jumps, flaps, swims) every 40 frames in the land, the sky and the sea, and leaves the saucer alone in
 space, where a still saucer meets the wormhole. A run is the same headless and in a window for the same seed and
@@ -53,16 +54,17 @@ def visits(events):
     return [(e["frame"] + 1, e["scene"]) for e in events if e["event"] == "sceneLoad"]
 
 
-def met(events, frames):
+def met(events, frames, scene):
     deaths = wormholes = 0
+    wanted = (WANTED[0], 0 if scene else WANTED[1])  # started in a world, the deaths are what it is about
     for e in events:
         deaths += e["event"] == "death"
         wormholes += e["event"] == "wormhole"
-        if frames is None and deaths >= WANTED[0] and wormholes >= WANTED[1]:
+        if frames is None and deaths >= wanted[0] and wormholes >= wanted[1]:
             return e["frame"]
         if frames is None and deaths > WANTED[0] + 1:  # the seventh death brings the advert and the title
             return None
-    if frames is not None and deaths >= WANTED[0] and wormholes >= WANTED[1]:
+    if frames is not None and deaths >= wanted[0] and wormholes >= wanted[1]:
         return frames - 150
     return None
 
@@ -96,7 +98,7 @@ def search(dll, folder, frames, scene):
             ranges = [(a, min(b, start)) for a, b in ranges if a < start]
             if taps_wanted(name):
                 ranges.append((max(start, 200), limit))
-        frame = met(events, frames)
+        frame = met(events, frames, scene)
         deaths = sum(e["event"] == "death" for e in events)
         wormholes = sum(e["event"] == "wormhole" for e in events)
         print(f"seed {seed}: {deaths} deaths, {wormholes} wormholes", file=sys.stderr)

@@ -6,8 +6,8 @@ namespace Yuffo.Bench;
 /// <summary>
 /// Reads what a virtual sound card recorded while the game played in a window (a 16-bit WAV) beside the run's trace,
 /// and prints: the holes (runs of digital silence) while the music plays, the loudness and the peaks, how the first
-/// piece began, and where each effect of the trace was found in the recording against the frame that played it, how
-/// far it stood above the music and whether a long one was heard to its end. bench/recording-check.sh makes both.
+/// piece began, and where each effect of the trace was found in the recording against the frame that played it and how
+/// far it stood above the music. bench/recording-check.sh makes both.
 /// </summary>
 internal static class RecordingCheck
 {
@@ -102,7 +102,6 @@ internal static class RecordingCheck
         var acrossLoads = new List<double>(); // a load's long frame drops real time from the picture and the sound alike
         var byClip = new SortedDictionary<string, (int Found, int All)>();
         var above = new Dictionary<string, List<double>>(); // dB of the effect's first moments over the music before it
-        var tails = new Dictionary<string, List<double>>(); // how well a long effect's later part is found where it belongs
         var path = new List<double>(); // dB from the clip as the mixer plays it (default volumes) to the recording
         long lastFrame = 0;
         double lastAt = 0;
@@ -120,7 +119,6 @@ internal static class RecordingCheck
                 tally.Found++;
                 Above(weighted, rate, at, tpl.Length, above.TryGetValue(clip, out var a) ? a : above[clip] = new());
                 if (PathGain(x, rate, tpl, at, clip) is double db) path.Add(db);
-                if (Tail(x, rate, clip, at) is double tail) (tails.TryGetValue(clip, out var t) ? t : tails[clip] = new()).Add(tail);
                 if (zero is null) zero = at - frame * FrameSeconds;
                 else if (loads.Any(f => f > lastFrame && f <= frame)) acrossLoads.Add((at - expected) * 1000);
                 else errors.Add((at - expected) * 1000);
@@ -135,15 +133,12 @@ internal static class RecordingCheck
         Spread("each effect against the frame of its action, from the one before", errors);
         Spread("the same where a scene load came between the two", acrossLoads);
         if (path.Count > 0)
-            Console.WriteLine($"  the device path: the recording carries the effects at {Median(path):+0.0;-0.0} dB against the clips as the mixer plays them " +
+            Console.WriteLine($"  the device path: the recording carries the effects at {Median(path):+0.0;-0.0;0.0} dB against the clips as the mixer plays them " +
                               "at the default volumes (median)");
         Console.WriteLine("  over the music just before it (median dB): " +
-                          string.Join(", ", above.OrderBy(p => p.Key).Select(p => $"{p.Key} {Median(p.Value):+0.0;-0.0}")));
-        foreach (var (clip, matches) in tails.OrderBy(p => p.Key))
-            Console.WriteLine($"  {clip}: its later part found in {matches.Count(c => c >= TailFound)} of {matches.Count} (median match {Median(matches):F2})");
+                          string.Join(", ", above.OrderBy(p => p.Key).Select(p => $"{p.Key} {Median(p.Value):+0.0;-0.0;0.0}")));
     }
 
-    private const double TailFound = 0.3;
     private const float DefaultMaster = 0.8f;
 
     // the least-squares gain of the template in the recording where it was found, against the level it was played at
@@ -171,18 +166,6 @@ internal static class RecordingCheck
         effect /= length;
         music /= start - rate / 50 - before;
         if (music > 0 && effect > 0) into.Add(10 * Math.Log10(effect / music));
-    }
-
-    // an effect of half a second or more: its part from 55 % of its length, looked for right where it should be
-    private static double? Tail(short[] x, int rate, string clip, double at)
-    {
-        if (!Enum.TryParse<SoundEffect>(clip, ignoreCase: true, out var effect)) return null;
-        var made = SoundLibrary.BuildEffect(effect);
-        if (made.Length < 0.5) return null;
-        var tpl = Template(clip, rate, made.Length * 0.55);
-        if (tpl is null) return null;
-        double expected = at + made.Length * 0.55;
-        return Find(x, rate, tpl, expected - 0.003, expected + 0.003).Score;
     }
 
     private static void Spread(string what, List<double> errors)

@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -53,6 +54,8 @@ internal sealed unsafe class SoundOutput : IDisposable
             return null;
         }
         var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 1);
+        // the device's thread enters managed code for every block: a full blocking collection would hold it there
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         s_mixer = mixer;
         mixer.Enabled = true;
         Raylib.SetAudioStreamCallback(stream, &Fill);

@@ -5,14 +5,14 @@ using Yuffo.Game.Audio;
 namespace Yuffo.Game.Ui;
 
 /// <summary>
-/// Sounds when a platform's card (the leaderboard, the achievements) closes. The game stands still while a card is
+/// Sounds when a platform's card (the leaderboard, the achievements, an advert) closes. The game stands still while a card is
 /// shown, so the GUI pass of the frame that opened it notes it, and the first frame after it closed plays the sound.
 /// </summary>
 public sealed class CardSound : Behaviour
 {
     private bool shown;
 
-    private bool Shown => Runtime.Services.Get<IOverlay>()?.IsShown ?? false;
+    private bool Shown => Runtime.Services.Overlay is not null;
 
     protected override void OnFrame()
     {

@@ -93,4 +93,20 @@ public class MomentSoundsTests
         g.Step();
         Assert.Contains(Name(SoundEffect.NewBest), Played(trace));
     }
+
+    [Fact]
+    public void Closing_a_card_sounds_once_in_the_first_frame_after()
+    {
+        var trace = new StringWriter();
+        using var g = new GameFixture(trace: trace);
+        g.Open("Title");
+        g.Step(2);
+        var services = (Yuffo.Engine.Services.LocalGameServices)g.Runtime.Services.Get<Yuffo.Engine.Services.IGameServices>()!;
+        services.ShowAchievements();
+        g.Step(3);
+        Assert.DoesNotContain(Name(SoundEffect.CardClosed), Played(trace));
+        services.Close();
+        g.Step(3);
+        Assert.Single(Played(trace), Name(SoundEffect.CardClosed));
+    }
 }

@@ -274,4 +274,21 @@ public class DesktopMenuTests
         g.Step();
         Assert.True(icon.Enabled);
     }
+
+    [Theory]
+    [InlineData(false, false, "On")]
+    [InlineData(true, false, "Muted")]
+    [InlineData(false, true, "Muted")] // a launch with --mute, whatever the settings keep
+    public void The_settings_panel_says_muted_whenever_the_game_is_silent(bool kept, bool thisRun, string caption)
+    {
+        using var g = new GameFixture();
+        g.Runtime.Services.Add(new Preferences { Muted = kept });
+        g.Runtime.Audio.Muted = kept || thisRun;
+        g.Open("Title");
+        g.Step(2);
+        var panel = g.Scene.Find("Canvas")!.FindChild("SettingsPanel")!.Require<SettingsPanel>();
+        panel.Open();
+        g.Step();
+        Assert.Equal(caption, panel.soundCaption!.Text);
+    }
 }

@@ -17,41 +17,43 @@ internal static class Limiter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void LookAhead(float[] buf, float ceiling, int sr, bool loops)
     {
-        int n = buf.Length, look = Math.Max(1, (int)(LookSeconds * sr));
+        int n = buf.Length, look = Math.Max(1, (int)(LookSeconds * sr)), span = 2 * look + 1;
         if (n == 0) return;
         int Index(int i) => loops ? ((i % n) + n) % n : Math.Clamp(i, 0, n - 1);
-        // the gain each sample needs, a look past either end included (round the seam for a loop)
-        var need = new float[n + 2 * look];
-        for (int i = 0; i < need.Length; i++) need[i] = Math.Min(1f, ceiling / Math.Max(1e-9f, Math.Abs(buf[Index(i - look)])));
-        // the least gain any peak within a look either side needs, by a sliding minimum
-        var held = new float[n];
-        var window = new int[need.Length];
-        int head = 0, tail = 0;
-        for (int i = 0; i < need.Length; i++)
+        float Need(int i) => Math.Min(1f, ceiling / Math.Max(1e-9f, Math.Abs(buf[Index(i)])));
+        // the least gain any peak within a look either side needs, by a sliding minimum (a ring of candidates); one
+        // array the length of the piece is all this takes, so making a piece leaves little for the collector
+        var gain = new float[n];
+        var ring = new int[span + 1];
+        var ringNeed = new float[span + 1];
+        int head = 0, count = 0;
+        for (int i = -look; i < n + look; i++)
         {
-            while (tail > head && need[window[tail - 1]] >= need[i]) tail--;
-            window[tail++] = i;
-            int centre = i - 2 * look; // in the buffer's own numbering
+            float need = Need(i);
+            while (count > 0 && ringNeed[(head + count - 1) % ring.Length] >= need) count--;
+            ring[(head + count) % ring.Length] = i;
+            ringNeed[(head + count) % ring.Length] = need;
+            count++;
+            int centre = i - look;
             if (centre < 0) continue;
-            while (window[head] < centre) head++;
-            held[centre] = need[window[head]];
+            while (ring[head] < centre - look) { head = (head + 1) % ring.Length; count--; }
+            gain[centre] = ringNeed[head];
         }
         // falls at once, recovers slowly; a loop goes round twice so its start knows its end
-        var gain = new float[n];
         float release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sr)), g = 1f;
         for (int pass = loops ? 0 : 1; pass < 2; pass++)
             for (int i = 0; i < n; i++)
             {
-                g = MathF.Min(held[i], g + (1f - g) * release);
-                gain[i] = g;
+                g = MathF.Min(gain[i], g + (1f - g) * release);
+                if (pass == 1) gain[i] = g;
             }
         // averaged over the look either side: every sample near a peak is under the gain that peak needs
-        var sums = new double[n + 2 * look + 2];
-        for (int i = -look; i <= n + look; i++) sums[i + look + 1] = sums[i + look] + gain[Index(i)];
+        double sum = 0;
+        for (int i = -look; i <= look; i++) sum += gain[Index(i)];
         for (int i = 0; i < n; i++)
         {
-            double mean = (sums[i + 2 * look + 1] - sums[i]) / (2 * look + 1);
-            buf[i] *= (float)mean;
+            buf[i] *= (float)(sum / span);
+            sum += gain[Index(i + look + 1)] - gain[Index(i - look)];
         }
     }
 

@@ -25,10 +25,10 @@ internal static class Sequencer
     private const float Silence = 1e-6f;
 
     /// <summary>
-    /// Every piece's integrated loudness: with the master volume's 0.8 it plays at about −19 LUFS, where players expect
-    /// a desktop game's music, with room above it for the effects.
+    /// Every piece's integrated loudness: with the master volume's 0.8 it plays at about −20.5 LUFS, and the effects over
+    /// it bring play to about −18, where players expect a desktop game, with peaks well under full scale.
     /// </summary>
-    internal const double PieceLufs = -17;
+    internal const double PieceLufs = -18.5;
 
     // a piece's peaks stay under this, so the effects over it seldom reach the mix's own limiter
     internal const float PieceCeiling = 0.75f;
