@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -64,10 +65,16 @@ internal sealed unsafe class SoundOutput : IDisposable
         return new SoundOutput(mixer, stream, log);
     }
 
+    // what the device's thread met, for the log line at the end: its blocks, and the longest it went without one
+    private static long s_blocks, s_lastBlock, s_longestGap;
+
     // Called on the sound library's thread with room for `frames` mono float samples.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
+        long now = Stopwatch.GetTimestamp();
+        if (s_blocks++ > 0) s_longestGap = Math.Max(s_longestGap, now - s_lastBlock);
+        s_lastBlock = now;
         var output = new Span<float>(buffer, (int)frames);
         try
         {
@@ -118,6 +125,9 @@ internal sealed unsafe class SoundOutput : IDisposable
     public void Dispose()
     {
         _mixer.Enabled = false;
+        _log.InfoToFile($"sound: {s_blocks} blocks, the longest wait between two {Stopwatch.GetElapsedTime(0, s_longestGap).TotalMilliseconds:F1} ms; " +
+                        $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
+                        $"the game stood still for them {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all");
         var stream = _stream;
         TimedClose.Run("sound device", () =>
         {
