@@ -153,8 +153,8 @@ internal interface IDiskSteps
     /// <summary>Renames <paramref name="temp"/> over <paramref name="target"/> in one step.</summary>
     void Replace(string temp, string target);
 
-    /// <summary>Hands the folder's names to the disk, where the system allows; never throws.</summary>
-    void SyncFolder(string folder);
+    /// <summary>Hands the folder's names to the disk, where the system allows: true when it did. Never throws.</summary>
+    bool SyncFolder(string folder);
 }
 
 /// <summary>The disk's own steps.</summary>
@@ -188,9 +188,6 @@ internal sealed class DiskSteps : IDiskSteps
 
     public void Replace(string temp, string target) => File.Move(temp, target, overwrite: true);
 
-    public void SyncFolder(string folder)
-    {
-        // a folder cannot be opened for a sync on Windows, whose renames are kept by the file system's own journal
-        if (Posix.Available) Posix.SyncFolder(folder, out _);
-    }
+    // a folder cannot be opened for a sync on Windows, whose renames are kept by the file system's own journal
+    public bool SyncFolder(string folder) => Posix.Available && Posix.SyncFolder(folder, out _);
 }

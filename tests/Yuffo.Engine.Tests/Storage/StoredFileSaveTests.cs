@@ -56,10 +56,11 @@ public sealed class StoredFileSaveTests : IDisposable
             Steps.Add($"rename {Name(temp)} to {Name(target)}");
         }
 
-        public void SyncFolder(string folder)
+        public bool SyncFolder(string folder)
         {
-            DiskSteps.Real.SyncFolder(folder);
+            bool synced = DiskSteps.Real.SyncFolder(folder);
             Steps.Add($"sync folder {Path.GetFileName(folder)}");
+            return synced;
         }
 
         // the temporary file's name changes every time: the steps call it what it is
@@ -83,6 +84,14 @@ public sealed class StoredFileSaveTests : IDisposable
             "create temp", "write temp 7", "flush temp holding 7", "rename temp to record.json", $"sync folder {folder}",
         }, disk.Steps);
         Assert.Equal("second!", File.ReadAllText(_path));
+    }
+
+    [LinuxFact]
+    public void The_disk_s_own_steps_sync_a_folder_and_say_when_they_cannot()
+    {
+        Assert.True(DiskSteps.Real.SyncFolder(_temp.Path));
+        Assert.False(DiskSteps.Real.SyncFolder(Path.Combine(_temp.Path, "no such folder")));
+        Assert.False(DiskSteps.Real.SyncFolder(_temp.File("a file", "x")));
     }
 
     [Fact]
