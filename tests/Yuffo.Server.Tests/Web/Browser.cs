@@ -41,7 +41,7 @@ public sealed class Browser : IDisposable
         if (Chromium is null) missing.Add("no chromium (apt-get install chromium, or set YUFFO_CHROMIUM)");
         if (ChromeDriver is null) missing.Add("no chromedriver (apt-get install chromium-driver, or set YUFFO_CHROMEDRIVER)");
         if (!File.Exists(Axe)) missing.Add($"no axe-core at {Axe} (npm ci --prefix tests/browser, or set YUFFO_AXE)");
-        return missing.Count == 0 ? null : "the browser tests need a browser: " + string.Join("; ", missing) + "; .ci/run installs them all";
+        return missing.Count == 0 ? null : "the browser tests cannot run here: " + string.Join("; ", missing) + "; .ci/run installs them all";
     }
 
     public static Browser Start()
