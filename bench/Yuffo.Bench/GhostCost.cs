@@ -52,7 +52,7 @@ internal static class GhostCost
             Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             Seed = 11,
         });
-        YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Achievements), new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
+        YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Platform), new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
         runtime.Services.Add(new Assist { Invincible = true });
         return runtime;
     }

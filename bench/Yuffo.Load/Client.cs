@@ -22,11 +22,14 @@ internal static class Client
     })
     { Timeout = TimeSpan.FromSeconds(120) };
 
+    // the names the game signs its requests under
+    private static readonly RequestScheme Scheme = RequestScheme.For("Yuffo");
+
     public static Task<HttpResponseMessage> Send(Uri server, HttpMethod method, string path, byte[] body, ECDsa key, long player, CancellationToken cancel)
     {
         var request = new HttpRequestMessage(method, new Uri(server, path));
         if (method != HttpMethod.Get) request.Content = new ByteArrayContent(body) { Headers = { ContentType = new("application/json") } };
-        RequestSignature.Apply(request, key, player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Scheme.Apply(request, key, player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         return Http.SendAsync(request, cancel);
     }
 

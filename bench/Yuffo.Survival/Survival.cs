@@ -165,7 +165,7 @@ internal static class Survival
         });
         var data = Path.Combine(Path.GetTempPath(), "yuffo-survival-" + Environment.ProcessId);
         Directory.CreateDirectory(data);
-        YuffoGame.Configure(runtime, new LocalGameServices(runtime, data, true, YuffoGame.Achievements),
+        YuffoGame.Configure(runtime, new LocalGameServices(runtime, data, true, YuffoGame.Platform),
                             new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
         if (invincible) runtime.Services.Add(new Assist { Invincible = true });
         var scene = runtime.Scenes.Open(world);

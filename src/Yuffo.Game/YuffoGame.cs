@@ -2,6 +2,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
+using Yuffo.Engine.Services.Remote;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Content;
@@ -23,8 +24,11 @@ public static class YuffoGame
     /// </summary>
     public static AdvertCard HouseAdvert(Runtime runtime, IReadOnlyCollection<string> used) => HouseAdverts.For(runtime, used);
 
-    /// <summary>The game's achievements, for a stand-in platform to count and name.</summary>
-    public static IReadOnlyList<AchievementInfo> Achievements => ServiceIds.AchievementCatalogue;
+    /// <summary>What a stand-in platform is handed: the achievements, the words of its screens and cards, and how much its board keeps.</summary>
+    public static PlatformContent Platform => PlatformWords.Content;
+
+    /// <summary>The names the game's requests to a shared leaderboard are signed under (the game and its server use the same).</summary>
+    public static RequestScheme Requests { get; } = RequestScheme.For(Name);
 
     /// <summary>The scene a launch opens when none is named.</summary>
     public const string FirstScene = GameScenes.Loading;
@@ -47,7 +51,7 @@ public static class YuffoGame
         runtime.Services.Add(adverts);
         // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
-            local.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
+            local.Leaderboard.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
         Record.TakeKeptBest(runtime, platform.KeptBest);
         Record.Tidy(runtime);
     }

@@ -28,6 +28,7 @@ public static class ServerApp
 
         services.AddSingleton(sp => OpenDatabase(sp.GetRequiredService<IOptions<ServerOptions>>().Value)); // disposed by the server when it stops
         services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(Yuffo.Game.YuffoGame.Requests); // the names the game signs its requests under
         services.AddSingleton<SignedRequests>();
         services.AddSingleton<RequestLimits>();
         services.AddScoped<SignedCall>();

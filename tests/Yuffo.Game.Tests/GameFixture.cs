@@ -40,7 +40,7 @@ internal sealed class GameFixture : IDisposable
             Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),
         });
         Directory.CreateDirectory(_data);
-        YuffoGame.Configure(Runtime, services?.Invoke(Runtime) ?? new LocalGameServices(Runtime, _data, offline, YuffoGame.Achievements),
+        YuffoGame.Configure(Runtime, services?.Invoke(Runtime) ?? new LocalGameServices(Runtime, _data, offline, YuffoGame.Platform),
                             new LocalAdvertising(Runtime, offline, () => YuffoGame.HouseAdvert(Runtime, [])));
     }
 

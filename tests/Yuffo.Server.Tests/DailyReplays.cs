@@ -53,7 +53,7 @@ public static class DailyReplays
                 Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
                 Seed = every,
             });
-            YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Achievements),
+            YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Platform),
                                 new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
             var daily = DailyRuns.Of(runtime);
             daily.StartAtLaunch(day);

@@ -34,9 +34,9 @@ public class GameClientTests : IDisposable
             Runtime.Scenes.Open(YuffoGame.FirstScene); // frames to step; the game itself is not given the platform here
             // corner cards age twenty times as fast, so a test waits a fifth of a second for one, not four
             Func<double> fast = () => System.Diagnostics.Stopwatch.GetTimestamp() * 20.0 / System.Diagnostics.Stopwatch.Frequency;
-            Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Achievements, fast);
-            Remote = new RemoteGameServices(Runtime, Local, folder, new RemoteOptions(server, name, friends, YuffoGame.Name) { FirstRetry = TimeSpan.FromMilliseconds(200) },
-                                            YuffoGame.Achievements, clock: fast);
+            Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Platform, fast);
+            Remote = new RemoteGameServices(Runtime, Local, folder,
+                                            new RemoteOptions(server, name, friends, YuffoGame.Name, YuffoGame.Requests) { FirstRetry = TimeSpan.FromMilliseconds(200) });
             Remote.Activate();
         }
 
@@ -94,7 +94,7 @@ public class GameClientTests : IDisposable
         {
             ann.Report(Replays.For);
             Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "the report was sent");
-            Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Verified") == true, 5), ann.Remote.Notice);
+            Assert.True(ann.StepUntil(() => ann.Local.Notice?.StartsWith("Verified") == true, 5), ann.Local.Notice);
         }
         using var bob = new Game(rig.Address, NewFolder(), name: "Bob", friends: "Ann");
         Assert.True(bob.StepUntil(() => bob.Remote.Registered));
@@ -119,7 +119,7 @@ public class GameClientTests : IDisposable
         using (var away = new Game(rig.Address, folder, name: "Ann"))
         {
             away.Report(Replays.For);
-            Assert.True(away.StepUntil(() => away.Remote.Notice?.StartsWith("Server away") == true, 5), away.Remote.Notice);
+            Assert.True(away.StepUntil(() => away.Local.Notice?.StartsWith("Server away") == true, 5), away.Local.Notice);
             Assert.Single(away.Remote.Pending);
             away.Remote.ShowLeaderboard();
             Assert.True(away.StepUntil(() => away.Remote.Lines.Any(l => l.Contains("does not answer"))), string.Join(" | ", away.Remote.Lines));
@@ -146,7 +146,7 @@ public class GameClientTests : IDisposable
         using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
         ann.StepUntil(() => false, 0.5); // the first sign-in fails with nothing to send yet
         ann.Report(Replays.For);
-        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.StartsWith("Server away") == true, 5), ann.Remote.Notice);
+        Assert.True(ann.StepUntil(() => ann.Local.Notice?.StartsWith("Server away") == true, 5), ann.Local.Notice);
         Assert.False(ann.Remote.Registered);
         await rig.StartAgainAsync(samePort: true);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "signed in and sent once the server is there");
@@ -176,7 +176,7 @@ public class GameClientTests : IDisposable
         using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
         ann.Report(Replays.ScoreEdited);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0));
-        Assert.True(ann.StepUntil(() => ann.Remote.Notice?.Contains("refused") == true, 5), ann.Remote.Notice);
+        Assert.True(ann.StepUntil(() => ann.Local.Notice?.Contains("refused") == true, 5), ann.Local.Notice);
         Assert.Contains(ann.Runtime.Log.Recent, l => l.Text.Contains($"not the {Replays.GoldenScore + 1} it claims"));
     }
 

@@ -166,7 +166,7 @@ public sealed class TestPlayer(ServerRig rig, ECDsa key)
         var request = new HttpRequestMessage(method, new Uri(rig.Address, path));
         if (body.Length > 0 || method != HttpMethod.Get)
             request.Content = new ByteArrayContent(body) { Headers = { ContentType = new("application/json") } };
-        RequestSignature.Apply(request, signWith ?? Key, player ?? Id, body, timeMs ?? (rig.Clock?.Now ?? DateTimeOffset.UtcNow).ToUnixTimeMilliseconds());
+        Yuffo.Game.YuffoGame.Requests.Apply(request, signWith ?? Key, player ?? Id, body, timeMs ?? (rig.Clock?.Now ?? DateTimeOffset.UtcNow).ToUnixTimeMilliseconds());
         return request;
     }
 

@@ -10,12 +10,12 @@ namespace Yuffo.Desktop.Hosting;
 internal sealed class BestRunVideo(GameSession session, LocalGameServices local, DailyRuns daily) : IAdvertVideo
 {
     // asked every frame (the button greys out without it): a look at what is kept, never a file read
-    public bool CanPlay => session.Watching is null && (local.BestWatchable() is not null || daily.Book.Of(daily.Today) is { Replay: not null });
+    public bool CanPlay => session.Watching is null && (local.Leaderboard.BestWatchable() is not null || daily.Book.Of(daily.Today) is { Replay: not null });
 
     public void Play(Action<AdResult> done)
     {
         void Then(bool toItsEnd) => done(toItsEnd ? AdResult.Finished : AdResult.Skipped);
-        bool started = local.BestWatchable(fresh: true) is { } file ? session.StartWatch(file, Then)
+        bool started = local.Leaderboard.BestWatchable(fresh: true) is { } file ? session.StartWatch(file, Then)
             : daily.Book.BestReplay(daily.Today) is { } replay && session.StartWatch(replay, Then);
         if (!started) done(AdResult.Failed);
     }

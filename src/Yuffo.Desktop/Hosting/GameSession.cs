@@ -168,13 +168,12 @@ internal sealed class GameSession : IDisposable, IHotKeys
         if (replay is null)
         {
             // the desktop's platform is this machine's own, or a shared leaderboard over it; the adverts are a stand-in
-            var local = new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Achievements);
+            var local = new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Platform);
             IGameServices platform = local;
             if (SharedLeaderboard(options, settings, log) is { } server)
             {
                 var remote = new RemoteGameServices(runtime, local, folders.Data,
-                                                    new RemoteOptions(server, settings.PlayerName, settings.Friends ?? [], YuffoGame.Name),
-                                                    YuffoGame.Achievements);
+                                                    new RemoteOptions(server, settings.PlayerName, settings.Friends ?? [], YuffoGame.Name, YuffoGame.Requests));
                 runtime.Services.Add(local); // its screens (the server away) and corner cards show too
                 session._remote = remote;
                 platform = remote;
@@ -189,9 +188,9 @@ internal sealed class GameSession : IDisposable, IHotKeys
             if (!options.Headless)
             {
                 daily.WatchRequested += r => session.StartWatch(r, null);
-                local.WatchRequested += session.WatchFromLeaderboard;
+                local.Screens.WatchRequested += session.WatchFromLeaderboard;
                 session._local = local;
-                local.WhyNotWatchable = Replay.WhyNotPlayable; // a replay of other rules says so on its button
+                local.Leaderboard.WhyNotWatchable = Replay.WhyNotPlayable; // a replay of other rules says so on its button
             }
         }
         else
@@ -284,7 +283,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         catch (ReplayException e)
         {
             Log.Error(e.Message);
-            _local?.ShowNotice($"Cannot watch this replay:\n{e.Brief}");
+            _local?.Cards.Interrupt($"Cannot watch this replay:\n{e.Brief}");
             return false;
         }
         return StartWatch(replay, then);

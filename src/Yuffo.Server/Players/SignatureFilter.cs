@@ -36,7 +36,7 @@ public sealed class SignatureFilter(SignedRequests signed, RequestLimits limits,
         var http = context.HttpContext;
         var address = http.Connection.RemoteIpAddress ?? IPAddress.None;
         // an address that used up its unsigned quota is refused without reading what it sends, unless it signs
-        if (!http.Request.Headers.ContainsKey(RequestSignature.SignatureHeader) && !limits.UnsignedLeft(address))
+        if (!http.Request.Headers.ContainsKey(signed.Scheme.SignatureHeader) && !limits.UnsignedLeft(address))
             throw RequestLimits.TooMany(http, "too many unsigned requests from this address in a minute; try again later");
         var metadata = http.GetEndpoint()?.Metadata;
         int maxBytes = (metadata?.GetMetadata<BodyLimit>() ?? BodyLimit.Small).Bytes(settings.Value);
@@ -63,7 +63,7 @@ public sealed class SignatureFilter(SignedRequests signed, RequestLimits limits,
     {
         var (time, nonce, signature) = signed.Parts(request);
         var key = self.KeyOf(body);
-        if (!RequestSignature.Verify(key, RequestSignature.Text(request.Method, signed.PathOf(request), time, nonce, body), signature))
+        if (!RequestSignature.Verify(key, signed.Scheme.Text(request.Method, signed.PathOf(request), time, nonce, body), signature))
             throw Problem.Unsigned("the registration is not signed by the key it registers");
         return new Signed(0, "", "", body);
     }

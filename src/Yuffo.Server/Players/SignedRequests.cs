@@ -14,7 +14,7 @@ public sealed record Signed(long PlayerId, string Name, string KeyId, byte[] Bod
 /// Checks that a request was signed by the key of the player it names, at a time near the server's, with a nonce
 /// never seen before from that player; anything else is refused before the request does anything.
 /// </summary>
-public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings, TimeProvider clock)
+public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings, TimeProvider clock, RequestScheme scheme)
 {
     private const int KnownKeys = 200_000;
     private readonly ServerOptions _options = settings.Value;
@@ -24,15 +24,18 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
 
     private sealed record Known(ECDsa? Key, string Name, string KeyId);
 
+    /// <summary>The names the game signs its requests under.</summary>
+    public RequestScheme Scheme => scheme;
+
     /// <summary>Checks the signature of a request from a registered player over <paramref name="body"/>.</summary>
     public async Task<Signed> CheckAsync(HttpRequest request, byte[] body)
     {
-        string? playerText = request.Headers[RequestSignature.PlayerHeader];
+        string? playerText = request.Headers[scheme.PlayerHeader];
         if (!long.TryParse(playerText, NumberStyles.None, CultureInfo.InvariantCulture, out long player) || player <= 0)
-            throw Problem.Unsigned($"the request names no player ({RequestSignature.PlayerHeader})");
+            throw Problem.Unsigned($"the request names no player ({scheme.PlayerHeader})");
         var (time, nonce, signature) = Parts(request);
         var known = await PlayerAsync(player);
-        var text = RequestSignature.Text(request.Method, PathOf(request), time, nonce, body);
+        var text = scheme.Text(request.Method, PathOf(request), time, nonce, body);
         bool good = false;
         if (known?.Key is { } key)
             lock (key) good = RequestSignature.Verify(key, text, signature); // one key object, one check at a time
@@ -72,13 +75,13 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
     /// <summary>The time, nonce and signature headers; the time must be within the allowed skew of the server's clock.</summary>
     public (long Time, string Nonce, string Signature) Parts(HttpRequest request)
     {
-        string? timeText = request.Headers[RequestSignature.TimeHeader];
-        string? nonce = request.Headers[RequestSignature.NonceHeader];
-        string? signature = request.Headers[RequestSignature.SignatureHeader];
+        string? timeText = request.Headers[scheme.TimeHeader];
+        string? nonce = request.Headers[scheme.NonceHeader];
+        string? signature = request.Headers[scheme.SignatureHeader];
         if (!long.TryParse(timeText, NumberStyles.None, CultureInfo.InvariantCulture, out long time) || string.IsNullOrEmpty(signature))
-            throw Problem.Unsigned($"the request is not signed ({RequestSignature.TimeHeader}, {RequestSignature.SignatureHeader})");
+            throw Problem.Unsigned($"the request is not signed ({scheme.TimeHeader}, {scheme.SignatureHeader})");
         if (nonce is not { Length: >= 16 and <= 64 } || !nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-            throw Problem.Unsigned($"the request has no nonce of 16 to 64 letters and digits ({RequestSignature.NonceHeader})");
+            throw Problem.Unsigned($"the request has no nonce of 16 to 64 letters and digits ({scheme.NonceHeader})");
         long now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (Math.Abs(now - time) > _options.ClockSkewSeconds * 1000L)
             throw Problem.Unsigned($"the request's time is more than {_options.ClockSkewSeconds} s from the server's: check the machine's clock");

@@ -54,7 +54,7 @@ public class StandInTests
         var f = new EngineFixture();
         using var temp = new TempFolder();
         var catalogue = Enumerable.Range(1, count).Select(i => new AchievementInfo($"ach{i}", $"Slot {i}", "", "none", null)).ToArray();
-        var platform = new LocalGameServices(f.Runtime, temp.Path, offline: false, catalogue);
+        var platform = new LocalGameServices(f.Runtime, temp.Path, offline: false, PlainWords.With(catalogue));
         platform.Activate();
         for (int i = 0; i < unlocked; i++) platform.ReportProgress(catalogue[i].Id, 100.0);
         platform.ShowAchievements();

@@ -26,7 +26,7 @@ public class KeptReplayTests
         });
         Assert.True(replay.ClaimedScore > 0);
         var entry = Assert.Single(Platform(g).Scores);
-        var file = Platform(g).ReplayFile(entry);
+        var file = Platform(g).Leaderboard.ReplayFile(entry);
         Assert.NotNull(file);
         Assert.Equal(Path.Combine(g.DataFolder, "replays"), Path.GetDirectoryName(file));
         var kept = Replay.Load(file!);
@@ -35,7 +35,7 @@ public class KeptReplayTests
 
         // the leaderboard read back by the next launch still knows its replay
         using var again = new GameFixture(dataFolder: g.DataFolder);
-        Assert.Equal(file, Platform(again).ReplayFile(Assert.Single(Platform(again).Scores)));
+        Assert.Equal(file, Platform(again).Leaderboard.ReplayFile(Assert.Single(Platform(again).Scores)));
     }
 
     [Fact]
@@ -46,10 +46,10 @@ public class KeptReplayTests
         p.Activate();
         for (int score = 1; score <= 13; score++) p.ReportScore(score, ServiceIds.Leaderboard, Encoding.UTF8.GetBytes($"run {score}"), _ => { });
         Assert.Equal(13, p.Scores.Count);
-        Assert.All(p.Scores.Take(LocalGameServices.KeptReplays), e => Assert.True(File.Exists(p.ReplayFile(e))));
-        Assert.All(p.Scores.Skip(LocalGameServices.KeptReplays), e => Assert.Null(p.ReplayFile(e)));
-        Assert.Equal(LocalGameServices.KeptReplays, Directory.GetFiles(Path.Combine(g.DataFolder, "replays")).Length);
-        Assert.Equal("run 13", File.ReadAllText(p.ReplayFile(p.Scores[0])!));
+        Assert.All(p.Scores.Take(PlatformWords.Board.KeptReplays), e => Assert.True(File.Exists(p.Leaderboard.ReplayFile(e))));
+        Assert.All(p.Scores.Skip(PlatformWords.Board.KeptReplays), e => Assert.Null(p.Leaderboard.ReplayFile(e)));
+        Assert.Equal(PlatformWords.Board.KeptReplays, Directory.GetFiles(Path.Combine(g.DataFolder, "replays")).Length);
+        Assert.Equal("run 13", File.ReadAllText(p.Leaderboard.ReplayFile(p.Scores[0])!));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class KeptReplayTests
         p.Close();
 
         var asked = new List<string>();
-        p.WatchRequested += asked.Add;
+        p.Screens.WatchRequested += asked.Add;
         p.ShowLeaderboard();
         Assert.Equal(new[] { 2, 4 }, p.Buttons.Select(b => b.Line)); // 40 and 20; 30 has no replay
         Assert.Contains("40", p.Lines[2]);
@@ -89,6 +89,6 @@ public class KeptReplayTests
         using var again = new GameFixture(dataFolder: g.DataFolder);
         var entry = Assert.Single(Platform(again).Scores);
         Assert.Equal(5, entry.Score);
-        Assert.Null(Platform(again).ReplayFile(entry));
+        Assert.Null(Platform(again).Leaderboard.ReplayFile(entry));
     }
 }

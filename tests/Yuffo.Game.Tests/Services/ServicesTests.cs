@@ -288,19 +288,19 @@ public class LeaderboardTests
     {
         double now = 0;
         using var g = new GameFixture();
-        var platform = new LocalGameServices(g.Runtime, g.DataFolder, false, ServiceIds.AchievementCatalogue, () => now);
+        var platform = new LocalGameServices(g.Runtime, g.DataFolder, false, PlatformWords.Content, () => now);
         platform.Activate();
         platform.ReportScore(185, ServiceIds.Leaderboard, _ => { });
         foreach (var id in ServiceIds.Achievements[..3]) platform.ReportProgress(id, 100.0);
         Assert.Equal("Achievements earned: Bear, Berry and Slime", platform.Notice);
-        now += LocalGameServices.NoticeSeconds - 0.1;
+        now += CornerCards.Seconds - 0.1;
         Assert.Equal("Achievements earned: Bear, Berry and Slime", platform.Notice);
         now += 0.2;
         Assert.Null(platform.Notice);
-        platform.ShowNotice("Cannot watch this replay");
+        platform.Cards.Interrupt("Cannot watch this replay");
         Assert.Equal("Cannot watch this replay", platform.Notice);
-        now += LocalGameServices.NoticeSeconds;
-        now += LocalGameServices.NoticeSeconds;
+        now += CornerCards.Seconds;
+        now += CornerCards.Seconds;
         Assert.Null(platform.Notice);
         platform.ReportProgress(ServiceIds.Achievements[3], 100.0);
         Assert.Equal("Achievement earned: Polly", platform.Notice);
@@ -315,7 +315,7 @@ public class LeaderboardTests
     [InlineData(21, "21st")]
     [InlineData(22, "22nd")]
     [InlineData(113, "113th")]
-    public void Ranks_read_as_words(int n, string word) => Assert.Equal(word, LocalGameServices.Ordinal(n));
+    public void Ranks_read_as_words(int n, string word) => Assert.Equal(word, PlatformWords.Ordinal(n));
 
     [Fact]
     public void Offline_the_report_fails_and_no_screen_is_shown_but_the_record_keeps_the_score()
@@ -341,7 +341,7 @@ public class CornerCardTests
     [InlineData(new[] { "Bear", "Berry", "Slime", "Polly", "C&C", "Takoyaki", "Rolly", "Moon", "Ddak", "Zul", "Coffee", "Manju" },
                 "Bear, Berry, Slime and 9 more")]
     public void Achievements_earned_together_are_named_in_a_card_that_stays_short(string[] names, string said) =>
-        Assert.Equal(said, LocalGameServices.Names(names));
+        Assert.Equal(said, PlatformWords.Names(names));
 
     [Fact]
     public void A_jump_of_the_best_past_every_slot_makes_one_short_card()

@@ -6,22 +6,11 @@ namespace Yuffo.Engine.Services.Remote;
 /// <summary>
 /// How a request to the shared leaderboard proves who sent it: the player's key signs the method, the path with its
 /// query, the time, a one-use nonce and the hash of the body, so a request can be neither forged, altered nor sent
-/// twice. The game signs with it and the server checks with it, so both always agree on the text signed.
+/// twice. The game signs with it and the server checks with it, so both always agree on the text signed; the names
+/// of the headers and of the text signed are the game's (<see cref="RequestScheme"/>).
 /// </summary>
 public static class RequestSignature
 {
-    public const string PlayerHeader = "X-Yuffo-Player";
-    public const string TimeHeader = "X-Yuffo-Time";
-    public const string NonceHeader = "X-Yuffo-Nonce";
-    public const string SignatureHeader = "X-Yuffo-Signature";
-
-    /// <summary>The text signed: one line per part, the body as its SHA-256 in lower-case hex.</summary>
-    public static byte[] Text(string method, string pathAndQuery, long timeMs, string nonce, ReadOnlySpan<byte> body)
-    {
-        string hash = Convert.ToHexStringLower(SHA256.HashData(body));
-        return Encoding.UTF8.GetBytes($"yuffo-request-1\n{method.ToUpperInvariant()}\n{pathAndQuery}\n{timeMs}\n{nonce}\n{hash}");
-    }
-
     /// <summary>
     /// A key's id, as a replay names the player it was recorded for: the first 16 bytes of the SHA-256 of the public key
     /// (SubjectPublicKeyInfo), in lower-case hex.
@@ -72,16 +61,31 @@ public static class RequestSignature
             return false;
         }
     }
+}
+
+/// <summary>The names a game signs its requests under: its four headers and the first line of the text signed.</summary>
+public sealed record RequestScheme(string PlayerHeader, string TimeHeader, string NonceHeader, string SignatureHeader, string Domain)
+{
+    /// <summary>X-Game-Player, X-Game-Time, X-Game-Nonce, X-Game-Signature, and "game-request-1".</summary>
+    public static RequestScheme For(string game) =>
+        new($"X-{game}-Player", $"X-{game}-Time", $"X-{game}-Nonce", $"X-{game}-Signature", $"{game.ToLowerInvariant()}-request-1");
+
+    /// <summary>The text signed: one line per part, the body as its SHA-256 in lower-case hex.</summary>
+    public byte[] Text(string method, string pathAndQuery, long timeMs, string nonce, ReadOnlySpan<byte> body)
+    {
+        string hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        return Encoding.UTF8.GetBytes($"{Domain}\n{method.ToUpperInvariant()}\n{pathAndQuery}\n{timeMs}\n{nonce}\n{hash}");
+    }
 
     /// <summary>Adds the four headers that sign a request from <paramref name="player"/> (0 while registering).</summary>
-    public static void Apply(HttpRequestMessage request, ECDsa key, long player, ReadOnlySpan<byte> body, long timeMs)
+    public void Apply(HttpRequestMessage request, ECDsa key, long player, ReadOnlySpan<byte> body, long timeMs)
     {
-        string nonce = NewNonce();
+        string nonce = RequestSignature.NewNonce();
         string path = request.RequestUri!.IsAbsoluteUri ? request.RequestUri.PathAndQuery : request.RequestUri.OriginalString;
         var text = Text(request.Method.Method, path, timeMs, nonce, body);
         if (player != 0) request.Headers.Add(PlayerHeader, player.ToString(System.Globalization.CultureInfo.InvariantCulture));
         request.Headers.Add(TimeHeader, timeMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         request.Headers.Add(NonceHeader, nonce);
-        request.Headers.Add(SignatureHeader, Sign(key, text));
+        request.Headers.Add(SignatureHeader, RequestSignature.Sign(key, text));
     }
 }

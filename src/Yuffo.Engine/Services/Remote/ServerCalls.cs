@@ -18,12 +18,14 @@ public sealed class ServerCalls : IDisposable
 {
     private readonly HttpClient _http;
     private readonly ECDsa _key;
+    private readonly RequestScheme _scheme;
     private long _player;
 
-    public ServerCalls(Uri server, ECDsa key, HttpMessageHandler? handler = null)
+    public ServerCalls(Uri server, ECDsa key, RequestScheme scheme, HttpMessageHandler? handler = null)
     {
         Server = Normalise(server);
         _key = key;
+        _scheme = scheme;
         _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = TimeSpan.FromSeconds(15);
     }
@@ -47,7 +49,7 @@ public sealed class ServerCalls : IDisposable
         {
             using var request = new HttpRequestMessage(method, new Uri(Server, path.TrimStart('/')));
             if (method != HttpMethod.Get) request.Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } };
-            RequestSignature.Apply(request, _key, Player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            _scheme.Apply(request, _key, Player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             using var response = await _http.SendAsync(request, cancel);
             byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel);
             var json = Parse(bytes);

@@ -1,0 +1,158 @@
+using System.Text.Json;
+using Yuffo.Engine.Core;
+
+namespace Yuffo.Engine.Services.Remote;
+
+/// <summary>
+/// Sends the reports waiting for the shared leaderboard, one at a time, oldest first (a best before the achievements
+/// it earns), and tries again after a wait that grows to a minute while the server is away. The game thread owns the
+/// queue; the network runs beside it. What the server answered ends in a corner card or a log line.
+/// </summary>
+internal sealed class ReportSender
+{
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(60);
+
+    private readonly Runtime _runtime;
+    private readonly PendingReports _pending;
+    private readonly ServerCalls _calls;
+    private readonly ServerSignIn _signIn;
+    private readonly CornerCards _cards;
+    private readonly ServiceWords _words;
+    private readonly TimeSpan _firstRetry;
+    private TimeSpan _retry;
+    private bool _busy, _retrying, _toldAway, _shownAway, _stopped, _achievementsWait;
+
+    public ReportSender(Runtime runtime, PendingReports pending, ServerCalls calls, ServerSignIn signIn, CornerCards cards, ServiceWords words,
+                        TimeSpan firstRetry)
+    {
+        _runtime = runtime;
+        _pending = pending;
+        _calls = calls;
+        _signIn = signIn;
+        _cards = cards;
+        _words = words;
+        _firstRetry = _retry = firstRetry;
+    }
+
+    /// <summary>Queues a report (kept in the data folder) and sends what waits.</summary>
+    public void Add(PendingReport report)
+    {
+        _pending.Add(report);
+        Pump();
+    }
+
+    /// <summary>No more sending: the game is closing.</summary>
+    public void Stop() => _stopped = true;
+
+    /// <summary>Signs in and sends what waits, in the background; a call while a send is under way does nothing.</summary>
+    public void Pump()
+    {
+        if (_busy || _stopped || _signIn.RefusedName) return;
+        // scores go first: an achievement is taken only once the best that earns it is verified
+        var next = _pending.All.FirstOrDefault(r => r.Kind == PendingReport.ScoreKind)
+                   ?? (_achievementsWait ? null : _pending.All.FirstOrDefault(r => r.Kind == PendingReport.AchievementKind));
+        if (_signIn.Registered && _signIn.FriendsSent && next is null) return;
+        _busy = true;
+        Task.Run(async () =>
+        {
+            bool registered = await _signIn.EnsureAsync();
+            if (registered && !_signIn.FriendsSent) await _signIn.SendFriendsAsync();
+            Answer? answer = registered && next is not null ? await Send(next) : null;
+            _runtime.Post(() => Sent(next, registered, answer));
+        });
+    }
+
+    private Task<Answer> Send(PendingReport report) => report.Kind == PendingReport.ScoreKind
+        ? _calls.SendAsync(HttpMethod.Post, "scores", report.Replay)
+        : _calls.SendAsync(HttpMethod.Post, "achievements", JsonSerializer.SerializeToUtf8Bytes(new { id = report.Achievement }));
+
+    private void Sent(PendingReport? report, bool registered, Answer? answer)
+    {
+        _busy = false;
+        if (_stopped) return;
+        if (!registered)
+        {
+            if (!_signIn.RefusedName) Away("the shared leaderboard does not answer");
+            return;
+        }
+        if (answer is not { } a)
+        {
+            Pump(); // signed in: what was queued meanwhile goes now
+            return;
+        }
+        switch (a.Result)
+        {
+            case CallResult.Done:
+                Back();
+                _pending.Remove(report!);
+                if (report!.Kind == PendingReport.ScoreKind)
+                {
+                    _achievementsWait = false;
+                    long? rank = a.Body.ValueKind == JsonValueKind.Object && a.Body.TryGetProperty("rank", out var r) && r.TryGetInt64(out long n) ? n : null;
+                    _cards.Add(_words.VerifiedCard(report.Score, rank)); // corner cards are short: the reasons go to the log
+                }
+                break;
+            case CallResult.Refused when report!.Kind == PendingReport.AchievementKind && a.Status == 409:
+                // earned here before the server has verified the best that earns it: kept until a score is verified
+                Back();
+                _achievementsWait = true;
+                _runtime.Log.Info($"the shared leaderboard keeps the achievement {report.Achievement} waiting: {a.Detail}");
+                break;
+            case CallResult.Refused:
+                Back();
+                _pending.Remove(report!);
+                _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}{(report.Kind == PendingReport.ScoreKind ? $" of {report.Score}" : "")}: {a.Detail}");
+                if (report.Kind == PendingReport.ScoreKind && a.Status == 422) _cards.Add(_words.RefusedCard(report.Score));
+                break;
+            case CallResult.Later when a.Status == 202:
+                RetryLater(); // the server is checking the run: sent again, it says what became of it
+                return;
+            default:
+                // not signed as a player it knows (a server made afresh): sign in again with the same key, which
+                // finds the player if it is there after all; a clock too far off fails that too and waits
+                if (a.Status == 401) _signIn.Forget();
+                Away(a.Detail);
+                return;
+        }
+        Pump();
+    }
+
+    // the server is away: say so once, and try again after a wait that grows to a minute
+    private void Away(string why)
+    {
+        if (!_toldAway)
+        {
+            _toldAway = true;
+            _runtime.Log.Info($"the shared leaderboard at {_calls.Server} is away ({why})");
+        }
+        // a card once an outage keeps a report back, however long the server was away before it
+        if (!_shownAway && _pending.Count > 0)
+        {
+            _shownAway = true;
+            _runtime.Log.Info($"{_pending.Count} report(s) kept for the shared leaderboard until it answers");
+            _cards.Add(_words.AwayCard(_pending.Count));
+        }
+        RetryLater();
+    }
+
+    private void RetryLater()
+    {
+        if (_retrying) return;
+        _retrying = true;
+        var wait = _retry;
+        _retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, _retry.Ticks * 2));
+        Task.Delay(wait).ContinueWith(_ => _runtime.Post(() =>
+        {
+            _retrying = false;
+            Pump();
+        }));
+    }
+
+    private void Back()
+    {
+        if (_toldAway) _runtime.Log.Info($"the shared leaderboard at {_calls.Server} answers again");
+        _toldAway = false;
+        _shownAway = false;
+        _retry = _firstRetry;
+    }
+}
