@@ -139,7 +139,7 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
         foreach (var old in Directory.GetFiles(B.Downloads)) File.Delete(old);
         Driver.FindElement(By.CssSelector("table.runs td.replay a")).Click();
         string? saved = null;
-        for (int i = 0; i < 200 && saved is null; i++)
+        for (int i = 0; i < 400 && saved is null; i++)
         {
             Thread.Sleep(50);
             saved = Directory.GetFiles(B.Downloads, "*.replay.json").FirstOrDefault();

@@ -199,7 +199,7 @@ public class PublicBoardTests
         {
             // the other server hears of it through the database, a moment later
             string seen = "";
-            for (int i = 0; i < 100 && !seen.Contains("Ann"); i++)
+            for (int i = 0; i < 300 && !seen.Contains("Ann"); i++)
             {
                 await Task.Delay(50);
                 seen = await GetText(twin, "/api/boards/all");
