@@ -75,7 +75,7 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
         Assert.Equal(Enumerable.Range(1, expected.Count).Select(r => r.ToString()), rows.Select(r => r.FindElement(By.CssSelector("td.rank")).Text));
 
         Driver.FindElement(By.LinkText("Ann")).Click();
-        Assert.Equal("Ann · Yuffo", Driver.Title);
+        Until(() => Driver.Title == "Ann · Yuffo");
         Assert.Equal("Ann", Driver.FindElement(By.TagName("h1")).Text);
         var run = Assert.Single(Driver.FindElements(By.CssSelector("table.runs tbody tr")));
         var golden = Replay.Parse(Replays.Golden);
@@ -161,6 +161,7 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
         Assert.Equal(ShownBoard.Markup, Driver.FindElement(By.CssSelector("p.lead bdi")).Text);
         Assert.Null(B.Script<object?>("return window.pwned === undefined ? null : window.pwned"));
         Driver.FindElement(By.LinkText("Back to the leaderboard")).Click();
+        Until(() => Driver.Title == "All time leaderboard · Yuffo");
         Assert.Equal("All time", Driver.FindElement(By.TagName("h1")).Text);
     }
 
@@ -170,7 +171,7 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
         Open("/", 1280, 900);
         Driver.FindElement(By.Id("find-name")).SendKeys("dana");
         Driver.FindElement(By.CssSelector("form.find button")).Click();
-        for (int i = 0; i < 100 && Driver.Title != "Dana · Yuffo"; i++) Thread.Sleep(50);
+        Until(() => Driver.Title == "Dana · Yuffo");
         Assert.Equal("Dana", Driver.FindElement(By.TagName("h1")).Text);
     }
 
@@ -208,6 +209,13 @@ public class BrowserTests(ShownBoard board) : IClassFixture<ShownBoard>
                     B.View(width, (int)Math.Min(height, 2400), phone, dark);
                     ((ITakesScreenshot)Driver).GetScreenshot().SaveAsFile(Path.Combine(folder, $"web-{name}-{kind}{(dark ? "-dark" : "")}.png"));
                 }
+    }
+
+    // a click that leads to another page: the page it leads to, within 20 s
+    private static void Until(Func<bool> arrived)
+    {
+        for (int i = 0; i < 400 && !arrived(); i++) Thread.Sleep(50);
+        Assert.True(arrived(), "the page the click leads to did not come");
     }
 
     private void Open(string path, int width, int height, bool phone = false, bool dark = false)
