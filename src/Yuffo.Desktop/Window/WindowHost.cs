@@ -32,7 +32,6 @@ internal sealed class WindowHost : IHost
 
     private TextureCache? _textures;
     private ArtCache? _art;
-    private FontFace? _font;
     private Task<SoundOutput?>? _sound;
 
     /// <summary>True once the sound device is being opened (never with <see cref="Mute"/>).</summary>
@@ -43,15 +42,9 @@ internal sealed class WindowHost : IHost
     {
         var cache = _art = new ArtCache(folders.Cache, runtime.Log);
         var textures = _textures = new TextureCache(runtime.Log, cache);
-        _font = FontFace.Start(runtime.Log); // while the window opens
         RaylibLog.Attach(runtime.Log);
-        if (!Mute)
-        {
-            // the device opens on a worker while the art loads and the window opens; the sound is made for it meanwhile
-            runtime.Audio.Enabled = true;
-            var audio = runtime.Audio;
-            _sound = Task.Run(() => SoundOutput.Open(audio, runtime.Log));
-        }
+        // the sound is made for the device meanwhile; the device itself opens once the window is open
+        if (!Mute) runtime.Audio.Enabled = true;
         runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
     }
 
@@ -68,7 +61,14 @@ internal sealed class WindowHost : IHost
         Raylib.InitWindow(runtime.Screen.RequestedWidth, runtime.Screen.RequestedHeight, Title);
         if (!Raylib.IsWindowReady())
             throw new LaunchException("no window could be opened on this display (use --headless to run without one)");
-        var font = _font ?? FontFace.Start(session.Log);
+        // the glyphs are rasterised on a worker only once the window is open: the window library must not be used from
+        // two threads while it opens (a worker rasterising during the opening crashed it now and then)
+        var font = FontFace.Start(session.Log);
+        if (!Mute)
+        {
+            var audio = runtime.Audio;
+            _sound = Task.Run(() => SoundOutput.Open(audio, session.Log));
+        }
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
