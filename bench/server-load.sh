@@ -134,8 +134,9 @@ fi
 if want flood; then
     for workers in 1 4; do
         echo "== a flood of the costliest runs, $workers workers" >&2
-        serve "flood$workers" --workers "$workers" --requests-per-player 1000000 --requests-per-address 1000000
-        result=$(dotnet "$load" flood --servers "$url" --replays "$work/replays" --seconds 20)
+        # every player here comes from 127.0.0.1: the limits per address as if each came from their own
+        serve "flood$workers" --workers "$workers" --requests-per-player 1000000 --requests-per-address 10000000 --signed-requests-per-address 10000000
+        result=$(dotnet "$load" flood --servers "$url" --replays "$work/replays" --seconds 20) || true # an honest run refused is a figure too
         echo "{\"scenario\":\"flood\",\"workers\":$workers,${result#\{}"
         stop_all
     done

@@ -22,10 +22,12 @@ internal static class Flood
         var template = genuine[0];
 
         var same = Paused(template, 2_160_000, 0);
-        var issue = await Phase(server, $"{tag}a", _ => same, genuine, seconds, cancel);
+        // each flood's honest players send runs of their own (a run sent twice is a copy)
+        int half = (genuine.Length - 1) / 2;
+        var issue = await Phase(server, $"{tag}a", _ => same, genuine[1..(1 + half)], seconds, cancel);
         // the longest a run claiming 0 may last: its played frames and the pause the server allows
         long most = 600 + pausedMinutes * 3600L;
-        var bounded = await Phase(server, $"{tag}b", i => Paused(template, (int)most - i, 0), genuine, seconds, cancel);
+        var bounded = await Phase(server, $"{tag}b", i => Paused(template, (int)most - i, 0), genuine[(1 + half)..], seconds, cancel);
         Client.Print(new { issueFlood = issue, boundedFlood = bounded });
         return issue.HonestFailed + bounded.HonestFailed == 0 ? 0 : 1;
     }
@@ -59,10 +61,10 @@ internal static class Flood
         var times = new List<double>();
         int failed = 0, honest = 0;
         var honestRuns = new List<Task>();
-        for (int h = 0; h < seconds - 4 && h + 1 < genuine.Length; h++)
+        for (int h = 0; h < seconds - 4 && h < genuine.Length; h++)
         {
             var player = await Client.Join(server, $"Honest {tag} {h:00}", cancel);
-            var body = Client.For(genuine[h + 1], player);
+            var body = Client.For(genuine[h], player);
             honest++;
             honestRuns.Add(Task.Run(async () =>
             {
