@@ -136,21 +136,27 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Applies what changed since the last step: joins, leaves, show/hide, teleports, shapes, masses.</summary>
-    private void Sync()
+    private void Sync(bool forces = false)
     {
         for (int i = 0; i < _leaving.Count; i++) Forget(_leaving[i]);
         _leaving.Clear();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Sync(_world);
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].Sync(_world, this);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SyncMass();
+        // one pass over the bodies for their masses and, before a step, their forces: with thousands of bodies each
+        // pass over them costs more in memory traffic than in work
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.SyncMass();
+            if (forces) b.ApplyForces(_gravity);
+        }
     }
 
     /// <summary>Steps the simulation by <paramref name="dt"/> scaled seconds and collects the contacts that began; called once a frame by the scene.</summary>
     internal void Step(float dt, List<PhysicsEvent> events)
     {
         if (!(dt > 0f)) return;
-        Sync();
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].ApplyForces(_gravity);
+        Sync(forces: true);
         _events = events;
         try
         {
@@ -160,9 +166,12 @@ public sealed class PhysicsWorld
         {
             _events = null;
         }
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].WriteBack();
-        // what the step wrote is not a teleport
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].SeenVersion = _bodies[i].Object.PlacementVersion;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            b.WriteBack();
+            b.SeenVersion = b.Object.PlacementVersion; // what the step wrote is not a teleport
+        }
         for (int i = 0; i < _colliders.Count; i++) _colliders[i].SeenVersion = _colliders[i].Object.PlacementVersion;
     }
 
