@@ -2,13 +2,15 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Input;
 using Yuffo.Game.Run;
+using Yuffo.Game.Travel;
 using Yuffo.Game.Worlds.Sky;
 
 namespace Yuffo.Bench;
 
 /// <summary>
 /// A world held at its busiest: the angry sky, space at level 3 with stars and a squadron, land and the sea at level 3. A death
-/// sends the run on to a random world; the bench brings it straight back and fast-forwards its clock again.
+/// sends the run on to a random world; the bench brings it straight back and fast-forwards its clock again. No
+/// wormhole comes, so the hour is spent in its world.
 /// </summary>
 internal sealed class Busy
 {
@@ -23,6 +25,7 @@ internal sealed class Busy
     private int _frame;
 
     private readonly int _tapEvery;
+    private Engine.Core.Scene? _held;
 
     public Busy(string world)
     {
@@ -58,7 +61,21 @@ internal sealed class Busy
     public void Step(GameSession session)
     {
         session.Step(NextInput());
+        Hold(session);
+    }
+
+    /// <summary>
+    /// Keeps the run in its world: no wormhole comes (its spawner waits for ever), and a death's world is left at once
+    /// for this one again, its clock fast-forwarded to level 3.
+    /// </summary>
+    public void Hold(GameSession session)
+    {
         var runtime = session.Runtime;
+        if (runtime.Scenes.Current is { } now && now != _held && now.FindComponent<WormHoleSpawner>() is { } wormholes)
+        {
+            wormholes.spawnTimer = float.PositiveInfinity;
+            _held = now;
+        }
         _overlay.Tick(runtime); // a platform screen (the leaderboard after a best score) closes itself, as headless
         if (runtime.Halted) return;
         if (runtime.Scenes.Current?.Name != _world)

@@ -27,7 +27,7 @@ internal static class LaunchCost
         };
         var session = Desktop.Hosting.GameSession.Start(new Desktop.Cli.LaunchOptions
         {
-            Scene = YuffoGame.FirstScene, Seed = 3, DataDir = dataDir, Windowed = true, Offline = true,
+            Scene = YuffoGame.FirstScene, Seed = 3, DataDir = dataDir, Windowed = !args.Contains("--full-screen"), Offline = true,
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, host.BeforeFirstScene);
         try
         {

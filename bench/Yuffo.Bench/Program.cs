@@ -9,6 +9,8 @@ return args.Length == 0 ? Usage() : args[0] switch
     "ghost" => GhostCost.Run(args[1..]),
     "launch" => LaunchCost.Run(args[1..]),
     "pacing" => Pacing.Run(args[1..]),
+    "hour" => HourCost.Run(args[1..]),
+    "check" => CheckCost.Run(args[1..]),
     "recording" => RecordingCheck.Run(args[1..]),
     "levels" => Levels.Run(args[1..]),
     _ => Usage(),
@@ -19,10 +21,12 @@ static int Usage()
     Console.WriteLine("usage: dotnet run -c Release --project bench/Yuffo.Bench -- frame-cost --objects N --frames F [--warmup W] [--no-physics]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- load [--window-height PIXELS]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- draw [--world Sky|Space|Land|all] [--frames F] [--runs R] [--width W --height H]");
-    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|all] [--minutes M]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|Sea|all] [--minutes M]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- ghost [--minutes M] [--runs R]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
-    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F] [--invincible] [--pause-at N] [--types]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- hour [--world NAME] [--minutes M]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- check --replay FILE [--runs N]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- levels");
     return 2;
