@@ -59,7 +59,11 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
     /// </summary>
     public void UploadPrepared(int most)
     {
-        if (_prepared.IsEmpty) return; // its keys are a copy made at each call
+        if (_prepared.IsEmpty) // its keys are a copy made at each call
+        {
+            if (Preparation is { IsCompleted: true }) LetGoOfPreparedPixels();
+            return;
+        }
         foreach (var key in _prepared.Keys)
         {
             if (most-- <= 0) return;
@@ -72,6 +76,26 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
             _textures[key] = new Entry(p.Picture, Upload(p.Picture.Image), p.Scale) { Epoch = _epoch };
             Version++;
         }
+    }
+
+    /// <summary>The work preparing the art ahead (the loading scene's); once it is done and all uploaded, its pixels go.</summary>
+    public Task? Preparation
+    {
+        get => Volatile.Read(ref _preparation);
+        set => Volatile.Write(ref _preparation, value); // set on the worker that starts it
+    }
+
+    private Task? _preparation;
+
+    /// <summary>
+    /// The prepared pixels are garbage once uploaded, most of them arrays only a full collection frees: one, compacting,
+    /// gives their memory back to the system instead of keeping it for the rest of the game.
+    /// </summary>
+    private void LetGoOfPreparedPixels()
+    {
+        Preparation = null;
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>
@@ -153,15 +177,19 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
         _prepared.Clear();
     }
 
+    // keeps the picture's shape, not its pixels: once uploaded they live in the texture only
     private sealed class Entry(ArtPicture picture, Texture2D texture, float scale)
     {
+        private readonly PixelBox _box = picture.Box;
+        private readonly int _fullWidth = picture.FullWidth, _fullHeight = picture.FullHeight;
+
         private TextureFilter _filter = TextureFilter.Point;
 
         public Texture2D Texture { get; private set; } = texture;
         public float Scale { get; } = scale;
         public int Epoch { get; set; }
 
-        public ArtTexture Art => new(Texture, Scale, picture.Box, picture.FullWidth, picture.FullHeight);
+        public ArtTexture Art => new(Texture, Scale, _box, _fullWidth, _fullHeight);
 
         /// <summary>Moves the texture up the sampling ladder when this draw needs it.</summary>
         public void Sample(float drawnScale, float degrees)

@@ -45,7 +45,7 @@ internal sealed class WindowHost : IHost
         RaylibLog.Attach(runtime.Log);
         // the sound is made for the device meanwhile; the device itself opens once the window is open
         if (!Mute) runtime.Audio.Enabled = true;
-        runtime.Scenes.AddPreparation(progress => ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
+        runtime.Scenes.AddPreparation(progress => textures.Preparation = ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
     }
 
     public void Run(GameSession session, CancellationToken stop)
