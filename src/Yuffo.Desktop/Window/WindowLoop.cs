@@ -68,6 +68,7 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             if (window.Poll()) _closing = true;
             window.Harvest(session);
         }
+        Action poll = Poll; // made once: a delegate made from the local function at each wait is 64 bytes a frame
         while (true)
         {
             var runtime = session.Runtime; // a replay being watched takes the game's place
@@ -76,7 +77,7 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             var view = window.ViewOf(session);
             window.Prepare(runtime, view);
 
-            int steps = _closing ? 0 : pace.Next(GameSpeed(runtime), window.RefreshRate, Poll);
+            int steps = _closing ? 0 : pace.Next(GameSpeed(runtime), window.RefreshRate, poll);
             view = window.ViewOf(session);
             Poll();
             if (stop.IsCancellationRequested) _closing = true;
