@@ -70,7 +70,7 @@ internal static class LaunchCost
     {
         using var self = Process.GetCurrentProcess();
         double seconds = SinceStart();
-        Console.WriteLine($"{what}: first interactive frame {seconds:F3} s after start ({drawn} frames drawn), peak memory {self.PeakWorkingSet64 / 1048576.0:F0} MiB"
+        Console.WriteLine($"{what}: first interactive frame {seconds:F3} s after start ({drawn} frames drawn), peak memory {self.PeakWorkingSet64 / 1048576.0:F0} MiB, now {self.WorkingSet64 / 1048576.0:F0} MiB"
                           + $" (managed heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:F0} MiB, its peak commit {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F0} MiB)");
     }
 }
