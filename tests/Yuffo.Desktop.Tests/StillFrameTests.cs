@@ -16,7 +16,8 @@ public class StillFrameTests
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null);
         // something new to show on every seventh frame only
         var window = new StillWindow(frame => frame % 7 == 0);
-        var loop = new WindowLoop(window, new OneFrame());
+        var pace = new OneFrame();
+        var loop = new WindowLoop(window, pace);
         loop.Run(session, CancellationToken.None);
         Assert.Equal(40, session.Frames);
         Assert.Equal(window.Painted, window.Presented);
@@ -24,6 +25,7 @@ public class StillFrameTests
         Assert.Equal(window.Painted, loop.DrawnFrames);
         Assert.True(window.LastPresented);
         Assert.True(window.Polls >= 40 * 2, $"{window.Polls} polls for 40 frames");
+        Assert.Equal(40 - 6, pace.RestingWaits); // every wait after a frame that was not drawn may poll less often
     }
 
     private sealed class StillWindow(Func<long, bool> changed) : IGameWindow
@@ -52,8 +54,12 @@ public class StillFrameTests
 
     private sealed class OneFrame : IFramePace
     {
+        public int RestingWaits;
+        public bool Resting { get; set; }
+
         public int Next(double speed, int refreshHz, Action? whileWaiting)
         {
+            if (Resting) RestingWaits++;
             whileWaiting?.Invoke();
             return 1;
         }

@@ -16,10 +16,15 @@ internal sealed class FramePacer : IFramePace
 
     private double Now => _watch.Elapsed.TotalSeconds;
 
+    /// <summary>While the picture stands still the wait polls every few milliseconds, so an idle game hardly wakes.</summary>
+    public bool Resting { get; set; }
+
+    private const int RestingPollMs = 8;
+
     /// <summary>
     /// Waits for the next frame and returns how many logic frames to step before drawing it (at least one).
     /// <paramref name="speed"/> is the game's pace (1 normal, 0.6 for 60 %); <paramref name="refreshHz"/> the
-    /// display's refresh rate, 0 when unknown. <paramref name="whileWaiting"/> runs about every millisecond of a wait
+    /// display's refresh rate, 0 when unknown. <paramref name="whileWaiting"/> runs about every millisecond of a wait (every few while <see cref="Resting"/>)
     /// (the window polls its input then, so a quick tap is never merged away).
     /// </summary>
     public int Next(double speed, int refreshHz, Action? whileWaiting = null)
@@ -48,7 +53,9 @@ internal sealed class FramePacer : IFramePace
             if (left <= 0) return;
             // sleep, never spin: the system's sleep ends up to about a millisecond late, which the frame clock carries
             // over into the next frame's logic; a window that polls while it waits sleeps a millisecond at a time
-            Thread.Sleep(whileWaiting is null ? Math.Max(1, (int)(left * 1000)) : 1);
+            // (a few while resting)
+            int ms = Math.Max(1, (int)(left * 1000));
+            Thread.Sleep(whileWaiting is null ? ms : Math.Min(ms, Resting ? RestingPollMs : 1));
         }
     }
 }

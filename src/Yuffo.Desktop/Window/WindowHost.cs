@@ -109,10 +109,11 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
     private readonly FrameSignature _signature = new();
     private readonly Stopwatch _sinceShown = Stopwatch.StartNew();
     private int? _shown;
+    private bool _still;
     private Task<(int Width, int Height, byte[] Pixels)?>? _icon = icon;
 
     /// <summary>A still picture is drawn again this often all the same: a covered window the system did not keep is mended.</summary>
-    private static readonly TimeSpan StillFor = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan StillFor = TimeSpan.FromSeconds(5);
 
     public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
 
@@ -121,8 +122,9 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
 
     public bool Poll()
     {
-        // about every half millisecond is often enough, and spares the waits' last spins a system call each
-        if (_sincePoll.Elapsed.TotalMilliseconds < 0.5) return false;
+        // about every half millisecond is often enough; while the picture stands still, every few milliseconds (the
+        // library keeps the keys pressed between polls, and the system's click counts keep a quick tap)
+        if (_sincePoll.Elapsed.TotalMilliseconds < (_still ? 4 : 0.5)) return false;
         _sincePoll.Restart();
         Raylib.PollInputEvents();
         return Raylib.WindowShouldClose();
@@ -149,7 +151,8 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
         int? now = _signature.Of(session, view, textures.Version, painter.FontPreparing) is { } shows
             ? HashCode.Combine(shows, Raylib.GetScreenWidth(), Raylib.GetScreenHeight())
             : null;
-        if (now is not null && now == _shown && _sinceShown.Elapsed < StillFor) return false;
+        _still = now is not null && now == _shown && _sinceShown.Elapsed < StillFor;
+        if (_still) return false;
         _shown = now;
         _sinceShown.Restart();
         return true;

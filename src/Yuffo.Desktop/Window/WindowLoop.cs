@@ -43,6 +43,9 @@ internal interface IFramePace
 {
     /// <summary>Waits for the next frame, calling <paramref name="whileWaiting"/> often, and returns how many logic frames to step.</summary>
     int Next(double speed, int refreshHz, Action? whileWaiting);
+
+    /// <summary>True while the picture stands still (the last frame was not drawn): the wait may poll less often.</summary>
+    bool Resting { get => false; set { } }
 }
 
 /// <summary>
@@ -87,7 +90,9 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
                 for (int i = 0; i < steps && !session.Finished && !_closing; i++) session.Step();
             }
             // nothing new to show: no frame is drawn, and the loop waits for the next logic frame
-            if (!_closing && !session.Finished && !window.Changed(session, view))
+            bool still = !_closing && !session.Finished && !window.Changed(session, view);
+            pace.Resting = still;
+            if (still)
             {
                 Poll();
                 continue;
