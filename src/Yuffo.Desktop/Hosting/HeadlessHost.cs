@@ -20,6 +20,7 @@ internal sealed class HeadlessHost : IHost
             session.Step();
             overlay.Tick(session.Runtime);
         }
+        if (stop.IsCancellationRequested) session.Log.Info("the system asked the game to end: the game ends");
     }
 }
 

@@ -66,16 +66,22 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
 
     public void Run(GameSession session, CancellationToken stop, Func<GameSession, bool>? stopAfterDraw = null)
     {
+        void Close(string why)
+        {
+            if (_closing) return;
+            _closing = true;
+            session.Log.Info($"{why}: the game ends");
+        }
         void Poll()
         {
-            if (window.Poll()) _closing = true;
+            if (window.Poll()) Close("the window was closed");
             window.Harvest(session);
         }
         Action poll = Poll; // made once: a delegate made from the local function at each wait is 64 bytes a frame
         while (true)
         {
             var runtime = session.Runtime; // a replay being watched takes the game's place
-            if (stop.IsCancellationRequested) _closing = true;
+            if (stop.IsCancellationRequested) Close("the system asked the game to end");
             window.Harvest(session);
             var view = window.ViewOf(session);
             window.Prepare(runtime, view);
@@ -83,7 +89,7 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             int steps = _closing ? 0 : pace.Next(GameSpeed(runtime), window.RefreshRate, poll);
             view = window.ViewOf(session);
             Poll();
-            if (stop.IsCancellationRequested) _closing = true;
+            if (stop.IsCancellationRequested) Close("the system asked the game to end");
 
             if (!_closing)
             {
@@ -101,7 +107,7 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
             Poll();
             // a close that came with the last poll of the frame makes one more frame, with no logic in it, the last
             bool last = _closing || session.Finished;
-            if (window.Present(session, last)) _closing = true;
+            if (window.Present(session, last)) Close("the window was closed");
             DrawnFrames++;
             if (last || stopAfterDraw?.Invoke(session) == true) return;
         }
