@@ -73,6 +73,29 @@ public class HouseAdvertTests
     }
 
     [Fact]
+    public void The_key_that_starts_the_video_does_not_pause_it_and_the_one_that_leaves_it_asks_nothing_of_the_title()
+    {
+        using var temp = new TempFolder();
+        using var session = Title(temp);
+        var enter = Idle with { Keys = NavKeys.Confirm };
+        session.Step(enter);
+        VideoButton(session).Click!(); // as Enter on the focused video button does, within that frame
+        var watch = session.Watching!;
+        for (int i = 0; i < 5; i++) session.Step(enter); // still held
+        session.Step(Idle);
+        Assert.False(watch.Paused);
+        Assert.True(watch.Playback.Frames > 0);
+
+        var escape = Idle with { Keys = NavKeys.Back, EscapeHeld = true };
+        for (int i = 0; i < 5; i++) session.Step(escape); // leaves, and is still held on the title
+        session.Step(Idle);
+        session.Step(Idle);
+        Assert.Null(session.Watching);
+        Assert.Null(session.Runtime.Scenes.Current!.Find("QuitPanel")); // no quit question from that Escape
+        Assert.Contains("The ad was skipped before reaching the end.", Logged(session));
+    }
+
+    [Fact]
     public void With_no_best_run_kept_the_video_is_todays_best_daily_run()
     {
         using var temp = new TempFolder();

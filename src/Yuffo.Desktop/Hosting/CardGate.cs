@@ -30,6 +30,15 @@ internal sealed class CardGate
     /// <summary>The focused button of the card shown, while the keys are in use: -1 its close button, else a line's button.</summary>
     public int? Focus => _card is { IsShown: true } && _menu.KeysUsed ? _focus : null;
 
+    /// <summary>Whatever is held now (the key that left a watched replay) stays away from the game until it is let go.</summary>
+    public void Hold(in InputFrame held)
+    {
+        _pointerOwned = held.PointerDown;
+        _buttonOwned = held.ButtonHeld;
+        _escapeOwned = held.EscapeHeld;
+        _keysOwned = held.Keys;
+    }
+
     /// <summary>The frame the game may see: nothing while a card is shown, and nothing the card still owns afterwards.</summary>
     public InputFrame Filter(in InputFrame frame, IOverlay? card)
     {

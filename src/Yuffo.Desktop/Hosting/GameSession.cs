@@ -62,6 +62,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
 
     private bool _leaveQuits;
     private Action<bool>? _afterWatch; // told whether the watch was seen to its end
+    private InputFrame _lastInput; // the last logic frame's input, as the player held it
 
     /// <summary>The player's choices as the game's settings panel sees them; the window follows <see cref="Preferences.FullScreen"/>.</summary>
     public Preferences Preferences => Choices.Preferences;
@@ -244,12 +245,17 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public void Step(in InputFrame own)
     {
         Frames++;
+        _lastInput = own;
         _traceFile?.Tick();
         if (Watching is { } watch)
         {
             _card.Filter(own, null); // the card's gate follows what is held, so a key that left the watch closes no card after it
             watch.Step(own);
-            if (watch.Done) EndWatch();
+            if (watch.Done)
+            {
+                EndWatch();
+                _card.Hold(own); // the key that left the watch (Escape) asks nothing of the game it comes back to
+            }
             return;
         }
         var input = _card.Filter(own, Runtime.Services.Overlay);
@@ -302,6 +308,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         var playback = YuffoGame.ConfigureReplay(runtime, replay);
         runtime.Scenes.Open(replay.World);
         Watching = new Watch(runtime, playback);
+        Watching.HeldAtStart(_lastInput); // the Enter that pressed Watch does not pause it
         _afterWatch = then;
         return true;
     }

@@ -127,6 +127,9 @@ internal sealed class Watch(Runtime runtime, Playback playback)
         _wasShown = _keys.KeysUsed;
     }
 
+    /// <summary>What was held as the watch began (the key that pressed Watch): it presses nothing here until let go.</summary>
+    public void HeldAtStart(in InputFrame held) => _keys.SampleMenu(held);
+
     /// <summary>One frame of the window: as many of the replay's logic frames as the speed asks, or none while paused.</summary>
     public void Step(in InputFrame real)
     {

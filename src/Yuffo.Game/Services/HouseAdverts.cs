@@ -23,7 +23,7 @@ public static class HouseAdverts
             "One world and one seed a day,",
             "the same for every player.",
             "Press Daily on the title to try it.",
-        ], "Ui/daily_button"), runtime => DailyRuns.Of(runtime).Book.Days.Count > 0),
+        ], "Ui/daily_icon"), runtime => DailyRuns.Of(runtime).Book.Days.Count > 0),
         new(HouseFeatureNames.Watch, new AdvertCard("Watch a best run", [
             "Your best runs are kept as replays.",
             "On the leaderboard (the trophy),",
