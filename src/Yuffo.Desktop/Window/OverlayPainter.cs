@@ -55,7 +55,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 
         float u = view.CanvasUnit;
         var (centre, size) = CardLayout.Card(overlay);
-        var card = Rect(view, centre, size);
+        var card = view.FromCanvas(centre, size);
         Raylib.DrawRectangleRounded(card, 0.06f, 12, Tints.Straight(Cream));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.06f, 12, MathF.Max(2f, 6f * u), Tints.Straight(Ink));
 
@@ -98,7 +98,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         {
             var b = buttons[i];
             var at = LineButtonCentre(overlay, b.Line);
-            var r = Rect(view, at, LineButtonSize);
+            var r = view.FromCanvas(at, LineButtonSize);
             Raylib.DrawRectangleRounded(r, 0.5f, 12, Tints.Straight(Orange));
             Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));
             _lineButton.Text = b.Text;
@@ -114,7 +114,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 
         state.Blend(BlendMode.Alpha);
         var closeAt = CardLayout.CloseCentre(overlay);
-        var button = Rect(view, closeAt, CloseSize);
+        var button = view.FromCanvas(closeAt, CloseSize);
         Raylib.DrawRectangleRounded(button, 0.5f, 12, Tints.Straight(Orange));
         Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Ink));
         font.Draw(_close, view.FromCanvas(closeAt), CloseSize * u, u, 1f);
@@ -187,7 +187,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         state.Scissor(view.Pixels());
         state.Blend(BlendMode.Alpha);
         float u = view.CanvasUnit;
-        var card = Rect(view, NoticeCentre, NoticeSize);
+        var card = view.FromCanvas(NoticeCentre, NoticeSize);
         Raylib.DrawRectangleRounded(card, 0.4f, 12, new Color(43, 33, 64, 225));
         Raylib.DrawRectangleRoundedLinesEx(card, 0.4f, 12, MathF.Max(2f, 4f * u), Tints.Straight(Gold));
         var box = (NoticeSize - new Vector2(40, 20)) * u;
@@ -207,16 +207,10 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         state.Scissor(view.Pixels());
         state.Blend(BlendMode.Alpha);
         float u = view.CanvasUnit;
-        var mark = Rect(view, MarkCentre, MarkSize);
+        var mark = view.FromCanvas(MarkCentre, MarkSize);
         Raylib.DrawRectangleRounded(mark, 0.5f, 12, new Color(140, 30, 40, 210));
         Raylib.DrawRectangleRoundedLinesEx(mark, 0.5f, 12, MathF.Max(1f, 3f * u), Tints.Straight(Cream));
         _mark.Text = text;
         font.Draw(_mark, view.FromCanvas(MarkCentre), (MarkSize - new Vector2(30, 12)) * u, u, 1f);
-    }
-
-    private static Rectangle Rect(PictureView view, Vector2 centre, Vector2 size)
-    {
-        var topLeft = view.FromCanvas(centre + new Vector2(-size.X, size.Y) * 0.5f);
-        return new Rectangle(topLeft.X, topLeft.Y, size.X * view.CanvasUnit, size.Y * view.CanvasUnit);
     }
 }

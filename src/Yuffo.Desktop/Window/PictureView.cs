@@ -52,7 +52,14 @@ internal readonly record struct PictureView(float X, float Y, float Scale)
         return new Vector2(X + (offset + canvas.X * CanvasToPicture) * Scale, Y + (H - canvas.Y * CanvasToPicture) * Scale);
     }
 
-    /// <summary>A window point to a canvas point (origin bottom left, y up): the inverse of <see cref="FromCanvas"/>.</summary>
+    /// <summary>The window rectangle of a canvas box given by its centre and size.</summary>
+    public Raylib_cs.Rectangle FromCanvas(Vector2 centre, Vector2 size)
+    {
+        var topLeft = FromCanvas(centre + new Vector2(-size.X, size.Y) * 0.5f);
+        return new Raylib_cs.Rectangle(topLeft.X, topLeft.Y, size.X * CanvasUnit, size.Y * CanvasUnit);
+    }
+
+    /// <summary>A window point to a canvas point (origin bottom left, y up): the inverse of <see cref="FromCanvas(Vector2)"/>.</summary>
     public Vector2 ToCanvas(Vector2 window) => PictureToCanvas(WindowToPicture(window));
 
     /// <summary>Picture pixels (origin top left, what the engine's input holds) to a canvas point (origin bottom left, y up).</summary>

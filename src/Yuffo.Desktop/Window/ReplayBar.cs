@@ -32,7 +32,7 @@ internal sealed class ReplayBar(FontFace font)
         state.Scissor(view.PixelsWith(Watch.StripHeight));
         state.Blend(BlendMode.Alpha);
         float u = view.CanvasUnit;
-        var bar = Rect(view, BarCentre, BarSize);
+        var bar = view.FromCanvas(BarCentre, BarSize);
         Raylib.DrawRectangleRounded(bar, 0.5f, 12, new Color(43, 33, 64, 215));
         _caption.Text = watch.Playback.Over ? watch.EndCaption : watch.Paused ? "Paused" : "Replay";
         font.Draw(_caption, view.FromCanvas(BarCentre - new Vector2(490, 0)), new Vector2(270, 70) * u, u, 1f);
@@ -46,7 +46,7 @@ internal sealed class ReplayBar(FontFace font)
                 Watch.Control.Four => watch.Speed == 4 && !watch.Paused,
                 _ => false,
             };
-            var button = Rect(view, CentreOf(part), ButtonSize);
+            var button = view.FromCanvas(CentreOf(part), ButtonSize);
             Raylib.DrawRectangleRounded(button, 0.5f, 12, Tints.Straight(on ? Orange : Cream));
             Raylib.DrawRectangleRoundedLinesEx(button, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));
             _word.Text = part switch
@@ -61,11 +61,5 @@ internal sealed class ReplayBar(FontFace font)
             if (watch.FocusShown && watch.Focus == part) GuiPainter.DrawRing(view.FromCanvas(CentreOf(part)), ButtonSize * u, u, state);
         }
         state.End();
-    }
-
-    private static Rectangle Rect(PictureView view, Vector2 centre, Vector2 size)
-    {
-        var topLeft = view.FromCanvas(centre + new Vector2(-size.X, size.Y) * 0.5f);
-        return new Rectangle(topLeft.X, topLeft.Y, size.X * view.CanvasUnit, size.Y * view.CanvasUnit);
     }
 }

@@ -69,8 +69,6 @@ public sealed class AudioSource : Component
         if (HasObject && Object.Scene?.Runtime.Trace is { } trace) trace.Event("sound", ("clip", clip.Name));
     }
 
-    internal IReadOnlyList<Voice> OneShots => _oneShots;
-
     /// <summary>One-shots asked for since the mixer last looked; it takes them.</summary>
     internal List<Voice> Unsent => _unsent;
 

@@ -34,8 +34,6 @@ public abstract class Behaviour : Component
         return true;
     }
 
-    public bool HasOperation(string operation) => _operations?.ContainsKey(operation) ?? false;
-
     /// <summary>Once, when the object comes into being (spawned or loaded) shown, or is first shown.</summary>
     protected internal virtual void OnCreate() { }
 

@@ -35,7 +35,4 @@ public static class ReplayCheck
         }
         return (playback, runtime);
     }
-
-    /// <summary>True when the replay reaches the score it claims on the frame it claims.</summary>
-    public static bool Confirms(Replay replay) => Play(replay).Playback.Confirmed;
 }

@@ -96,9 +96,6 @@ public sealed partial class GameManager
 
     private bool LonePlainStar() => spaceEnemies.Length > 0 && Scene.FindWithTag(Tags.Enemy)?.Name == spaceEnemies[0].Name;
 
-    /// <summary>True when the last space check found no star.</summary>
-    public bool StarEmpty => starEmpty;
-
     private void ApplyLevelTuning()
     {
         switch (gameLevel)

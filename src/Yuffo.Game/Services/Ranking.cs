@@ -50,9 +50,6 @@ public sealed class Achievement : Behaviour
         Report(Runtime, from, high);
     }
 
-    /// <summary>Reports every slot reached by <paramref name="score"/>.</summary>
-    public void UnlockAchievement(int score) => Report(Runtime, 0, score);
-
     /// <summary>The slots (1 to 12) whose values a high score going from <paramref name="from"/> to <paramref name="to"/> reaches.</summary>
     public static IEnumerable<int> SlotsReached(int from, int to)
     {

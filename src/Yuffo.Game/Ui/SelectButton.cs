@@ -38,8 +38,6 @@ public sealed class SelectButton : Behaviour
 
     private static Dictionary<string, Row> Lookup() => rows ??= Roster.ToDictionary(r => r.Button, StringComparer.Ordinal);
 
-    public bool IsUnlockedFlag => unlocked;
-
     protected override void OnCreate() => image = Object.Get<UiImage>();
 
     protected override void OnFirstFrame() => cPanel = Scene.Find(ObjectNames.CharacterPanel);

@@ -26,9 +26,6 @@ public sealed class Fish : Behaviour
     private Vector2 movePos;
     private bool isBig;
 
-    /// <summary>True while the collider is shrinking.</summary>
-    public bool IsBig => isBig;
-
     protected override void OnFirstFrame()
     {
         Object.Position = new Vector3(17f, 0f, 0f);

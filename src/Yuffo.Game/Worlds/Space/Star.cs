@@ -305,9 +305,6 @@ public sealed class Star : Behaviour
         }
     }
 
-    /// <summary>True once the star has burnt out: it fades and nothing of it is solid.</summary>
-    public bool BurntOut => burntOut;
-
     private void inhalation() => Remove(Object);
 
     private void changeMode()
