@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Yuffo.Game.Audio.Synth;
@@ -21,9 +22,9 @@ internal static class Limiter
         if (n == 0) return;
         int Index(int i) => loops ? ((i % n) + n) % n : Math.Clamp(i, 0, n - 1);
         float Need(int i) => Math.Min(1f, ceiling / Math.Max(1e-9f, Math.Abs(buf[Index(i)])));
-        // the least gain any peak within a look either side needs, by a sliding minimum (a ring of candidates); one
-        // array the length of the piece is all this takes, so making a piece leaves little for the collector
-        var gain = new float[n];
+        // the least gain any peak within a look either side needs, by a sliding minimum (a ring of candidates), in one
+        // lent array the length of the piece: making a piece leaves little for the collector
+        var gain = ArrayPool<float>.Shared.Rent(n);
         var ring = new int[span + 1];
         var ringNeed = new float[span + 1];
         int head = 0, count = 0;
@@ -55,6 +56,7 @@ internal static class Limiter
             buf[i] *= (float)(sum / span);
             sum += gain[Index(i + look + 1)] - gain[Index(i - look)];
         }
+        ArrayPool<float>.Shared.Return(gain);
     }
 
     public const float Ceiling = 0.94f;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -68,7 +69,8 @@ internal static class Sequencer
         private readonly Score _score;
         private readonly int _sampleRate, _segment, _ring;
         private readonly List<Recipe> _recipes = [];
-        private readonly float[][] _sounds;
+        private readonly float[][] _sounds;   // lent by the shared pool: longer than the sound, given back at the end
+        private readonly int[] _lengths;
         private readonly Placed[] _notes;
         private readonly float[] _output, _tail;
 
@@ -78,6 +80,7 @@ internal static class Sequencer
             _sampleRate = sampleRate;
             _notes = Schedule(out int longest);
             _sounds = new float[_recipes.Count][];
+            _lengths = new int[_recipes.Count];
             int loop = (int)Math.Round(score.LengthSeconds * sampleRate);
             _ring = RoundUp(longest + (int)(EffectTailSeconds * sampleRate));
             _segment = Math.Max(_ring, RoundUp((int)(MinSegmentSeconds * sampleRate)));
@@ -97,16 +100,25 @@ internal static class Sequencer
             Sound sound = ins.Drum != DrumKind.None
                 ? new DrumHit(ins, recipe.Note.Velocity, _sampleRate, seed)
                 : new Voice(ins, recipe.Note.Pitch, recipe.Hold, recipe.Note.Velocity, _sampleRate, seed);
-            var data = new float[recipe.Length];
+            // a piece has hundreds of notes, many long: lent arrays keep making it from filling the heap the sound's
+            // thread must wait on while it is collected
+            int length = recipe.Length;
+            var data = ArrayPool<float>.Shared.Rent(Math.Max(1, length));
             var scratch = new float[Block];
-            for (int at = 0; at < data.Length; at += Block)
-                sound.Render(data.AsSpan(at, Math.Min(Block, data.Length - at)), scratch);
+            for (int at = 0; at < length; at += Block)
+                sound.Render(data.AsSpan(at, Math.Min(Block, length - at)), scratch);
             _sounds[index] = data;
+            _lengths[index] = length;
         }
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public float[] Finish()
         {
+            for (int i = 0; i < _sounds.Length; i++)
+            {
+                if (_sounds[i] is { } lent) ArrayPool<float>.Shared.Return(lent);
+                _sounds[i] = null!;
+            }
             for (int i = 0; i < _tail.Length; i++) _output[i] += _tail[i];
             Limiter.Master(_output, _score.TargetRms, removeDc: true);
             Loudness.Normalise(_output, _sampleRate, PieceLufs, Loudness.Integrated);
@@ -152,12 +164,13 @@ internal static class Sequencer
                 {
                     var note = active[a];
                     float[] data = _sounds[note.Sound];
+                    int length = _lengths[note.Sound];
                     int offset = Math.Max(0, note.Start - b);
                     int skip = b + offset - note.Start;
-                    int count = Math.Min(n - offset, data.Length - skip);
+                    int count = Math.Min(n - offset, length - skip);
                     Mix(data.AsSpan(skip, count), score.Instruments[_recipes[note.Sound].Note.Instrument],
                         dry.AsSpan(offset, count), echoBus.AsSpan(offset, count), reverbBus.AsSpan(offset, count));
-                    if (skip + count >= data.Length) active.RemoveAt(a);
+                    if (skip + count >= length) active.RemoveAt(a);
                 }
                 echo?.Process(echoBus.AsSpan(0, n));
                 reverb?.Process(reverbBus.AsSpan(0, n));
