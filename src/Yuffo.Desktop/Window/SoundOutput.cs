@@ -31,6 +31,8 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     private const int LeadStepMs = 40;
     private const int LateBlocks = 2;                                // within one look: the lead is too short here
+    private static readonly TimeSpan Settle = TimeSpan.FromSeconds(5); // a device just opened fills its buffer in one go,
+                                                                       // and a launch is busy for a moment: neither counts
     private static readonly TimeSpan Look = TimeSpan.FromSeconds(30);
 
     // The sound library pans a stream between two speakers by a sine law, which leaves a centred one 3.25 dB down in
@@ -79,6 +81,7 @@ internal sealed unsafe class SoundOutput : IDisposable
         var stream = Raylib.LoadAudioStream(AudioMixer.OutputRate, 32, 1);
         s_lead = Stopwatch.Frequency * s_leadMs / 1000;
         s_lastBlock = 0;
+        s_settled = Stopwatch.GetTimestamp() + (long)(Settle.TotalSeconds * Stopwatch.Frequency);
         Raylib.SetAudioStreamCallback(stream, &Fill);
         Raylib.SetAudioStreamVolume(stream, CentreGain);
         Raylib.PlayAudioStream(stream);
@@ -125,7 +128,7 @@ internal sealed unsafe class SoundOutput : IDisposable
 
     // what the device's thread met: its blocks, the longest it went without one (for the log line at the end), and
     // how often it waited most of its lead (for the watch)
-    private static long s_blocks, s_lastBlock, s_longestGap, s_late, s_lead;
+    private static long s_blocks, s_lastBlock, s_longestGap, s_late, s_lead, s_settled;
     private static int s_leadMs = LeadMs;
     private static bool s_ownLead;
 
@@ -139,7 +142,7 @@ internal sealed unsafe class SoundOutput : IDisposable
         {
             long gap = now - s_lastBlock;
             s_longestGap = Math.Max(s_longestGap, gap);
-            if (gap * 10 > s_lead * 7) Interlocked.Increment(ref s_late);
+            if (gap * 10 > s_lead * 7 && now > s_settled) Interlocked.Increment(ref s_late);
         }
         s_lastBlock = now;
         var output = new Span<float>(buffer, (int)frames);
