@@ -12,7 +12,7 @@
 # folder) receives the recording, the trace, the input script, the sound server's latency and the report. GAME_DLL is
 # the yuffo.dll to play (default: this checkout's, built in Release); an older build can be checked the same way, and
 # --script-from takes the seed and the taps found for an earlier check of the same options (the same rules). Needs
-# xvfb-run, pulseaudio, pactl, parecord, for --minutes xdotool and, for --load, stress-ng. Nothing outside OUT_DIR is
+# Xvfb, xdotool, pulseaudio, pactl, parecord and, for --load, stress-ng. Nothing outside OUT_DIR is
 # touched; the sound server and the load it starts are stopped at the end.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -64,8 +64,10 @@ pulseaudio -n --daemonize=no --exit-idle-time=-1 --disallow-exit --use-pid-file=
     -L "module-native-protocol-unix socket=$PULSE_RUNTIME_PATH/native auth-anonymous=1" \
     >"$out/pulseaudio.log" 2>&1 &
 pulse=$!
-recorder="" stress="" watcher=""
+recorder="" stress="" watcher="" xvfb="" clicker=""
 cleanup() {
+    [[ -n "$clicker" ]] && kill "$clicker" 2>/dev/null || true
+    [[ -n "$xvfb" ]] && kill "$xvfb" 2>/dev/null || true
     [[ -n "$recorder" ]] && kill "$recorder" 2>/dev/null || true
     [[ -n "$watcher" ]] && kill "$watcher" 2>/dev/null || true
     [[ -n "$stress" ]] && kill -INT "$stress" 2>/dev/null || true
@@ -93,14 +95,28 @@ sleep 0.5
 rm -rf "$out/data"
 # A long run meets the seventh death's advert, which stands the game still until a click closes it: then a click
 # beside the card every few seconds (where, with no card, it is one more tap of the dog's), so the run goes on.
-closer=""
-if [[ -n "$minutes" ]]; then
-    closer='while sleep 5 && kill -0 $$ 2>/dev/null; do w=$(xdotool search --name "^Yuffo$" 2>/dev/null | head -1);
-        [[ -n "$w" ]] && xdotool mousemove --window "$w" 40 440 click 1 >/dev/null 2>&1; done'
-fi
-xvfb-run -a -s "-screen 0 1280x720x24" bash -c "${closer:+($closer) & }"'exec dotnet "$@"' game "$dll" --windowed \
-    --frames "$want_frames" --seed "$seed" --inputs "$script" --data-dir "$out/data" --trace "$out/trace.jsonl" \
-    --screenshot "$out/last.png" --offline "${scene_arg[@]}" > "$out/game.log" 2>&1
+closer='while sleep 5; do w=$(xdotool search --name "^Yuffo$" 2>/dev/null | head -1);
+    [[ -n "$w" ]] && xdotool mousemove --window "$w" 40 440 click 1 >/dev/null 2>&1; done'
+# a display of our own (one a busy machine's other programs are not starting at the same moment)
+for _ in $(seq 1 20); do
+    display=":$((200 + RANDOM % 700))"
+    [[ -e "/tmp/.X${display#:}-lock" ]] && continue
+    Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$out/xvfb.log" 2>&1 &
+    xvfb=$!
+    for _ in $(seq 1 100); do DISPLAY=$display xdotool getdisplaygeometry >/dev/null 2>&1 && break; sleep 0.1; done
+    DISPLAY=$display xdotool getdisplaygeometry >/dev/null 2>&1 && break
+    kill "$xvfb" 2>/dev/null || true
+    xvfb=""
+done
+[[ -n "$xvfb" ]] || { echo "no display could be started" >&2; exit 1; }
+export DISPLAY=$display
+if [[ -n "$minutes" ]]; then (eval "$closer") & clicker=$!; fi
+dotnet "$dll" --windowed --frames "$want_frames" --seed "$seed" --inputs "$script" --data-dir "$out/data" \
+    --trace "$out/trace.jsonl" --screenshot "$out/last.png" --offline "${scene_arg[@]}" > "$out/game.log" 2>&1 || true
+[[ -n "$clicker" ]] && kill "$clicker" 2>/dev/null || true
+clicker=""
+kill "$xvfb" 2>/dev/null || true
+xvfb=""
 sleep 0.5
 kill "$watcher" 2>/dev/null || true
 watcher=""

@@ -60,7 +60,6 @@ internal sealed unsafe class SoundOutput : IDisposable
     public static SoundOutput? Open(AudioMixer mixer, Logger log)
     {
         QuietAlsa();
-        s_ownLead = AskForLead(LeadMs, overwrite: false);
         if (OpenDevice() is not { } stream)
         {
             mixer.Enabled = false;
@@ -166,9 +165,15 @@ internal sealed unsafe class SoundOutput : IDisposable
             ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsaError);
     }
 
-    // The sound library takes the sound server's default buffer, which it offers no way to change; on Linux the sound
-    // server's client library reads the wanted latency from the environment, where a player's own choice comes first.
-    // It reads the process's real environment, which the runtime's own copy does not reach.
+    /// <summary>
+    /// Asks for the first lead, on the thread that starts the program, before any other thread can read the
+    /// environment: the sound library takes the sound server's default buffer and offers no way to change it, but on
+    /// Linux the server's client library reads the wanted latency from the process's real environment (which the
+    /// runtime's own copy does not reach), where a player's own choice comes first. Changing a variable that is already
+    /// there later (a longer lead) only swaps its text, which another thread reading it at that moment can bear.
+    /// </summary>
+    public static void AskForLead() => s_ownLead = AskForLead(LeadMs, overwrite: false);
+
     // True when the game's own lead is the one asked for.
     private static bool AskForLead(int ms, bool overwrite)
     {

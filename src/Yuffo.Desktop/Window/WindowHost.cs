@@ -44,7 +44,11 @@ internal sealed class WindowHost : IHost
         var textures = _textures = new TextureCache(runtime.Log, cache);
         RaylibLog.Attach(runtime.Log);
         // the sound is made for the device meanwhile; the device itself opens once the window is open
-        if (!Mute) runtime.Audio.Enabled = true;
+        if (!Mute)
+        {
+            runtime.Audio.Enabled = true;
+            SoundOutput.AskForLead(); // here, before other threads start: the environment is changed safely only now
+        }
         runtime.Scenes.AddPreparation(progress => textures.Preparation = ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
     }
 
