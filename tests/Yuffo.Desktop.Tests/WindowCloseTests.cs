@@ -71,9 +71,11 @@ public class WindowCloseTests
         var session = Session(temp, state);
         for (int close = 1; close <= 100; close++)
         {
-            var window = new PollingWindow(closeAt: close);
+            // every other close is a signal: the system's request to end arrives with that poll instead
+            using var signal = new CancellationTokenSource();
+            var window = new PollingWindow(closeAt: close) { Signal = close % 2 == 0 ? signal : null };
             var loop = new WindowLoop(window, new QuickPace());
-            loop.Run(session, CancellationToken.None);
+            loop.Run(session, signal.Token);
             Assert.True(window.Closed, $"close {close}: the loop ended before its close came");
             Assert.Equal(window.FramesAtClose, session.Frames); // nothing stepped after the close
             Assert.True(window.LastPresented, $"close {close}: the loop ended without its last frame");
@@ -134,6 +136,9 @@ public class WindowCloseTests
         private int _polls;
 
         public Action<int>? AtPoll { get; init; }
+
+        /// <summary>When set, the close comes as this signal's cancellation rather than as the window's close.</summary>
+        public CancellationTokenSource? Signal { get; init; }
         public bool Closed { get; private set; }
         public long FramesAtClose { get; private set; }
         public bool LastPresented { get; private set; }
@@ -152,7 +157,9 @@ public class WindowCloseTests
             if (_polls != closeAt) return false;
             Closed = true;
             FramesAtClose = _session?.Frames ?? -1;
-            return true;
+            if (Signal is null) return true;
+            Signal.Cancel();
+            return false;
         }
 
         public void Harvest(GameSession session) => _session = session;

@@ -75,6 +75,7 @@ internal sealed class WindowLoop(IGameWindow window, IFramePace pace)
         void Poll()
         {
             if (window.Poll()) Close("the window was closed");
+            if (stop.IsCancellationRequested) Close("the system asked the game to end");
             window.Harvest(session);
         }
         Action poll = Poll; // made once: a delegate made from the local function at each wait is 64 bytes a frame
