@@ -20,7 +20,10 @@ public class GameClientTests : IDisposable
         public readonly RemoteGameServices Remote;
         public readonly string Folder;
 
-        public Game(Uri server, string folder, bool offline = false, string? name = null, params string[] friends)
+        /// <summary>The platform's lines of the run's trace: every corner card shown, among them.</summary>
+        public readonly StringWriter Traced = new();
+
+        public Game(Uri server, string folder, bool offline = false, string? name = null, HttpMessageHandler? network = null, params string[] friends)
         {
             Folder = folder;
             var log = new Logger(TextWriter.Null, TextWriter.Null);
@@ -30,13 +33,15 @@ public class GameClientTests : IDisposable
                 Store = SettingsStore.InMemory(log),
                 Log = log,
                 Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
+                Trace = new EventTrace(Traced, () => 0),
             });
             Runtime.Scenes.Open(YuffoGame.FirstScene); // frames to step; the game itself is not given the platform here
             // corner cards age twenty times as fast, so a test waits a fifth of a second for one, not four
             Func<double> fast = () => System.Diagnostics.Stopwatch.GetTimestamp() * 20.0 / System.Diagnostics.Stopwatch.Frequency;
             Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Platform, fast);
             Remote = new RemoteGameServices(Runtime, Local, folder,
-                                            new RemoteOptions(server, name, friends, YuffoGame.Name, YuffoGame.Requests) { FirstRetry = TimeSpan.FromMilliseconds(200) });
+                                            new RemoteOptions(server, name, friends, YuffoGame.Name, YuffoGame.Requests) { FirstRetry = TimeSpan.FromMilliseconds(200) },
+                                            network);
             Remote.Activate();
         }
 
@@ -68,7 +73,33 @@ public class GameClientTests : IDisposable
         public System.Security.Cryptography.ECDsa Key => ServicesKey(Folder);
         public long Player => ServicesAccount.Open(Folder, new Logger(TextWriter.Null, TextWriter.Null)).On(Remote.Server)!.Value.Player;
 
+        /// <summary>The corner cards shown so far that start with <paramref name="start"/>.</summary>
+        public int Cards(string start) =>
+            Traced.ToString().Split('\n').Count(l => l.Contains("\"call\":\"notice\"") && l.Contains($"\"text\":\"{start}"));
+
         public void Dispose() => Remote.Dispose();
+    }
+
+    /// <summary>
+    /// A network that carries the game's new bests to the server but loses the server's answer, as a game closed
+    /// before it came: once the run is ranked, or while it is still being checked.
+    /// </summary>
+    private sealed class LostAnswers(bool whileChecked) : DelegatingHandler(new HttpClientHandler())
+    {
+        public int Lost;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            if (request.Method != HttpMethod.Post || !request.RequestUri!.AbsolutePath.EndsWith("/scores", StringComparison.Ordinal))
+                return await base.SendAsync(request, cancel);
+            using var closing = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+            var sent = base.SendAsync(request, closing.Token);
+            if (whileChecked) await Task.Delay(300, cancel); // the server has the run and is playing it
+            else (await sent).Dispose();
+            closing.Cancel();
+            Interlocked.Increment(ref Lost);
+            throw new HttpRequestException("the game closed before the answer came");
+        }
     }
 
     private readonly List<string> _folders = new();
@@ -96,7 +127,7 @@ public class GameClientTests : IDisposable
             Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "the report was sent");
             Assert.True(ann.StepUntil(() => ann.Local.Notice?.StartsWith("Verified") == true, 5), ann.Local.Notice);
         }
-        using var bob = new Game(rig.Address, NewFolder(), name: "Bob", friends: "Ann");
+        using var bob = new Game(rig.Address, NewFolder(), name: "Bob", friends: ["Ann"]);
         Assert.True(bob.StepUntil(() => bob.Remote.Registered));
         bob.StepUntil(() => false, 0.5); // the friend is added after signing in
         bob.Remote.ShowLeaderboard();
@@ -105,6 +136,40 @@ public class GameClientTests : IDisposable
         bob.Remote.Buttons.Single().Press(); // to the friends
         Assert.Contains("Friends", bob.Remote.Lines);
         Assert.Contains(bob.Remote.Lines.SkipWhile(l => l != "Friends"), l => l.Contains("Ann") && l.Contains(Replays.GoldenScore.ToString()));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_best_sent_as_the_game_closed_is_verified_at_the_next_start_once_and_ranked_once(bool whileChecked)
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        if (whileChecked)
+            rig.CheckWith((replay, stop) =>
+            {
+                Thread.Sleep(1500); // a slow check: the game closes meanwhile
+                return Yuffo.Server.Scores.ReplayChecker.PlayAgain(replay, stop);
+            });
+        string folder = NewFolder();
+        using var lossy = new LostAnswers(whileChecked);
+        using (var closing = new Game(rig.Address, folder, name: "Ann", network: lossy))
+        {
+            closing.Report(Replays.For);
+            Assert.True(closing.StepUntil(() => Volatile.Read(ref lossy.Lost) > 0), "the best reached the server");
+            Assert.Single(closing.Remote.Pending);
+            Assert.Equal(0, closing.Cards("Verified"));
+        }
+
+        // the next start sends the same run again: the server answers with its verdict, which is the best verified
+        using var next = new Game(rig.Address, folder, name: "Ann");
+        Assert.True(next.StepUntil(() => next.Remote.Pending.Count == 0), "sent again at the next start");
+        next.StepUntil(() => false, 0.5);
+        Assert.Equal(1, next.Cards("Verified"));
+        Assert.Equal(0, next.Cards("The server refused"));
+        var db = rig.Service<Yuffo.Server.Data.Database>();
+        await using var connection = await db.OpenAsync();
+        Assert.Equal(1, await Yuffo.Server.Data.Statements.ScalarAsync<long>(connection, "SELECT COUNT(*) FROM submissions WHERE accepted = 1"));
+        Assert.Equal(0, await Yuffo.Server.Data.Statements.ScalarAsync<long>(connection, "SELECT COUNT(*) FROM submissions WHERE accepted = 0"));
     }
 
     [Fact]

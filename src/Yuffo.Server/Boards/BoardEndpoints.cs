@@ -20,8 +20,10 @@ public static class BoardEndpoints
     {
         signed.MapGet("/leaderboard/{board?}", Show);
         signed.MapGet("/runs/{run:long}", Run);
+        signed.MapGet("/friends", Friends);
         signed.MapPost("/friends", AddFriend);
         signed.MapDelete("/friends/{name}", RemoveFriend);
+        signed.MapDelete("/friends", (string? name, SignedCall call, Database db) => RemoveFriend(name ?? "", call, db)); // ?name=: any name, as typed
         signed.MapGet("/achievements", Achievements);
         signed.MapPost("/achievements", Earn);
     }
@@ -38,11 +40,13 @@ public static class BoardEndpoints
         Standing? me;
         List<Friend> friends;
         long players;
+        string name;
         if (on.Day is null)
             // the game's board, asked for by every player many times a minute: ranked in memory, one round trip
-            (top, me, around, friends, players) = await ranked.PageAsync(connection, who.PlayerId, who.Name, Top, Around);
+            (name, top, me, around, friends, players) = await ranked.PageAsync(connection, who.PlayerId, Top, Around);
         else
         {
+            name = await connection.ScalarAsync<string>("SELECT name FROM players WHERE id = @p", ("@p", who.PlayerId)) ?? who.Name;
             top = await Leaderboard.TopAsync(connection, on, Top);
             me = await Leaderboard.StandingAsync(connection, on, who.PlayerId);
             players = await Leaderboard.CountAsync(connection, on);
@@ -51,7 +55,7 @@ public static class BoardEndpoints
         }
         return Results.Ok(new
         {
-            name = who.Name,
+            name,
             board = on.Name,
             // a day's board: whether it still takes runs, and until when
             final = on.Day is { } d ? DailyBoard.Final(d, now) : (bool?)null,
@@ -72,6 +76,21 @@ public static class BoardEndpoints
         await using var connection = await db.OpenAsync();
         var replay = await Leaderboard.RunAsync(connection, run) ?? throw Problem.NotFound("no run of that number was accepted");
         return Results.Bytes(replay, "application/json");
+    }
+
+    /// <summary>The player's friends by name, each with their best and rank on the game's board and their best of today's daily run.</summary>
+    private static async Task<IResult> Friends(SignedCall call, Database db, TimeProvider clock)
+    {
+        var who = call.Who;
+        var today = Board.Daily(DailyBoard.Today(clock.GetUtcNow()));
+        await using var connection = await db.OpenAsync();
+        var main = await Leaderboard.FriendsAsync(connection, Board.Main, who.PlayerId);
+        var daily = (await Leaderboard.FriendsAsync(connection, today, who.PlayerId)).ToDictionary(f => f.PlayerId);
+        return Results.Ok(new
+        {
+            daily = today.Name,
+            friends = main.Select(f => new { name = f.Name, rank = f.Rank, best = f.Score, today = daily.TryGetValue(f.PlayerId, out var d) ? d.Score : null }),
+        });
     }
 
     private static async Task<IResult> AddFriend(SignedCall call, Database db, TimeProvider clock)
@@ -106,7 +125,7 @@ public static class BoardEndpoints
             await using var rows = await command.ExecuteReaderAsync();
             if (await rows.ReadAsync()) return (Convert.ToInt64(rows.GetValue(0)), rows.GetString(1));
         }
-        throw Problem.NotFound("no player has that name");
+        throw Problem.NotFound("no player of that name");
     }
 
     private static async Task<IResult> Achievements(SignedCall call, Database db)

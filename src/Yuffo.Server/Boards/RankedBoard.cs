@@ -4,7 +4,7 @@ using Yuffo.Server.Data;
 namespace Yuffo.Server.Boards;
 
 /// <summary>The board as one player sees it: the top, their own line and those around it, their friends, and how many rank.</summary>
-public sealed record Page(List<Standing> Top, Standing? Me, List<Standing> Around, List<Friend> Friends, long Players);
+public sealed record Page(string Name, List<Standing> Top, Standing? Me, List<Standing> Around, List<Friend> Friends, long Players);
 
 /// <summary>
 /// The game's board as a player asks for it many times a minute, at any number of players: ranks from the ranking
@@ -14,8 +14,8 @@ public sealed class RankedBoard(RankIndex ranking)
 {
     private const string Columns = "b.player_id, p.name, b.score, b.achieved_ms, b.submission_id";
 
-    /// <summary>The board as <paramref name="player"/> (named <paramref name="name"/>) sees it.</summary>
-    public async Task<Page> PageAsync(DbConnection connection, long player, string name, int top, int around)
+    /// <summary>The board as <paramref name="player"/> sees it, with their name as it is now.</summary>
+    public async Task<Page> PageAsync(DbConnection connection, long player, int top, int around)
     {
         if (ranking.BestOf(player) is null && await Leaderboard.StandingAsync(connection, Board.Main, player) is { } held)
             ranking.Apply(player, held.Score, held.AchievedMs); // a best raised by another server a moment ago: the database says
@@ -35,7 +35,7 @@ public sealed class RankedBoard(RankIndex ranking)
             SELECT p.id, p.name, b.score, b.achieved_ms, b.submission_id
                 FROM friends f JOIN players p ON p.id = f.friend_id LEFT JOIN best b ON b.player_id = f.friend_id
                 WHERE f.player_id = @me ORDER BY p.name_key;
-            SELECT b.submission_id FROM best b WHERE b.player_id = @me;
+            SELECT p.name, b.submission_id FROM players p LEFT JOIN best b ON b.player_id = p.id WHERE p.id = @me;
             SELECT * FROM (SELECT {Columns} FROM best b JOIN players p ON p.id = b.player_id
                 WHERE b.score = @s AND (b.achieved_ms, b.player_id) < (@a, @me)
                 ORDER BY b.achieved_ms DESC, b.player_id DESC LIMIT {ahead}) AS tie
@@ -61,14 +61,16 @@ public sealed class RankedBoard(RankIndex ranking)
             friends.Add(new Friend(id, rows.GetString(1), score, score is null ? null : ranking.RankOf(id), rows.IsDBNull(4) ? null : rows.GetInt64(4)));
         }
         await rows.NextResultAsync();
-        long run = await rows.ReadAsync() ? rows.GetInt64(0) : 0;
-        if (mine is not { } me) return new Page(first10, null, [], friends, players);
+        bool found = await rows.ReadAsync();
+        string name = found ? rows.GetString(0) : "";
+        long run = found && !rows.IsDBNull(1) ? rows.GetInt64(1) : 0;
+        if (mine is not { } me) return new Page(name, first10, null, [], friends, players);
         var standing = new Standing(me.Rank, player, name, me.Score, me.Achieved, run);
         await rows.NextResultAsync();
         var before = (await Lines(rows)).Take(ahead).Reverse().ToList();
         await rows.NextResultAsync();
         var after = (await Lines(rows)).Take(behind);
-        return new Page(first10, standing, Ranked([.. before, standing, .. after], me.Rank - ahead), friends, players);
+        return new Page(name, first10, standing, Ranked([.. before, standing, .. after], me.Rank - ahead), friends, players);
     }
 
     private static List<Standing> Ranked(List<Standing> rows, long first)

@@ -1,18 +1,81 @@
 using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
 
 namespace Yuffo.Server.Players;
 
-/// <summary>Registering a player (a display name with the install's public key) and asking who one is.</summary>
+/// <summary>
+/// Registering a player (a display name with the install's public key), asking who one is and where they stand,
+/// what the server would say of a name as it is typed, and changing it.
+/// </summary>
 public static class PlayerEndpoints
 {
     /// <summary>Maps the endpoints into the signed group.</summary>
     public static void Map(RouteGroupBuilder signed)
     {
         signed.MapPost("/players", Register).WithMetadata(new SelfSigned(body => ReadRegistration(body).Key));
-        signed.MapGet("/players/me", (SignedCall call) => Results.Ok(new PlayerReply(call.Who.PlayerId, call.Who.Name)));
+        signed.MapGet("/players/me", Me);
+        signed.MapGet("/players/names", Judge);
+        signed.MapPut("/players/me/name", Rename);
+    }
+
+    /// <summary>The player, with their rank and verified best on the game's board (nulls before one) and how many rank there.</summary>
+    private static async Task<IResult> Me(SignedCall call, Database db, RankIndex ranking)
+    {
+        var who = call.Who;
+        await using var connection = await db.OpenAsync();
+        string name = await connection.ScalarAsync<string>("SELECT name FROM players WHERE id = @p", ("@p", who.PlayerId)) ?? who.Name;
+        var standing = await Leaderboard.StandingAsync(connection, Board.Main, who.PlayerId);
+        return Results.Ok(new { id = who.PlayerId, name, rank = standing?.Rank, best = standing?.Score, players = ranking.Count });
+    }
+
+    /// <summary>?name=…: what the server says of the name for this player, as they type it; nothing is written.</summary>
+    private static async Task<IResult> Judge(string? name, SignedCall call, Database db)
+    {
+        if (name is null || name.Length > 256) throw Problem.BadRequest("ask for a name of at most 256 characters: /players/names?name=...");
+        await using var connection = await db.OpenAsync();
+        var (answer, _) = await TakenNames.JudgeAsync(connection, name, call.Who.PlayerId);
+        return Results.Ok(answer);
+    }
+
+    /// <summary>{"name": "..."}: the player's new name, judged as a registration's is; the boards show it at once.</summary>
+    private static async Task<IResult> Rename(SignedCall call, Database db, SignedRequests signed, Web.BoardChanges boards)
+    {
+        var who = call.Who;
+        string? raw = ReadName(who.Body);
+        await using var connection = await db.OpenAsync();
+        var (answer, name) = await TakenNames.JudgeAsync(connection, raw, who.PlayerId);
+        if (name is null) throw Problem.BadRequest($"the name is refused: {answer.Detail}");
+        if (answer.Verdict == NameAnswer.Taken) throw Problem.Conflict(answer.Detail!);
+        try
+        {
+            await connection.ExecuteAsync("UPDATE players SET name = @n, name_key = @k, name_skeleton = @s, name_look = @l WHERE id = @p",
+                                          ("@n", name.Name), ("@k", name.Key), ("@s", name.Skeleton), ("@l", name.Look), ("@p", who.PlayerId));
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            throw Problem.Conflict($"the name '{name.Name}' is taken"); // taken by another player a moment ago
+        }
+        signed.Renamed(who.PlayerId, name.Name);
+        await boards.ChangedAsync();
+        return Results.Ok(new PlayerReply(who.PlayerId, name.Name));
+    }
+
+    private static string? ReadName(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 4 });
+            if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String
+                && n.GetString() is { Length: <= 256 } name)
+                return name;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) // a lone surrogate reads as neither
+        {
+        }
+        throw Problem.BadRequest("the body is not {\"name\": text of at most 256 characters}");
     }
 
     /// <summary>
@@ -22,16 +85,13 @@ public static class PlayerEndpoints
     private static async Task<IResult> Register(SignedCall call, Database db, TimeProvider clock)
     {
         var (rawName, key) = ReadRegistration(call.Who.Body);
-        var (checkedName, why) = PlayerNames.Check(rawName);
-        if (checkedName is null) throw Problem.BadRequest($"the name is refused: {why}");
-        string name = checkedName.Name;
+        if (PlayerNames.Check(rawName) is (null, var why)) throw Problem.BadRequest($"the name is refused: {why}");
 
         await using var connection = await db.OpenAsync();
         if (await Find(connection, key) is { } known) return Results.Ok(known);
-        // a name that looks like one taken ("Аnn" in Cyrillic beside "Ann") would pass for that player on every board
-        if (await connection.ScalarAsync<string?>("SELECT name FROM players WHERE (name_skeleton = @s OR name_look = @l) AND name_key <> @k",
-                                                  ("@s", checkedName.Skeleton), ("@l", checkedName.Look), ("@k", checkedName.Key)) is { } alike)
-            throw Problem.Conflict($"the name '{name}' looks like '{alike}', which is taken");
+        var (answer, checkedName) = await TakenNames.JudgeAsync(connection, rawName, 0);
+        if (answer.Verdict == NameAnswer.Taken) throw Problem.Conflict(answer.Detail!);
+        string name = checkedName!.Name;
         try
         {
             long id = await connection.ScalarAsync<long>(

@@ -44,17 +44,45 @@ public static class PlayerNames
     /// <summary>What makes two names the same: its case folded, composed form.</summary>
     public static string? Key(string name) => Check(name).Name?.Key;
 
-    // the letters a name may hold, one code point at a time
+    /// <summary>
+    /// The characters of <paramref name="raw"/> that no name may hold (markup, invisible letters, direction marks,
+    /// letters in a compatibility form), each once in the order they come, as they are compared: what a player is
+    /// shown beside the name they type.
+    /// </summary>
+    public static IReadOnlyList<int> RefusedCharacters(string? raw)
+    {
+        if (raw is null || Normalisation.CodePoints(raw.Trim()) is not { } given) return [];
+        var refused = new List<int>();
+        foreach (int cp in Normalisation.Composed(Normalisation.Widths(given)))
+            if (Refusal(cp) is not null && !refused.Contains(cp)) refused.Add(cp);
+        return refused;
+    }
+
+    // what is wrong with one code point anywhere in a name, or null when a name may hold it
+    private static string? Refusal(int cp)
+    {
+        if (UnicodeTables.Shared.Ignorable(cp) || cp is >= 0x1100 and <= 0x11FF or >= 0xA960 and <= 0xA97F or >= 0xD7B0 and <= 0xD7FF)
+            return "a name has no invisible letters or fillers";
+        if (Normalisation.Compatibility(cp)) return "a name has no letters written in a compatibility form (ﬁ, ², ℌ)";
+        return CharUnicodeInfo.GetUnicodeCategory(cp) switch
+        {
+            UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter or UnicodeCategory.ModifierLetter
+                or UnicodeCategory.OtherLetter or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark
+                or UnicodeCategory.DecimalDigitNumber => null,
+            UnicodeCategory.SpaceSeparator when cp == ' ' => null,
+            _ when cp <= 0x7F && Punctuation.Contains((char)cp) => null,
+            _ => $"a name has only letters, digits, spaces and {Punctuation}",
+        };
+    }
+
+    // the letters a name may hold, one code point at a time, and where they stand
     private static string? Letters(List<int> cps)
     {
-        var tables = UnicodeTables.Shared;
         bool letter = false;
         for (int i = 0; i < cps.Count; i++)
         {
             int cp = cps[i];
-            if (tables.Ignorable(cp) || cp is >= 0x1100 and <= 0x11FF or >= 0xA960 and <= 0xA97F or >= 0xD7B0 and <= 0xD7FF)
-                return "a name has no invisible letters or fillers";
-            if (Normalisation.Compatibility(cp)) return "a name has no letters written in a compatibility form (ﬁ, ², ℌ)";
+            if (Refusal(cp) is { } why) return why;
             switch (CharUnicodeInfo.GetUnicodeCategory(cp))
             {
                 case UnicodeCategory.UppercaseLetter or UnicodeCategory.LowercaseLetter or UnicodeCategory.TitlecaseLetter or UnicodeCategory.ModifierLetter
@@ -64,13 +92,8 @@ public static class PlayerNames
                 case UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark:
                     if (i == 0 || cps[i - 1] == ' ') return "a mark stands on a letter";
                     break;
-                case UnicodeCategory.DecimalDigitNumber:
-                    break;
-                case UnicodeCategory.SpaceSeparator when cp == ' ':
+                case UnicodeCategory.SpaceSeparator:
                     if (cps[i - 1] == ' ') return "a name has no double spaces";
-                    break;
-                default:
-                    if (cp > 0x7F || !Punctuation.Contains((char)cp)) return $"a name has only letters, digits, spaces and {Punctuation}";
                     break;
             }
         }

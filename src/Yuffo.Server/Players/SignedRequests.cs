@@ -19,7 +19,8 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
     private const int KnownKeys = 200_000;
     private readonly ServerOptions _options = settings.Value;
 
-    // a player's key and name never change: asked of the database once, then known, the key ready to check with
+    // a player's key never changes: asked of the database once, then known, the key ready to check with (their name
+    // as it was then: what is shown reads it afresh)
     private readonly ConcurrentDictionary<long, Known> _players = new();
 
     private sealed record Known(ECDsa? Key, string Name, string KeyId);
@@ -54,6 +55,12 @@ public sealed class SignedRequests(Database db, IOptions<ServerOptions> settings
         int fresh = await connection.ExecuteAsync("INSERT INTO nonces (player_id, nonce, seen_ms) VALUES (@p, @n, @t) ON CONFLICT DO NOTHING",
                                                   ("@p", player), ("@n", nonce), ("@t", clock.GetUtcNow().ToUnixTimeMilliseconds()));
         if (fresh == 0) throw Problem.Unsigned("this request was sent before (its nonce is used)");
+    }
+
+    /// <summary>The player took a new name: the requests this server checks say it from now on.</summary>
+    public void Renamed(long player, string name)
+    {
+        if (_players.TryGetValue(player, out var known)) _players[player] = known with { Name = name };
     }
 
     /// <summary>The oldest time a nonce kept must still have: anything older would fail the clock check anyway.</summary>
