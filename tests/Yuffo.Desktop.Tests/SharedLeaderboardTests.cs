@@ -30,13 +30,14 @@ public class SharedLeaderboardTests
         };
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null);
         var platform = session.Runtime.Services.Get<IGameServices>();
-        Assert.Equal(remote, platform is RemoteGameServices);
-        if (platform is RemoteGameServices shared)
+        Assert.Equal(remote, platform is SharedLeaderboard { Remote: not null });
+        if (platform is SharedLeaderboard shared)
         {
             Assert.Same(shared.Local, session.Runtime.Services.Get<LocalGameServices>()); // its screens and cards show too
-            Assert.Equal(new Uri(Nowhere), shared.Server);
+            Assert.Same(shared.Profile, session.Runtime.Services.Get<IPlayerProfile>());
+            if (remote) Assert.Equal(new Uri(Nowhere), shared.Remote!.Server);
         }
-        else Assert.IsType<LocalGameServices>(platform);
+        else Assert.IsType<LocalGameServices>(platform); // offline: no server can be set either
         if (setting is "ftp://127.0.0.1/") Assert.Contains(session.Log.Recent, l => l.Text.Contains("is not an http:// or https:// address"));
         for (int i = 0; i < 30; i++) session.Step(); // no call waits for the absent server
     }

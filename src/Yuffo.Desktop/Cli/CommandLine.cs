@@ -219,10 +219,7 @@ internal static class CommandLine
     }
 
     /// <summary>A shared leaderboard's address: an absolute http or https URL with a host and no user name or password in it; else null.</summary>
-    public static Uri? ServicesAddress(string? text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0 && uri.UserInfo.Length == 0
-        && uri.Query.Length == 0 && uri.Fragment.Length == 0
-            ? uri : null;
+    public static Uri? ServicesAddress(string? text) => Yuffo.Engine.Services.Remote.ServerCalls.Address(text);
 
     /// <summary>A whole number within bounds, or a parse error that says what was wrong.</summary>
     private static long? Whole(ArgumentResult r, string option, long min, long max)

@@ -25,7 +25,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     private readonly TraceFile? _traceFile;
     private ReplayRecorder? _recorder;
     private LocalGameServices? _local; // whose corner cards tell why a replay cannot be watched
-    private RemoteGameServices? _remote;
+    private SharedLeaderboard? _shared;
     private FolderLock? _claim; // the data folder is this run's until Dispose
     private readonly CardGate _card = new();
 
@@ -168,16 +168,23 @@ internal sealed class GameSession : IDisposable, IHotKeys
         session.Choices.AssistStarts(assist);
         if (replay is null)
         {
-            // the desktop's platform is this machine's own, or a shared leaderboard over it; the adverts are a stand-in
+            // the desktop's platform is this machine's own, with a shared leaderboard over it once the player sets one;
+            // its screens and corner cards show by its being registered; offline, there is none to set
             var local = new LocalGameServices(runtime, folders.Data, options.Offline, YuffoGame.Platform);
+            runtime.Services.Add(local);
             IGameServices platform = local;
-            if (SharedLeaderboard(options, settings, log) is { } server)
+            if (!options.Offline)
             {
-                var remote = new RemoteGameServices(runtime, local, folders.Data,
-                                                    new RemoteOptions(server, settings.PlayerName, settings.Friends ?? [], YuffoGame.Name, YuffoGame.Requests));
-                runtime.Services.Add(local); // its screens (the server away) and corner cards show too
-                session._remote = remote;
-                platform = remote;
+                var shared = new SharedLeaderboard(runtime, local, folders.Data, new SharedOptions(YuffoGame.Name, YuffoGame.Requests)
+                {
+                    Server = ServerChosen(settings, options, log),
+                    Name = settings.PlayerName,
+                    Friends = settings.Friends ?? [],
+                });
+                shared.Chosen += session.Choices.Online;
+                runtime.Services.Add<IPlayerProfile>(shared.Profile);
+                session._shared = shared;
+                platform = shared;
             }
             // the adverts are the game's own: a card for a feature the player has not used yet, and a best run to watch
             var video = options.Headless ? null : new BestRunVideo(session, local, DailyRuns.Of(runtime));
@@ -215,7 +222,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     /// The shared leaderboard this run uses: --services, else the settings' "server"; none offline, where every call
     /// fails as before, and none for an address that is not one (said in the log).
     /// </summary>
-    private static Uri? SharedLeaderboard(LaunchOptions options, PlayerSettings settings, Logger log)
+    private static Uri? ServerChosen(PlayerSettings settings, LaunchOptions options, Logger log)
     {
         if (options.Offline) return null;
         if (options.Services is { } given) return given;
@@ -351,7 +358,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         try
         {
             _recorder?.Dispose();
-            _remote?.Dispose();
+            _shared?.Dispose();
             Store.Flush();
         }
         finally

@@ -1,5 +1,6 @@
 using Yuffo.Desktop.Cli;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Services.Remote;
 using Yuffo.Game.Run;
 using Yuffo.Game.Services;
 
@@ -75,6 +76,15 @@ internal sealed class PlayerChoices
     {
         if (Settings.Window == place) return;
         Settings.Window = place;
+        Save();
+    }
+
+    /// <summary>The player changed the shared leaderboard, their name there or their friends from the game: remembered.</summary>
+    public void Online(SharedChoices choices)
+    {
+        Settings.Server = choices.Server?.AbsoluteUri;
+        Settings.PlayerName = choices.Name;
+        Settings.Friends = choices.Friends.ToList();
         Save();
     }
 

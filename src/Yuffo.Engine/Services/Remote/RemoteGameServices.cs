@@ -38,9 +38,21 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, IDisposable
         _pending = PendingReports.Open(dataFolder, runtime.Log);
         _calls = new ServerCalls(options.Server, _account.Key, options.Scheme, network);
         _signIn = new ServerSignIn(runtime, _account, _calls, options, name => local.Cards.Add(words.NameRefusedCard(name)));
-        _sender = new ReportSender(runtime, _pending, _calls, _signIn, local.Cards, words, options.FirstRetry);
+        _sender = new ReportSender(runtime, _pending, new VerdictLog(dataFolder, runtime.Log), _calls, _signIn, local.Cards, words, options.FirstRetry);
         _screens = new RemoteScreens(runtime, local, _pending, _calls, _signIn);
         _sender.Pump(); // sign in and send what waits, in the background, from the first frame on
+    }
+
+    // the pieces a profile page works with
+    internal ServicesAccount Account => _account;
+    internal ServerCalls Calls => _calls;
+    internal ServerSignIn Joining => _signIn;
+    internal ReportSender Sender => _sender;
+
+    /// <summary>Forgets the reports waiting (the key that signed them is forgotten).</summary>
+    internal void DropPending()
+    {
+        foreach (var report in _pending.All.ToList()) _pending.Remove(report);
     }
 
     /// <summary>The local platform the game plays on; its screens and cards are shown too (register it as a service of its own).</summary>

@@ -18,15 +18,18 @@ internal sealed class ReportSender
     private readonly ServerSignIn _signIn;
     private readonly CornerCards _cards;
     private readonly ServiceWords _words;
+    private readonly VerdictLog _verdicts;
     private readonly TimeSpan _firstRetry;
     private TimeSpan _retry;
+    private DateTime? _nextTry;
     private bool _busy, _retrying, _toldAway, _shownAway, _stopped, _achievementsWait;
 
-    public ReportSender(Runtime runtime, PendingReports pending, ServerCalls calls, ServerSignIn signIn, CornerCards cards, ServiceWords words,
-                        TimeSpan firstRetry)
+    public ReportSender(Runtime runtime, PendingReports pending, VerdictLog verdicts, ServerCalls calls, ServerSignIn signIn, CornerCards cards,
+                        ServiceWords words, TimeSpan firstRetry)
     {
         _runtime = runtime;
         _pending = pending;
+        _verdicts = verdicts;
         _calls = calls;
         _signIn = signIn;
         _cards = cards;
@@ -34,10 +37,17 @@ internal sealed class ReportSender
         _firstRetry = _retry = firstRetry;
     }
 
+    /// <summary>Told on the game thread whenever what <see cref="State"/> says may have changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>The new bests waiting, whether the server is away and when it is tried again, and its last verdict.</summary>
+    public ReportsState State => new(_pending.All.Count(r => r.Kind == PendingReport.ScoreKind), _toldAway, _retrying ? _nextTry : null, _verdicts.Last);
+
     /// <summary>Queues a report (kept in the data folder) and sends what waits.</summary>
     public void Add(PendingReport report)
     {
         _pending.Add(report);
+        Changed?.Invoke();
         Pump();
     }
 
@@ -70,6 +80,12 @@ internal sealed class ReportSender
     {
         _busy = false;
         if (_stopped) return;
+        Handle(report, registered, answer);
+        Changed?.Invoke();
+    }
+
+    private void Handle(PendingReport? report, bool registered, Answer? answer)
+    {
         if (!registered)
         {
             if (!_signIn.RefusedName) Away("the shared leaderboard does not answer");
@@ -89,7 +105,8 @@ internal sealed class ReportSender
                 {
                     _achievementsWait = false;
                     long? rank = a.Body.ValueKind == JsonValueKind.Object && a.Body.TryGetProperty("rank", out var r) && r.TryGetInt64(out long n) ? n : null;
-                    _cards.Add(_words.VerifiedCard(report.Score, rank)); // corner cards are short: the reasons go to the log
+                    _verdicts.Add(new ReportVerdict(report.Score, true, rank, null, DateTime.UtcNow));
+                    _cards.Add(_words.VerifiedCard(report.Score, rank)); // corner cards are short: the reasons go to the log and the profile
                 }
                 break;
             case CallResult.Refused when report!.Kind == PendingReport.AchievementKind && a.Status == 409:
@@ -102,7 +119,11 @@ internal sealed class ReportSender
                 Back();
                 _pending.Remove(report!);
                 _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}{(report.Kind == PendingReport.ScoreKind ? $" of {report.Score}" : "")}: {a.Detail}");
-                if (report.Kind == PendingReport.ScoreKind && a.Status == 422) _cards.Add(_words.RefusedCard(report.Score));
+                if (report.Kind == PendingReport.ScoreKind)
+                {
+                    _verdicts.Add(new ReportVerdict(report.Score, false, null, a.Detail, DateTime.UtcNow));
+                    if (a.Status == 422) _cards.Add(_words.RefusedCard(report.Score));
+                }
                 break;
             case CallResult.Later when a.Status == 202:
                 RetryLater(); // the server is checking the run: sent again, it says what became of it
@@ -141,6 +162,7 @@ internal sealed class ReportSender
         _retrying = true;
         var wait = _retry;
         _retry = TimeSpan.FromTicks(Math.Min(LastRetry.Ticks, _retry.Ticks * 2));
+        _nextTry = DateTime.UtcNow + wait;
         Task.Delay(wait).ContinueWith(_ => _runtime.Post(() =>
         {
             _retrying = false;

@@ -39,6 +39,35 @@ public sealed class ServerCalls : IDisposable
         set => Interlocked.Exchange(ref _player, value);
     }
 
+    /// <summary>False once a call found nobody there, true again at the next answer: whether the server answers, as last seen.</summary>
+    public bool Answering => _answering;
+
+    private volatile bool _answering = true;
+
+    /// <summary>An address a shared leaderboard may have: http:// or https://, a host, no user, query or fragment; else null.</summary>
+    public static Uri? Address(string? text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https" && uri.Host.Length > 0 && uri.UserInfo.Length == 0
+        && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? uri : null;
+
+    /// <summary>Whether a server answers at <paramref name="server"/>, by its health (unsigned), and what it said.</summary>
+    public static async Task<(bool Answers, string? Detail)> HealthAsync(Uri server)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var answer = await http.GetAsync(new Uri(Normalise(server), "health"));
+            var json = Parse(await answer.Content.ReadAsByteArrayAsync());
+            string? status = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("status", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            // a web server that is not a leaderboard answers too, but not with a status
+            return status is null ? (false, $"the server answered {(int)answer.StatusCode} {answer.ReasonPhrase} but is no shared leaderboard") : (true, status);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        {
+            return (false, null);
+        }
+    }
+
     /// <summary>The address with a final slash, so paths are taken below it (a server behind a proxy under /yuffo/).</summary>
     public static Uri Normalise(Uri server) => server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
 
@@ -51,6 +80,7 @@ public sealed class ServerCalls : IDisposable
             if (method != HttpMethod.Get) request.Content = new ByteArrayContent(body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } };
             _scheme.Apply(request, _key, Player, body, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
             using var response = await _http.SendAsync(request, cancel);
+            _answering = true;
             byte[] bytes = await response.Content.ReadAsByteArrayAsync(cancel);
             var json = Parse(bytes);
             int status = (int)response.StatusCode;
@@ -65,6 +95,7 @@ public sealed class ServerCalls : IDisposable
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
+            _answering = false;
             return new Answer(CallResult.Later, 0, default, "the server does not answer");
         }
     }

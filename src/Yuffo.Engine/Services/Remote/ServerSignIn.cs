@@ -17,6 +17,7 @@ internal sealed class ServerSignIn
     private readonly Action<string> _nameRefused;
     private readonly SemaphoreSlim _registering = new(1, 1);
     private volatile bool _refusedName, _friendsSent;
+    private volatile string? _name;
 
     /// <param name="nameRefused">Told on the game thread, with the name, when the server refuses it for good.</param>
     public ServerSignIn(Runtime runtime, ServicesAccount account, ServerCalls calls, RemoteOptions options, Action<string> nameRefused)
@@ -26,8 +27,30 @@ internal sealed class ServerSignIn
         _calls = calls;
         _options = options;
         _nameRefused = nameRefused;
+        _name = options.Name;
         if (account.On(calls.Server) is { } known) calls.Player = known.Player;
     }
+
+    /// <summary>The name to register with; null for one made from the key.</summary>
+    public string? Name
+    {
+        get => _name;
+        set
+        {
+            _name = value;
+            _refusedName = false; // a name chosen again is tried again
+            Refusal = null;
+        }
+    }
+
+    /// <summary>Told on the game thread once the server took the player (or found them again by their key).</summary>
+    public event Action? Joined;
+
+    /// <summary>Why the server refused the name, while it stands refused.</summary>
+    public string? Refusal { get; private set; }
+
+    /// <summary>The player's id on the server, 0 before registering.</summary>
+    public long Player => _calls.Player;
 
     /// <summary>True once this install is a player on the server.</summary>
     public bool Registered => _calls.Player != 0;
@@ -50,14 +73,18 @@ internal sealed class ServerSignIn
         try
         {
             if (Registered) return true;
-            string name = _options.Name ?? _account.DefaultName(_options.GameName);
+            string name = _name ?? _account.DefaultName(_options.GameName);
             var body = JsonSerializer.SerializeToUtf8Bytes(new { name, publicKey = Convert.ToBase64String(_account.Key.ExportSubjectPublicKeyInfo()) });
             var answer = await _calls.SendAsync(HttpMethod.Post, "players", body);
             if (answer.Result == CallResult.Done && answer.Body.TryGetProperty("id", out var id) && id.TryGetInt64(out long player))
             {
                 string shown = answer.Body.TryGetProperty("name", out var n) ? n.GetString() ?? name : name;
                 _calls.Player = player;
-                _runtime.Post(() => _account.Remember(_calls.Server, player, shown));
+                _runtime.Post(() =>
+                {
+                    _account.Remember(_calls.Server, player, shown);
+                    Joined?.Invoke();
+                });
                 return true;
             }
             if (answer.Result == CallResult.Refused)
@@ -66,6 +93,7 @@ internal sealed class ServerSignIn
                 _runtime.Post(() =>
                 {
                     _runtime.Log.Error($"the shared leaderboard refused the name {name}: {answer.Detail}");
+                    Refusal = answer.Detail;
                     _nameRefused(name);
                 });
             }

@@ -48,6 +48,71 @@ public sealed class ServicesAccount
         Save();
     }
 
+    /// <summary>The names this key has on each server it joined, by address.</summary>
+    public IEnumerable<(string Server, string Name)> Names => _servers.Select(p => (p.Key, p.Value.Name));
+
+    /// <summary>True when the data folder holds a key (a shared leaderboard was joined and not signed out of since).</summary>
+    public static bool Exists(string dataFolder) => File.Exists(Path.Combine(dataFolder, FileName));
+
+    /// <summary>
+    /// Writes the key and the servers it joined to <paramref name="path"/>, readable by the player alone from its first
+    /// byte; null when written, else why not. An existing file is replaced only when <paramref name="replace"/>.
+    /// </summary>
+    public string? Export(string path, bool replace)
+    {
+        try
+        {
+            if (Directory.Exists(path)) return "it is a folder";
+            if (File.Exists(path) && !replace) return "a file of that name is there";
+            AtomicFile.WriteAllBytes(path, Bytes(), ownerOnly: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Takes the key another machine exported (<paramref name="path"/>) as this data folder's, in place of the one it
+    /// held; null when taken, else why not (nothing is changed then). The names it has on its servers come with it.
+    /// </summary>
+    public static string? Import(string dataFolder, string path, Logger log)
+    {
+        if (!RegularFile.TryRead(path, MaxBytes, out var bytes, out var problem)) return problem;
+        (ECDsa? Key, List<(string, long, string)> Servers) read;
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 8 });
+            read = Read(doc.RootElement, new Damage());
+        }
+        catch (Exception e) when (e is JsonException or StoredFormatException)
+        {
+            return e is StoredFormatException ? e.Message : "it is not a key file";
+        }
+        var file = new StoredFile(Path.Combine(dataFolder, FileName), "services account", log, MaxBytes) { OwnerOnly = true };
+        var account = new ServicesAccount(file, read.Key!);
+        foreach (var (server, player, name) in read.Servers) account._servers[server] = (player, name);
+        return account.Save() ? null : "the data folder could not be written";
+    }
+
+    /// <summary>Forgets the key: its file and the last good copy are deleted. False (with a log line) when they could not be.</summary>
+    public static bool Forget(string dataFolder, Logger log)
+    {
+        var file = Path.Combine(dataFolder, FileName);
+        try
+        {
+            File.Delete(file);
+            File.Delete(file + ".bak");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"the shared leaderboard's key {Quote.Path(file)} could not be deleted: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>A name for a player who chose none: the game's name and a few letters of the key, valid and seldom taken.</summary>
     public string DefaultName(string game) => $"{game} {Convert.ToHexStringLower(SHA256.HashData(Key.ExportSubjectPublicKeyInfo()))[..6]}";
 
@@ -82,8 +147,10 @@ public sealed class ServicesAccount
         return (key, servers);
     }
 
-    private void Save() =>
-        _file.SaveJson(w =>
+    private bool Save() => _file.Save(Bytes());
+
+    private byte[] Bytes() =>
+        new StoredJson.Document().Write(w =>
         {
             w.WriteStartObject();
             w.WriteNumber("version", 1);
@@ -99,7 +166,7 @@ public sealed class ServicesAccount
             }
             w.WriteEndArray();
             w.WriteEndObject();
-        });
+        }).ToArray();
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static void Narrow(StoredFile file, Logger log)
