@@ -157,7 +157,7 @@ public class HouseAdvertTests
         using var temp = new TempFolder();
         using (var session = Title(temp))
         {
-            var platform = (LocalGameServices)session.Main.Services.Get<IGameServices>()!;
+            var platform = session.Main.Services.Get<LocalGameServices>()!;
             platform.ShowLeaderboard();
             platform.Buttons[0].Press();
             Assert.NotNull(session.Watching);
@@ -184,7 +184,7 @@ public class HouseAdvertTests
     {
         using var temp = new TempFolder();
         using var session = Title(temp);
-        var platform = (LocalGameServices)session.Main.Services.Get<IGameServices>()!;
+        var platform = session.Main.Services.Get<LocalGameServices>()!;
         platform.ShowLeaderboard();
         session.Step(Idle);
         Tap(session, Idle with { Keys = NavKeys.Confirm });

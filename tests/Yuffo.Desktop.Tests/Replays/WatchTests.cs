@@ -24,7 +24,7 @@ public class WatchTests
         return session;
     }
 
-    private static LocalGameServices Platform(GameSession s) => (LocalGameServices)s.Main.Services.Get<IGameServices>()!;
+    private static LocalGameServices Platform(GameSession s) => s.Main.Services.Get<LocalGameServices>()!;
 
     [Fact]
     public void From_the_leaderboard_a_best_run_is_watched_to_its_end_and_the_game_comes_back_to_it_untouched()
