@@ -1,6 +1,7 @@
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Input;
+using Yuffo.Game;
 using Yuffo.Game.Run;
 using Yuffo.Game.Travel;
 using Yuffo.Game.Worlds.Sky;
@@ -54,7 +55,7 @@ internal sealed class Busy
     {
         Focused = true,
         PointerDown = ++_frame % _tapEvery < 2,
-        PointerPosition = new System.Numerics.Vector2(InputState.PictureWidth * 0.6f, InputState.PictureHeight * 0.5f),
+        PointerPosition = new System.Numerics.Vector2(YuffoGame.Picture.Width * 0.6f, YuffoGame.Picture.Height * 0.5f),
     };
 
     /// <summary>One logic frame, then the run is kept in its world and at level 3 (the sky keeps its own clock to anger).</summary>

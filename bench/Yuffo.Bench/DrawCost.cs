@@ -3,6 +3,7 @@ using Raylib_cs;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Desktop.Window;
 using Yuffo.Engine.Input;
+using Yuffo.Game;
 
 namespace Yuffo.Bench;
 
@@ -111,7 +112,7 @@ internal static class DrawCost
         long t1 = Stopwatch.GetTimestamp();
         var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var camera = session.Runtime.Scenes.Current?.MainCamera;
-        textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
+        textures.SetWindowScale(view.Scale, YuffoGame.Picture.Height / (2f * (camera?.HalfHeight ?? 5f)));
         textures.UploadPrepared(most: 16);
         Raylib.BeginDrawing();
         painter.Paint(session.Runtime, view);

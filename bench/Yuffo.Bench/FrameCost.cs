@@ -8,6 +8,7 @@ using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 
 namespace Yuffo.Bench;
 
@@ -111,6 +112,7 @@ internal static class FrameCost
         });
         var runtime = new Runtime(new RuntimeOptions
         {
+            Picture = YuffoGame.Picture,
             Catalogue = catalogue,
             Store = SettingsStore.InMemory(),
             Log = log,

@@ -46,6 +46,7 @@ internal static class GhostCost
         var log = new Logger(TextWriter.Null, TextWriter.Null);
         var runtime = new Runtime(new RuntimeOptions
         {
+            Picture = YuffoGame.Picture,
             Catalogue = YuffoGame.CreateCatalogue(),
             Store = SettingsStore.InMemory(log),
             Log = log,

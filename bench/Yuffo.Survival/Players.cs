@@ -4,6 +4,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
 using Yuffo.Engine.Physics;
+using Yuffo.Game;
 using YuffoDog = Yuffo.Game.Player.Yuffo;
 
 namespace Yuffo.Survival;
@@ -24,7 +25,7 @@ internal abstract class Player
     protected static InputFrame DownAt(Scene scene, Vector2 world)
     {
         var screen = scene.MainCamera!.WorldToScreen(world.To3());
-        return new InputFrame { Focused = true, PointerDown = true, PointerPosition = new Vector2(screen.X, InputState.PictureHeight - screen.Y) };
+        return new InputFrame { Focused = true, PointerDown = true, PointerPosition = new Vector2(screen.X, YuffoGame.Picture.Height - screen.Y) };
     }
 
     protected static (SceneObject Dog, Body Body, YuffoDog Form) Dog(Scene scene)

@@ -156,6 +156,7 @@ internal static class Survival
         Runtime? runtime = null;
         runtime = new Runtime(new RuntimeOptions
         {
+            Picture = YuffoGame.Picture,
             Catalogue = YuffoGame.CreateCatalogue(),
             Store = SettingsStore.InMemory(log),
             Log = log,

@@ -75,7 +75,7 @@ internal static class App
         string? dump = null;
         try
         {
-            var folders = session?.Folders ?? Engine.Storage.PlayerFolders.Resolve(options.DataDir, getEnv);
+            var folders = session?.Folders ?? Engine.Storage.PlayerFolders.Resolve(YuffoGame.Files, options.DataDir, getEnv);
             Directory.CreateDirectory(folders.State);
             dump = Path.Combine(folders.State, "crash.log");
             // a pipe or a device in its place must not hold up the report: then the short line has to do

@@ -1,5 +1,6 @@
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
+using Yuffo.Engine.Input;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Services.Remote;
@@ -17,6 +18,12 @@ public static class YuffoGame
 {
     /// <summary>The game's name, as its window and its house advert show it.</summary>
     public const string Name = "Yuffo";
+
+    /// <summary>What the game's files and folders are called: its folders, its lock and log, and the variable that moves them.</summary>
+    public static readonly AppName Files = new(Name, "yuffo", "YUFFO_DATA_DIR");
+
+    /// <summary>The picture the game is drawn for, in pixels: 854 × 480, which its coordinates and input expect.</summary>
+    public static readonly PictureSize Picture = new(854, 480);
 
     /// <summary>
     /// The card a stand-in advertising service shows as its default advert: one of the game's own features the player
@@ -68,6 +75,7 @@ public static class YuffoGame
         return new RuntimeOptions
         {
             Catalogue = CreateCatalogue(),
+            Picture = Picture,
             Store = store,
             Log = log,
             Resources = resources,

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Options;
 using OpenTelemetry.Metrics;
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 using Yuffo.Server.Boards;
 using Yuffo.Server.Data;
 using Yuffo.Server.Hosting;
@@ -111,7 +112,7 @@ public static class ServerApp
     private static Database OpenDatabase(ServerOptions options)
     {
         if (options.Postgres is { } connection) return Database.Postgres(connection);
-        var folders = PlayerFolders.Resolve(options.DataDir, Environment.GetEnvironmentVariable);
+        var folders = PlayerFolders.Resolve(YuffoGame.Files, options.DataDir, Environment.GetEnvironmentVariable);
         string folder = Path.Combine(folders.Data, "server");
         Directory.CreateDirectory(folder);
         return Database.Sqlite(Path.Combine(folder, "yuffo-server.db"));

@@ -4,6 +4,7 @@ using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
+using Yuffo.Game;
 using Yuffo.Game.Services;
 
 namespace Yuffo.Desktop.Tests;
@@ -41,7 +42,7 @@ public class HouseAdvertTests
     private static System.Numerics.Vector2 PictureAt(float x, float y)
     {
         float unit = Yuffo.Desktop.Window.PictureView.CanvasToPicture;
-        return new((x - Canvas.Width * 0.5f) * unit + InputState.PictureWidth * 0.5f, InputState.PictureHeight - y * unit);
+        return new((x - Canvas.Width * 0.5f) * unit + YuffoGame.Picture.Width * 0.5f, YuffoGame.Picture.Height - y * unit);
     }
 
     private static string[] Logged(GameSession s) => s.Log.Recent.Select(l => l.Text).ToArray();

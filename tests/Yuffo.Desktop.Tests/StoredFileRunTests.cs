@@ -1,4 +1,5 @@
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Tests;
 
@@ -35,7 +36,7 @@ public class StoredFileRunTests
     {
         using var temp = new TempFolder();
         var file = temp.File("not-a-folder", "x");
-        var run = ProgramRun.Of(["--headless", "--frames", "5"], name => name == PlayerFolders.DataDirVariable ? file : null);
+        var run = ProgramRun.Of(["--headless", "--frames", "5"], name => name == YuffoGame.Files.DataDirVariable ? file : null);
         AssertOptionError(run, $"YUFFO_DATA_DIR '{file}' cannot be used: it is a file, not a folder.");
     }
 
@@ -115,7 +116,7 @@ public class StoredFileRunTests
     public void A_second_copy_on_the_same_data_folder_is_refused_with_a_clear_line()
     {
         using var temp = new TempFolder();
-        using (var first = FolderLock.TryTake(temp.Path, out _, out _))
+        using (var first = FolderLock.TryTake(temp.Path, YuffoGame.Files.LockFile, out _, out _))
         {
             Assert.NotNull(first);
             AssertOptionError(ProgramRun.Headless(temp.Path, 5, 1), $"another copy of the game is already using the data folder '{temp.Path}'");

@@ -5,6 +5,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
@@ -31,6 +32,7 @@ internal sealed class GameFixture : IDisposable
         Store = record?.Invoke(Log) ?? SettingsStore.InMemory(Log);
         Runtime = new Runtime(new RuntimeOptions
         {
+            Picture = YuffoGame.Picture,
             Catalogue = YuffoGame.CreateCatalogue(),
             Store = Store,
             Log = Log,

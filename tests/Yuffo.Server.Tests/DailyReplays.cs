@@ -47,6 +47,7 @@ public static class DailyReplays
             var log = new Logger(TextWriter.Null, TextWriter.Null);
             var runtime = new Runtime(new RuntimeOptions
             {
+                Picture = YuffoGame.Picture,
                 Catalogue = YuffoGame.CreateCatalogue(),
                 Store = SettingsStore.InMemory(log),
                 Log = log,

@@ -29,6 +29,7 @@ public class GameClientTests : IDisposable
             var log = new Logger(TextWriter.Null, TextWriter.Null);
             Runtime = new Runtime(new RuntimeOptions
             {
+                Picture = YuffoGame.Picture,
                 Catalogue = YuffoGame.CreateCatalogue(),
                 Store = SettingsStore.InMemory(log),
                 Log = log,

@@ -26,6 +26,7 @@ public class ProfileClientTests : IDisposable
             var log = new Logger(TextWriter.Null, TextWriter.Null);
             Runtime = new Runtime(new RuntimeOptions
             {
+                Picture = YuffoGame.Picture,
                 Catalogue = YuffoGame.CreateCatalogue(),
                 Store = SettingsStore.InMemory(log),
                 Log = log,

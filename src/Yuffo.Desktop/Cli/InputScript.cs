@@ -4,6 +4,7 @@ using System.Text;
 using Yuffo.Desktop.Window;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Cli;
 
@@ -78,7 +79,7 @@ internal sealed class InputScript
             case "down":
             case "move":
                 Expect(words, 4, $"'{action}' takes two numbers, X and Y");
-                var at = new Vector2(Coordinate(words[2], "X", InputState.PictureWidth), Coordinate(words[3], "Y", InputState.PictureHeight));
+                var at = new Vector2(Coordinate(words[2], "X", YuffoGame.Picture.Width), Coordinate(words[3], "Y", YuffoGame.Picture.Height));
                 return new InputEvent(frame, action == "down" ? ScriptAction.Down : ScriptAction.Move, at);
             case "up":
                 Expect(words, 2, "'up' takes nothing after it");

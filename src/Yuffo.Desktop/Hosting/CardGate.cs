@@ -3,6 +3,7 @@ using Yuffo.Desktop.Window;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -17,7 +18,7 @@ namespace Yuffo.Desktop.Hosting;
 /// </summary>
 internal sealed class CardGate
 {
-    private readonly InputState _menu = new();
+    private readonly InputState _menu = new(YuffoGame.Picture);
     private readonly List<Vector2> _places = new();
     private InputFrame _last;
     private int? _pressedAt; // where the press that is held began: a line's button, -1 closing, null nothing

@@ -104,7 +104,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public static GameSession Start(LaunchOptions options, TextWriter stdout, TextWriter stderr, Func<string, string?> getEnv,
                                     Action<Runtime, PlayerFolders>? beforeFirstScene = null)
     {
-        var folders = PlayerFolders.Resolve(options.DataDir, getEnv);
+        var folders = PlayerFolders.Resolve(YuffoGame.Files, options.DataDir, getEnv);
         var claim = LaunchChecks.Claim(folders, LaunchChecks.Source(options.DataDir, getEnv));
         try
         {
@@ -122,13 +122,14 @@ internal sealed class GameSession : IDisposable, IHotKeys
     {
         // a quiet terminal: normal play prints nothing, its lines go to the log file; errors still reach stderr
         var log = new Logger(stdout, stderr) { EchoInfo = false };
-        log.AttachFile(Path.Combine(folders.State, Logger.FileName));
+        log.AttachFile(Path.Combine(folders.State, YuffoGame.Files.LogFile));
         var replay = options.Replay;
         var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log));
         var made = replay is not null
             ? YuffoGame.ReplayOptions(replay, log, resources)
             : new RuntimeOptions
             {
+                Picture = YuffoGame.Picture,
                 Catalogue = YuffoGame.CreateCatalogue(),
                 Store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record"),
                 Log = log,

@@ -1,4 +1,5 @@
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Hosting;
 
@@ -71,7 +72,7 @@ internal static class LaunchChecks
             string folder = new[] { folders.Data, folders.Config, folders.State }.FirstOrDefault(f => !Directory.Exists(f)) ?? folders.Data;
             throw new LaunchException($"cannot create {source} {Quote.Path(folder)}: {e.Message}");
         }
-        if (FolderLock.TryTake(folders.Data, out string problem, out bool taken) is { } held)
+        if (FolderLock.TryTake(folders.Data, YuffoGame.Files.LockFile, out string problem, out bool taken) is { } held)
             return held;
         throw new LaunchException(taken
             ? $"{problem}: close that copy first, or give this one a folder of its own with --data-dir."
@@ -81,7 +82,7 @@ internal static class LaunchChecks
     /// <summary>Which option or variable named the data folder, for messages.</summary>
     public static string Source(string? dataDirOption, Func<string, string?> getEnv) =>
         !string.IsNullOrWhiteSpace(dataDirOption) ? "--data-dir"
-        : !string.IsNullOrWhiteSpace(getEnv(PlayerFolders.DataDirVariable)) ? PlayerFolders.DataDirVariable
+        : !string.IsNullOrWhiteSpace(getEnv(YuffoGame.Files.DataDirVariable)) ? YuffoGame.Files.DataDirVariable
         : "the data folder";
 
     /// <summary>Opens the --trace file for writing (emptied); one it cannot open is a <see cref="LaunchException"/>.</summary>

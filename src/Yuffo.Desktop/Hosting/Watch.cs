@@ -2,6 +2,7 @@ using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
+using Yuffo.Game;
 using Yuffo.Game.Replays;
 
 namespace Yuffo.Desktop.Hosting;
@@ -45,7 +46,7 @@ internal sealed class Watch(Runtime runtime, Playback playback)
         return null;
     }
 
-    private readonly InputState _keys = new();
+    private readonly InputState _keys = new(YuffoGame.Picture);
     private bool _pointerWasDown;
     private int _heldFor;
     private bool _wasShown;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Window;
 
@@ -10,10 +11,10 @@ namespace Yuffo.Desktop.Window;
 /// </summary>
 internal readonly record struct PictureView(float X, float Y, float Scale)
 {
-    private const float W = InputState.PictureWidth, H = InputState.PictureHeight;
+    private static readonly float W = YuffoGame.Picture.Width, H = YuffoGame.Picture.Height;
 
     /// <summary>Canvas units to picture pixels: the 1920 × 1080 canvas spans the picture's height.</summary>
-    public const float CanvasToPicture = H / Canvas.Height;
+    public static readonly float CanvasToPicture = H / Canvas.Height;
 
     public float Width => W * Scale;
     public float Height => H * Scale;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Window;
 
@@ -74,7 +75,7 @@ internal sealed class ScreenMode(Preferences preferences, PlayerChoices? choices
             int left = Math.Max(kept.X, m.X), right = Math.Min(kept.X + kept.Width, m.X + m.Width);
             bool topOnIt = kept.Y >= m.Y && kept.Y < m.Y + m.Height - strip / 2;
             if (right - left < strip || !topOnIt) continue;
-            if (kept.Width < InputState.PictureWidth / 2 || kept.Height < InputState.PictureHeight / 2) return null;
+            if (kept.Width < YuffoGame.Picture.Width / 2 || kept.Height < YuffoGame.Picture.Height / 2) return null;
             if (kept.Width > m.Width || kept.Height > m.Height) return null;
             return kept;
         }
@@ -92,8 +93,8 @@ internal sealed class ScreenMode(Preferences preferences, PlayerChoices? choices
     /// <summary>The picture at the largest quarter step that fills at most four fifths of the monitor, never below its own size.</summary>
     public static (int Width, int Height) WindowedSize(int monitorWidth, int monitorHeight)
     {
-        float fit = MathF.Min(monitorWidth * 0.8f / InputState.PictureWidth, monitorHeight * 0.8f / InputState.PictureHeight);
+        float fit = MathF.Min(monitorWidth * 0.8f / YuffoGame.Picture.Width, monitorHeight * 0.8f / YuffoGame.Picture.Height);
         float scale = MathF.Max(1f, MathF.Floor(fit * 4f) / 4f);
-        return ((int)(InputState.PictureWidth * scale), (int)(InputState.PictureHeight * scale));
+        return ((int)(YuffoGame.Picture.Width * scale), (int)(YuffoGame.Picture.Height * scale));
     }
 }

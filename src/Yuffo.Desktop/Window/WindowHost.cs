@@ -76,7 +76,7 @@ internal sealed class WindowHost : IHost
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-            Raylib.SetWindowMinSize(InputState.PictureWidth / 2, InputState.PictureHeight / 2);
+            Raylib.SetWindowMinSize(YuffoGame.Picture.Width / 2, YuffoGame.Picture.Height / 2);
             screen.Show();
             using var clicks = X11Clicks.Open(session.Log);
             var window = new RaylibWindow(screen, textures, new FramePainter(textures, font), new ReplayBar(font),
@@ -145,7 +145,7 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
     {
         screen.Apply();
         var camera = runtime.Scenes.Current?.MainCamera;
-        textures.SetWindowScale(view.Scale, InputState.PictureHeight / (2f * (camera?.HalfHeight ?? 5f)));
+        textures.SetWindowScale(view.Scale, YuffoGame.Picture.Height / (2f * (camera?.HalfHeight ?? 5f)));
         textures.UploadPrepared(most: 16);
     }
 

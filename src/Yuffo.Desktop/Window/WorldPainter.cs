@@ -4,6 +4,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Window;
 
@@ -23,7 +24,7 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
 
     /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
     public static float PixelsPerUnit(Camera camera, PictureView view) =>
-        InputState.PictureHeight / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
+        YuffoGame.Picture.Height / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
 
     /// <summary>Draws the scene, with what <paramref name="extras"/> adds to it (a ghost) among its sprites by order.</summary>
     public void Paint(Scene scene, Camera camera, PictureView view, DrawState state, IWorldExtras? extras = null)

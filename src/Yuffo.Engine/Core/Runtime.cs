@@ -19,6 +19,9 @@ public sealed record RuntimeOptions
     public required SettingsStore Store { get; init; }
     public required Logger Log { get; init; }
     public required Resources Resources { get; init; }
+
+    /// <summary>The picture the game is drawn for: input positions are in its pixels, the camera has its shape.</summary>
+    public required PictureSize Picture { get; init; }
     public int Seed { get; init; }
     public Platform Platform { get; init; } = Platform.Desktop;
     public EventTrace? Trace { get; init; }
@@ -70,7 +73,9 @@ public sealed class Runtime
         Resources = options.Resources;
         LaunchRandom = new GameRandom(options.Seed);
         Random = new GameRandom(options.Seed);
-        Input = new InputState(options.Platform);
+        Picture = options.Picture;
+        Screen = new Screen(options.Picture);
+        Input = new InputState(options.Picture, options.Platform);
         Trace = options.Trace;
         Audio = options.Audio ?? new AudioMixer();
         Scenes = new SceneManager(this, options.Catalogue);
@@ -83,6 +88,9 @@ public sealed class Runtime
     /// <summary>The generator of the launch, seeded once: it draws what lies between runs (their seeds, their worlds).</summary>
     public GameRandom LaunchRandom { get; }
     public InputState Input { get; }
+
+    /// <summary>The picture the game is drawn for (<see cref="RuntimeOptions.Picture"/>).</summary>
+    public PictureSize Picture { get; }
     public SettingsStore Store { get; }
     public Logger Log { get; }
     public Resources Resources { get; }
@@ -95,7 +103,7 @@ public sealed class Runtime
     /// </summary>
     public Action<Scene, Lookup, string>? LookupWatch { get; set; }
     public AudioMixer Audio { get; }
-    public Screen Screen { get; } = new();
+    public Screen Screen { get; }
     public EventTrace? Trace { get; }
 
     /// <summary>Services the game and the host share by type (the game-services platform, adverts).</summary>
@@ -145,7 +153,7 @@ public sealed class Runtime
         var scene = Scenes.Current ?? throw new InvalidOperationException("No scene is open.");
         Time.Advance();
         bool menus = _gui.HasMenus(scene);
-        var sample = input.Bounded(); // what a run records is what it played, and always within what a replay may hold
+        var sample = input.Bounded(Picture); // what a run records is what it played, and always within what a replay may hold
         Sampling?.Invoke(ref sample);
         Input.Sample(sample, menus);
         _gui.Handle(scene, Input);

@@ -1,13 +1,15 @@
+using Yuffo.Engine.Input;
+
 namespace Yuffo.Engine.Core;
 
 /// <summary>What the game asks of the screen; the host honours it.</summary>
-public sealed class Screen
+public sealed class Screen(PictureSize picture)
 {
     /// <summary>True once the game asked that the screen never sleep.</summary>
     public bool NeverSleep { get; set; }
 
-    public int RequestedWidth { get; private set; } = 854;
-    public int RequestedHeight { get; private set; } = 480;
+    public int RequestedWidth { get; private set; } = picture.Width;
+    public int RequestedHeight { get; private set; } = picture.Height;
     public bool RequestedFullScreen { get; private set; }
 
     /// <summary>Raised when the game asks for a resolution; the host may show it full screen or in a window.</summary>

@@ -12,15 +12,20 @@ public sealed class Camera : Component
 
     public Colour Background { get; set; } = Colour.Black;
 
-    public float HalfWidth => HalfHeight * InputState.PictureWidth / InputState.PictureHeight;
+    public float HalfWidth => HalfHeight * Picture.Aspect;
+
+    // the game's picture, which the view has the shape of
+    private PictureSize Picture => Object.Scene?.Runtime.Picture
+                                  ?? throw new InvalidOperationException("A camera sees only from inside a scene.");
 
     /// <summary>A point of the picture (pixels, origin bottom left) to the world, at <paramref name="depth"/> in front of the camera.</summary>
     public Vector3 ScreenToWorld(Vector2 screen, float depth)
     {
         var c = Object.Position;
-        float unitsPerPixel = HalfHeight * 2f / InputState.PictureHeight;
-        float x = c.X + (screen.X - InputState.PictureWidth * 0.5f) * unitsPerPixel;
-        float y = c.Y + (screen.Y - InputState.PictureHeight * 0.5f) * unitsPerPixel;
+        var picture = Picture;
+        float unitsPerPixel = HalfHeight * 2f / picture.Height;
+        float x = c.X + (screen.X - picture.Width * 0.5f) * unitsPerPixel;
+        float y = c.Y + (screen.Y - picture.Height * 0.5f) * unitsPerPixel;
         return new Vector3(x, y, c.Z + depth);
     }
 
@@ -28,8 +33,9 @@ public sealed class Camera : Component
     public Vector2 WorldToScreen(Vector3 world)
     {
         var c = Object.Position;
-        float pixelsPerUnit = InputState.PictureHeight / (HalfHeight * 2f);
-        return new Vector2((world.X - c.X) * pixelsPerUnit + InputState.PictureWidth * 0.5f,
-                           (world.Y - c.Y) * pixelsPerUnit + InputState.PictureHeight * 0.5f);
+        var picture = Picture;
+        float pixelsPerUnit = picture.Height / (HalfHeight * 2f);
+        return new Vector2((world.X - c.X) * pixelsPerUnit + picture.Width * 0.5f,
+                           (world.Y - c.Y) * pixelsPerUnit + picture.Height * 0.5f);
     }
 }

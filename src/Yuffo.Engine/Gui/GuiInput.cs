@@ -18,10 +18,10 @@ internal sealed class GuiInput
     private Button? _keyPressed;
 
     /// <summary>Picture pixels (origin bottom left) to canvas units.</summary>
-    public static Vector2 PictureToCanvas(Vector2 picture)
+    public static Vector2 PictureToCanvas(PictureSize size, Vector2 picture)
     {
-        float scale = InputState.PictureHeight / Canvas.Height;
-        float offsetX = (InputState.PictureWidth - Canvas.Width * scale) * 0.5f;
+        float scale = size.Height / Canvas.Height;
+        float offsetX = (size.Width - Canvas.Width * scale) * 0.5f;
         return new Vector2((picture.X - offsetX) / scale, picture.Y / scale);
     }
 
@@ -53,7 +53,7 @@ internal sealed class GuiInput
             return;
         }
         var touch = input.RawTouch;
-        var point = PictureToCanvas(touch.Position);
+        var point = PictureToCanvas(input.Picture, touch.Position);
         switch (touch.Phase)
         {
             case TouchPhase.Began:
@@ -82,7 +82,7 @@ internal sealed class GuiInput
 
     private void Hover(List<SceneObject> elements, InputState input)
     {
-        var now = input.Focused ? HitTest(elements, PictureToCanvas(input.PointerPosition)) : null;
+        var now = input.Focused ? HitTest(elements, PictureToCanvas(input.Picture, input.PointerPosition)) : null;
         if (now == _hovered) return;
         if (_hovered is not null) _hovered.Hovered = false;
         _hovered = now;

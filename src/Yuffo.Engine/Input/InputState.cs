@@ -56,24 +56,21 @@ public record struct InputFrame
     public const float MaxScroll = 1000f;
 
     /// <summary>
-    /// The pointer as far as a frame may hold it: a picture's width or height beyond each edge of the picture (a tall
-    /// window's bars, a drag that leaves the window), never a point that is not a number.
+    /// This frame with the pointer and the wheel brought within what a frame may hold: the pointer at most a picture's
+    /// width or height beyond each edge of the picture (a tall window's bars, a drag that leaves the window), never a
+    /// point that is not a number.
     /// </summary>
-    public static readonly Vector2 PointerMin = new(-InputState.PictureWidth, -InputState.PictureHeight);
-
-    public static readonly Vector2 PointerMax = new(2 * InputState.PictureWidth, 2 * InputState.PictureHeight);
-
-    /// <summary>This frame with the pointer and the wheel brought within what a frame may hold.</summary>
-    public readonly InputFrame Bounded()
+    public readonly InputFrame Bounded(PictureSize picture)
     {
         var b = this;
-        b.PointerPosition = new Vector2(Bound(PointerPosition.X, PointerMin.X, PointerMax.X), Bound(PointerPosition.Y, PointerMin.Y, PointerMax.Y));
+        b.PointerPosition = new Vector2(Bound(PointerPosition.X, -picture.Width, 2f * picture.Width),
+                                        Bound(PointerPosition.Y, -picture.Height, 2f * picture.Height));
         b.Scroll = Bound(Scroll, -MaxScroll, MaxScroll);
         return b;
     }
 
     /// <summary>True when <see cref="Bounded"/> leaves this frame as it is.</summary>
-    public readonly bool IsBounded => Bounded().Equals(this);
+    public readonly bool IsBounded(PictureSize picture) => Bounded(picture).Equals(this);
 
     private static float Bound(float v, float min, float max) => float.IsFinite(v) ? Math.Clamp(v, min, max) : 0f;
 }
@@ -81,9 +78,6 @@ public record struct InputFrame
 /// <summary>The input of the current frame, as behaviours read it.</summary>
 public sealed class InputState
 {
-    public const int PictureWidth = 854;
-    public const int PictureHeight = 480;
-
     private Touch _touch;
     private bool _hasTouch;
     private bool _wasDown;
@@ -94,7 +88,14 @@ public sealed class InputState
     private bool _escape, _home;
     private NavKeys _held, _pressed;
 
-    public InputState(Platform platform = Platform.Desktop) => Platform = platform;
+    public InputState(PictureSize picture, Platform platform = Platform.Desktop)
+    {
+        Picture = picture;
+        Platform = platform;
+    }
+
+    /// <summary>The picture the positions are in.</summary>
+    public PictureSize Picture { get; }
 
     /// <summary>The platform the game believes it runs on; the phone key paths are live on Android and iPhone.</summary>
     public Platform Platform { get; set; }
@@ -154,7 +155,7 @@ public sealed class InputState
     internal void Sample(in InputFrame frame, bool menus = false)
     {
         if (_hasTouch && _touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _captured = false;
-        var pos = new Vector2(frame.PointerPosition.X, PictureHeight - frame.PointerPosition.Y);
+        var pos = new Vector2(frame.PointerPosition.X, Picture.Height - frame.PointerPosition.Y);
         Focused = frame.Focused;
         var held = frame.Focused ? frame.Keys : NavKeys.None;
         bool button = frame.Focused && frame.ButtonHeld;

@@ -8,9 +8,6 @@ namespace Yuffo.Engine.Storage;
 /// </summary>
 public sealed class FolderLock : IDisposable
 {
-    /// <summary>The lock file inside the data folder; it holds nothing and may stay behind.</summary>
-    public const string FileName = "yuffo.lock";
-
     private FileStream? _stream;
     private int _folder; // the folder's own descriptor while it is locked, else -1
 
@@ -25,13 +22,14 @@ public sealed class FolderLock : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// Called once at startup, before any file of the folder is read. Null with <paramref name="problem"/> when
+    /// Called once at startup, before any file of the folder is read: <paramref name="fileName"/> is the lock file
+    /// inside it (<see cref="AppName.LockFile"/>). Null with <paramref name="problem"/> when
     /// another copy holds the folder (<paramref name="taken"/> true) or the folder cannot be written. Never throws.
     /// </summary>
-    public static FolderLock? TryTake(string folder, out string problem, out bool taken)
+    public static FolderLock? TryTake(string folder, string fileName, out string problem, out bool taken)
     {
         string full = System.IO.Path.GetFullPath(folder);
-        string path = System.IO.Path.Combine(full, FileName);
+        string path = System.IO.Path.Combine(full, fileName);
         problem = "";
         taken = false;
         int locked = -1;

@@ -14,21 +14,18 @@ public enum LogLevel
 public readonly record struct LogLine(DateTime Utc, LogLevel Level, string Text);
 
 /// <summary>
-/// The engine's log: info to stdout, errors to stderr, both also to <c>yuffo.log</c> once a file is attached.
+/// The engine's log: info to stdout, errors to stderr, both also to the game's log file once one is attached.
 /// One instance per game run (tests make their own). Safe to call from the background loader.
 /// </summary>
 public sealed class Logger : IDisposable
 {
-    /// <summary>Name of the log file inside the state folder.</summary>
-    public const string FileName = "yuffo.log";
-
     /// <summary>How many of the latest lines <see cref="Recent"/> keeps.</summary>
     public const int RecentCapacity = 256;
 
     /// <summary>Size at which the log file is put aside and a new one begun, so a long session never fills the disk.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    /// <summary>Logs put aside (yuffo.log.1 the newest): the last few sessions, each start and each full file one.</summary>
+    /// <summary>Logs put aside (FILE.1 the newest): the last few sessions, each start and each full file one.</summary>
     public const int KeptFiles = 5;
 
     private readonly object _gate = new();
@@ -82,8 +79,8 @@ public sealed class Logger : IDisposable
     public void Error(string line) => Write(LogLevel.Error, line, console: true);
 
     /// <summary>
-    /// Called once at startup with the full path of the log file (normally State/yuffo.log). Creates the folder, puts
-    /// the previous sessions' logs aside (<c>yuffo.log.1</c> the last, up to <see cref="KeptFiles"/>) and opens a new
+    /// Called once at startup with the full path of the log file (the state folder's <see cref="AppName.LogFile"/>). Creates the folder, puts
+    /// the previous sessions' logs aside (<c>FILE.1</c> the last, up to <see cref="KeptFiles"/>) and opens a new
     /// one, only as a regular file: a pipe or a device in its place is never waited on. If it cannot be opened, says so
     /// once and carries on to the console.
     /// </summary>
@@ -124,7 +121,7 @@ public sealed class Logger : IDisposable
         return null;
     }
 
-    // yuffo.log.4 → .5, …, yuffo.log → .1; whatever cannot move (a folder in the way) is passed by, never a reason to stop
+    // FILE.4 → .5, …, FILE → .1; whatever cannot move (a folder in the way) is passed by, never a reason to stop
     private static void PutAside(string full)
     {
         for (int n = KeptFiles; n >= 1; n--)

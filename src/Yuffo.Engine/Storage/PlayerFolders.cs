@@ -15,23 +15,21 @@ internal enum HostOs
 /// </summary>
 public sealed record PlayerFolders(string Data, string Config, string State, string Cache)
 {
-    /// <summary>Environment variable that, like --data-dir, puts all three folders in one place.</summary>
-    public const string DataDirVariable = "YUFFO_DATA_DIR";
-
     /// <summary>
-    /// Called once at startup. <paramref name="dataDirOption"/> is the --data-dir value (null when absent), then
-    /// YUFFO_DATA_DIR, then the platform's usual folders. Throws <see cref="InvalidOperationException"/> only if no
+    /// Called once at startup. <paramref name="dataDirOption"/> is the --data-dir value (null when absent), then the
+    /// game's <see cref="AppName.DataDirVariable"/>, then the platform's usual folders named after <paramref name="app"/>. Throws <see cref="InvalidOperationException"/> only if no
     /// home folder can be found and neither override is given.
     /// </summary>
-    public static PlayerFolders Resolve(string? dataDirOption, Func<string, string?> getEnv)
+    public static PlayerFolders Resolve(AppName app, string? dataDirOption, Func<string, string?> getEnv)
     {
         HostOs os = OperatingSystem.IsWindows() ? HostOs.Windows
             : OperatingSystem.IsMacOS() ? HostOs.MacOS
             : HostOs.Linux;
-        return Resolve(dataDirOption, getEnv, os, Directory.GetCurrentDirectory(), FallbackHome, FallbackAppData);
+        return Resolve(app, dataDirOption, getEnv, os, Directory.GetCurrentDirectory(), FallbackHome, FallbackAppData);
     }
 
     internal static PlayerFolders Resolve(
+        AppName app,
         string? dataDirOption,
         Func<string, string?> getEnv,
         HostOs os,
@@ -39,7 +37,7 @@ public sealed record PlayerFolders(string Data, string Config, string State, str
         string? fallbackHome = null,
         string? fallbackAppData = null)
     {
-        string? single = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(DataDirVariable));
+        string? single = NonEmpty(dataDirOption) ?? NonEmpty(getEnv(app.DataDirVariable));
         if (single != null)
         {
             string full = Path.GetFullPath(single, currentDirectory);
@@ -51,22 +49,22 @@ public sealed record PlayerFolders(string Data, string Config, string State, str
             case HostOs.Windows:
             {
                 string appData = Absolute(getEnv("APPDATA")) ?? Absolute(fallbackAppData)
-                    ?? throw NoHome("%APPDATA%");
-                string folder = Path.GetFullPath(Path.Combine(appData, "Yuffo"));
+                    ?? throw NoHome(app, "%APPDATA%");
+                string folder = Path.GetFullPath(Path.Combine(appData, app.Title));
                 return new PlayerFolders(folder, folder, folder, Path.Combine(folder, "cache"));
             }
             case HostOs.MacOS:
             {
-                string home = Home(getEnv, fallbackHome);
-                string folder = Path.GetFullPath(Path.Combine(home, "Library", "Application Support", "Yuffo"));
-                return new PlayerFolders(folder, folder, folder, Path.GetFullPath(Path.Combine(home, "Library", "Caches", "Yuffo")));
+                string home = Home(app, getEnv, fallbackHome);
+                string folder = Path.GetFullPath(Path.Combine(home, "Library", "Application Support", app.Title));
+                return new PlayerFolders(folder, folder, folder, Path.GetFullPath(Path.Combine(home, "Library", "Caches", app.Title)));
             }
             default:
                 return new PlayerFolders(
-                    Xdg(getEnv, "XDG_DATA_HOME", fallbackHome, ".local", "share"),
-                    Xdg(getEnv, "XDG_CONFIG_HOME", fallbackHome, ".config"),
-                    Xdg(getEnv, "XDG_STATE_HOME", fallbackHome, ".local", "state"),
-                    Xdg(getEnv, "XDG_CACHE_HOME", fallbackHome, ".cache"));
+                    Xdg(app, getEnv, "XDG_DATA_HOME", fallbackHome, ".local", "share"),
+                    Xdg(app, getEnv, "XDG_CONFIG_HOME", fallbackHome, ".config"),
+                    Xdg(app, getEnv, "XDG_STATE_HOME", fallbackHome, ".local", "state"),
+                    Xdg(app, getEnv, "XDG_CACHE_HOME", fallbackHome, ".cache"));
         }
     }
 
@@ -83,18 +81,18 @@ public sealed record PlayerFolders(string Data, string Config, string State, str
     private static string? FallbackAppData => NonEmpty(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
 
     // XDG: a variable that is unset, empty or relative is ignored in favour of the default under $HOME.
-    private static string Xdg(Func<string, string?> getEnv, string variable, string? fallbackHome, params string[] homeDefault)
+    private static string Xdg(AppName app, Func<string, string?> getEnv, string variable, string? fallbackHome, params string[] homeDefault)
     {
         string baseDir = Absolute(getEnv(variable))
-            ?? Path.Combine([Home(getEnv, fallbackHome), .. homeDefault]);
-        return Path.GetFullPath(Path.Combine(baseDir, "yuffo"));
+            ?? Path.Combine([Home(app, getEnv, fallbackHome), .. homeDefault]);
+        return Path.GetFullPath(Path.Combine(baseDir, app.Folder));
     }
 
-    private static string Home(Func<string, string?> getEnv, string? fallbackHome) =>
-        Absolute(getEnv("HOME")) ?? Absolute(fallbackHome) ?? throw NoHome("$HOME");
+    private static string Home(AppName app, Func<string, string?> getEnv, string? fallbackHome) =>
+        Absolute(getEnv("HOME")) ?? Absolute(fallbackHome) ?? throw NoHome(app, "$HOME");
 
-    private static InvalidOperationException NoHome(string what) =>
-        new($"cannot find the player's home folder ({what} is not set); pass --data-dir or set {DataDirVariable}");
+    private static InvalidOperationException NoHome(AppName app, string what) =>
+        new($"cannot find the player's home folder ({what} is not set); pass --data-dir or set {app.DataDirVariable}");
 
     private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 

@@ -214,7 +214,7 @@ public sealed class DailyRuns : IWorldExtras
             if (_runtime.Resources.LoadSprite(FlagSprite) is { } picture)
                 sprites.Add(new ExtraSprite(picture, flag.At + new Vector3(0f, 0.1f, 0f), 0f, Vector3.One, false, false, 1f, Colour.White, Layers.Hazard - 20));
             var screen = camera.WorldToScreen(flag.At + new Vector3(0f, 0.75f, 0f));
-            texts.Add(new ExtraText(flag.Score, screen * (1080f / InputState.PictureHeight), 40f, Cream, Ink));
+            texts.Add(new ExtraText(flag.Score, screen * (1080f / YuffoGame.Picture.Height), 40f, Cream, Ink));
         }
         if (view.Died is not null) return;
         if (view.World == scene.Name) ghost.CollectSprites(sprites);

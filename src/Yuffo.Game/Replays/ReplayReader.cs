@@ -254,7 +254,7 @@ internal static class InputCodec
             PointerPosition = new Vector2(e[2].GetSingle(), e[3].GetSingle()),
         };
         if (!float.IsFinite(wheel) || MathF.Abs(wheel) > InputFrame.MaxScroll) throw new ReplayException("an input entry turns the wheel too far");
-        if (!input.IsBounded) throw new ReplayException("an input entry points far outside the picture");
+        if (!input.IsBounded(YuffoGame.Picture)) throw new ReplayException("an input entry points far outside the picture");
         return (frame, input);
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Yuffo.Engine.Storage;
+using Yuffo.Game;
 
 namespace Yuffo.Server;
 
@@ -22,7 +23,7 @@ public static class Backup
             else throw new ArgumentException($"backup takes FILE and --data-dir DIR, not '{args[i]}'");
         }
         if (file is null) throw new ArgumentException("usage: yuffo-server backup FILE [--data-dir DIR]");
-        var folders = PlayerFolders.Resolve(dataDir, Environment.GetEnvironmentVariable);
+        var folders = PlayerFolders.Resolve(YuffoGame.Files, dataDir, Environment.GetEnvironmentVariable);
         string source = Path.Combine(folders.Data, "server", "yuffo-server.db");
         if (!File.Exists(source)) throw new IOException($"there is no server database at {source}");
         await Task.Run(() => Copy(source, Path.GetFullPath(file)));

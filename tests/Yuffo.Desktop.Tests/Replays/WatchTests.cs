@@ -2,6 +2,7 @@ using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
+using Yuffo.Game;
 
 namespace Yuffo.Desktop.Tests.Replays;
 
@@ -124,7 +125,7 @@ public class WatchTests
         // the canvas point (origin bottom left, the picture's height 1080 units) as picture pixels (origin top left)
         var c = Watch.CentreOf(button);
         float unit = Yuffo.Desktop.Window.PictureView.CanvasToPicture;
-        return new((c.X - Yuffo.Engine.Gui.Canvas.Width * 0.5f) * unit + InputState.PictureWidth * 0.5f, InputState.PictureHeight - c.Y * unit);
+        return new((c.X - Yuffo.Engine.Gui.Canvas.Width * 0.5f) * unit + YuffoGame.Picture.Width * 0.5f, YuffoGame.Picture.Height - c.Y * unit);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Storage;
+using Yuffo.Engine.Tests.Core;
 
 namespace Yuffo.Engine.Tests.Animation;
 
@@ -18,6 +19,7 @@ internal sealed class AnimationRig : IDisposable
         var log = new Logger(TextWriter.Null, TextWriter.Null);
         Runtime = new Runtime(new RuntimeOptions
         {
+            Picture = EngineFixture.Picture,
             Catalogue = new SceneCatalogue().Add("T", scene =>
             {
                 Dog = scene.Create("Dog");

@@ -9,6 +9,9 @@ namespace Yuffo.Engine.Tests.Core;
 /// <summary>A runtime with an in-memory store and scenes built by the test.</summary>
 internal sealed class EngineFixture
 {
+    /// <summary>The picture the engine's tests draw for: a game's, as a game hands it in.</summary>
+    public static readonly PictureSize Picture = new(854, 480);
+
     public EngineFixture(params (string Name, Action<Scene> Build)[] scenes)
     {
         var catalogue = new SceneCatalogue();
@@ -16,6 +19,7 @@ internal sealed class EngineFixture
         var log = new Logger(TextWriter.Null, TextWriter.Null);
         Runtime = new Runtime(new RuntimeOptions
         {
+            Picture = EngineFixture.Picture,
             Catalogue = catalogue,
             Store = SettingsStore.InMemory(),
             Log = log,

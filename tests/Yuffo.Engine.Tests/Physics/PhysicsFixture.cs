@@ -5,6 +5,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Engine.Physics;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Storage;
+using Yuffo.Engine.Tests.Core;
 
 namespace Yuffo.Engine.Tests.Physics;
 
@@ -20,6 +21,7 @@ internal sealed class PhysicsFixture
         var log = new Logger(TextWriter.Null, TextWriter.Null);
         Runtime = new Runtime(new RuntimeOptions
         {
+            Picture = EngineFixture.Picture,
             Catalogue = new SceneCatalogue().Add("T", scene => build?.Invoke(scene)).Add("U", scene => next?.Invoke(scene)),
             Store = SettingsStore.InMemory(),
             Log = log,

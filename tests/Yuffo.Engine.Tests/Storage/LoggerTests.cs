@@ -4,6 +4,7 @@ namespace Yuffo.Engine.Tests.Storage;
 
 public sealed class LoggerTests : IDisposable
 {
+    private const string LogFile = "game.log";
     private static readonly DateTime Now = new(2026, 12, 22, 23, 15, 1, DateTimeKind.Utc);
     private readonly TempFolder _temp = new();
     private readonly StringWriter _stdout = new();
@@ -16,7 +17,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Info_goes_to_stdout_errors_to_stderr_and_both_to_the_file_with_time_and_level()
     {
-        string file = Path.Combine(_temp.Path, "state", Logger.FileName);
+        string file = Path.Combine(_temp.Path, "state", LogFile);
         using (var log = NewLogger())
         {
             log.AttachFile(file);
@@ -37,7 +38,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Attaching_keeps_the_previous_run_as_dot_1()
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         File.WriteAllText(file, "last run\n");
         File.WriteAllText(file + ".1", "two runs ago\n");
 
@@ -55,7 +56,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Each_start_puts_the_last_sessions_aside_and_keeps_the_last_few()
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         for (int session = 1; session <= Logger.KeptFiles + 3; session++)
         {
             using var log = NewLogger();
@@ -73,7 +74,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void A_log_that_reaches_its_size_is_put_aside_and_a_new_one_begun_so_the_logs_never_pass_a_bound()
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         string line = new('x', 1000);
         using (var log = NewLogger())
         {
@@ -84,7 +85,7 @@ public sealed class LoggerTests : IDisposable
             log.Info("the last line");
         }
 
-        var files = Directory.GetFiles(_temp.Path, Logger.FileName + "*");
+        var files = Directory.GetFiles(_temp.Path, LogFile + "*");
         Assert.Equal(Logger.KeptFiles + 1, files.Length);
         Assert.All(files, f => Assert.True(new FileInfo(f).Length <= Logger.MaxFileBytes, $"{f}: {new FileInfo(f).Length} bytes"));
         Assert.EndsWith("the last line", File.ReadAllLines(file).Last());
@@ -96,7 +97,7 @@ public sealed class LoggerTests : IDisposable
     [InlineData("a device", "it is a device, not a regular file")]
     public void A_log_that_is_no_regular_file_and_cannot_be_put_aside_is_never_waited_on(string kind, string says)
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         if (kind == "a named pipe") SpecialFiles.MakeFifo(file);
         else File.CreateSymbolicLink(file, "/dev/null");
         // every name the old logs would move to is a folder, so the pipe cannot be put aside
@@ -120,7 +121,7 @@ public sealed class LoggerTests : IDisposable
         File.WriteAllText(blocker, "");
         using var log = NewLogger();
 
-        log.AttachFile(Path.Combine(blocker, Logger.FileName));
+        log.AttachFile(Path.Combine(blocker, LogFile));
         log.Info("still running");
         log.Error("real problem");
 
@@ -136,7 +137,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Line_breaks_in_a_message_cannot_forge_extra_lines()
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         using (var log = NewLogger())
         {
             log.AttachFile(file);
@@ -150,7 +151,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Lines_from_many_threads_all_arrive_whole()
     {
-        string file = _temp.File(Logger.FileName);
+        string file = _temp.File(LogFile);
         const int threads = 8, perThread = 400;
         using (var log = new Logger(TextWriter.Null, TextWriter.Null))
         {

@@ -3,6 +3,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Scenes;
 using Yuffo.Engine.Storage;
+using Yuffo.Engine.Tests.Core;
 
 namespace Yuffo.Engine.Tests.Storage;
 
@@ -16,6 +17,7 @@ public class WriteClockTests
         var file = temp.File("record.json");
         var runtime = new Runtime(new RuntimeOptions
         {
+            Picture = EngineFixture.Picture,
             Catalogue = new SceneCatalogue().Add("T", s => s.Create("Scorer").Add(new Counter())),
             Store = SettingsStore.Open(file, log),
             Log = log,

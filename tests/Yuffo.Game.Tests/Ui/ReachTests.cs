@@ -3,6 +3,7 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Maths;
+using Yuffo.Game;
 using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Tests.Ui;
@@ -21,7 +22,7 @@ public class ReachTests
     /// <summary>The buttons the four arrows reach from the first one, by the moves the focus itself makes.</summary>
     private static HashSet<string> Reached(List<Button> buttons)
     {
-        var keys = new InputState();
+        var keys = new InputState(YuffoGame.Picture);
         int Move(int from, NavKeys way)
         {
             keys.SampleMenu(new InputFrame { Focused = true });

@@ -68,7 +68,7 @@ public sealed class ServerCalls : IDisposable
         }
     }
 
-    /// <summary>The address with a final slash, so paths are taken below it (a server behind a proxy under /yuffo/).</summary>
+    /// <summary>The address with a final slash, so paths are taken below it (a server behind a proxy under /game/).</summary>
     public static Uri Normalise(Uri server) => server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
 
     public async Task<Answer> SendAsync(HttpMethod method, string path, byte[]? body = null, CancellationToken cancel = default)
