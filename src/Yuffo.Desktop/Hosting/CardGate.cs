@@ -79,7 +79,7 @@ internal sealed class CardGate
             _escapeOwned = frame.EscapeHeld;
             _keysOwned = frame.Keys;
             if (!card.IsShown) _card = null;
-            return new InputFrame { PointerPosition = frame.PointerPosition, Focused = frame.Focused };
+            return new InputFrame { PointerPosition = frame.PointerPosition, Focused = frame.Focused, UiSize = frame.UiSize };
         }
         _card = null;
         _pressedAt = null;

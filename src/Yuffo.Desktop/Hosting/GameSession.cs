@@ -166,6 +166,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
         };
         runtime.Services.Add(assist);
         runtime.Services.Add(session.Preferences);
+        runtime.Services.Add(folders);
         session.Choices.AssistStarts(assist);
         if (replay is null)
         {
@@ -266,7 +267,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
             }
             return;
         }
-        var input = _card.Filter(own, Runtime.Services.Overlay);
+        var input = _card.Filter(own with { UiSize = Preferences.UiSize }, Runtime.Services.Overlay);
         if (Runtime.Halted) return;
         if (Repeatable) Runtime.Scenes.WaitForPreparation();
         Runtime.Step(input);

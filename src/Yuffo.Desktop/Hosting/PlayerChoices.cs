@@ -1,5 +1,6 @@
 using Yuffo.Desktop.Cli;
 using Yuffo.Engine.Core;
+using Yuffo.Engine.Input;
 using Yuffo.Engine.Services.Remote;
 using Yuffo.Game.Run;
 using Yuffo.Game.Services;
@@ -32,7 +33,11 @@ internal sealed class PlayerChoices
             EffectsVolume = settings.EffectsVolume,
             Muted = settings.Muted,
             FullScreen = !options.Windowed && settings.WindowMode != WindowMode.Windowed,
+            ReduceMotion = settings.ReduceMotion,
+            Outlines = settings.Outlines,
+            UiSize = UiSizes.OfPercent(settings.UiScale) ?? UiSize.Normal,
         };
+        Preferences.HintsSeen.UnionWith(settings.HintsSeen);
         _fullScreenSaved = Preferences.FullScreen;
         Preferences.Changed += Apply;
         Apply();
@@ -104,7 +109,8 @@ internal sealed class PlayerChoices
         bool assistChanged = assist is not null && (assist.Invincible != _assistSaved.Invincible || assist.GameSpeed != _assistSaved.GameSpeed);
         var s = Settings;
         bool changed = s.Muted != p.Muted || s.MusicVolume != p.MusicVolume || s.EffectsVolume != p.EffectsVolume
-                       || _fullScreenSaved != p.FullScreen || assistChanged;
+                       || _fullScreenSaved != p.FullScreen || assistChanged || s.ReduceMotion != p.ReduceMotion
+                       || s.Outlines != p.Outlines || s.UiScale != p.UiSize.Percent() || !s.HintsSeen.ToHashSet().SetEquals(p.HintsSeen);
         if (!changed) return;
         if (assistChanged)
         {
@@ -117,6 +123,10 @@ internal sealed class PlayerChoices
         s.Muted = p.Muted;
         s.MusicVolume = p.MusicVolume;
         s.EffectsVolume = p.EffectsVolume;
+        s.ReduceMotion = p.ReduceMotion;
+        s.Outlines = p.Outlines;
+        s.UiScale = p.UiSize.Percent();
+        s.HintsSeen = p.HintsSeen.Order(StringComparer.Ordinal).ToList();
         // --windowed is for one run: the file's mode changes only when the player switches
         if (_fullScreenSaved != p.FullScreen) s.WindowMode = p.FullScreen ? WindowMode.FullScreen : WindowMode.Windowed;
         _fullScreenSaved = p.FullScreen;

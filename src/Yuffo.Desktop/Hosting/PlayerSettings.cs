@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Run;
 
@@ -49,6 +50,18 @@ internal sealed class PlayerSettings
     /// <summary>Assist: percent of the normal speed, one of <see cref="Assist.Speeds"/>.</summary>
     public int GameSpeed { get; set; } = 100;
 
+    /// <summary>No shaking and no flashing in the picture.</summary>
+    public bool ReduceMotion { get; set; }
+
+    /// <summary>Hazards drawn with an edge of their own.</summary>
+    public bool Outlines { get; set; }
+
+    /// <summary>The GUI's size in percent: 100, 125 or 150.</summary>
+    public int UiScale { get; set; } = 100;
+
+    /// <summary>The first-run hints already shown, by world.</summary>
+    public List<string> HintsSeen { get; set; } = new();
+
     /// <summary>The shared leaderboard's address (http:// or https://); none for this machine's own.</summary>
     public string? Server { get; set; }
 
@@ -75,6 +88,8 @@ internal sealed class PlayerSettings
         s.MusicVolume = Share(s.MusicVolume);
         s.EffectsVolume = Share(s.EffectsVolume);
         if (!Assist.IsSpeed(s.GameSpeed)) s.GameSpeed = 100;
+        if (UiSizes.OfPercent(s.UiScale) is null) s.UiScale = 100;
+        s.HintsSeen = (s.HintsSeen ?? []).Where(h => h is { Length: > 0 and <= 40 }).Distinct().Take(16).ToList();
         if (s.Window is { Width: < 1 or > 100_000 } or { Height: < 1 or > 100_000 } or { X: < -100_000 or > 100_000 } or { Y: < -100_000 or > 100_000 })
             s.Window = null;
         s.FeaturesUsed = (s.FeaturesUsed ?? []).Where(f => f is { Length: > 0 and <= 40 }).Distinct().Take(64).ToList();

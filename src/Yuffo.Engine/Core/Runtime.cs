@@ -172,6 +172,7 @@ public sealed class Runtime
         scene.RunRemovals();
         scene.Compact();
         scene.RunGui();
+        if (Scenes.Current == scene) _gui.Grow(scene, Input);
 
         Audio.Sync(scene);
         Store.Update(_writeClock?.Invoke() ?? Time.RealNow);

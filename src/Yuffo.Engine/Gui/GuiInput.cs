@@ -33,6 +33,7 @@ internal sealed class GuiInput
         if (_keyPressed is not null && _pressed != _keyPressed) _keyPressed.Pressed = false;
         _keyPressed = null;
         var elements = _order.Of(scene);
+        UiScaleGroup.Apply(elements, input.UiScale); // what the touch lands on is what the player sees
         Touches(scene, elements, input);
         Hover(elements, input);
         // a click may have opened or closed a panel: the focus works on the GUI as it is now
@@ -79,6 +80,9 @@ internal sealed class GuiInput
                 break;
         }
     }
+
+    /// <summary>Grows what the frame's behaviours showed to the frame's GUI size, before it is drawn.</summary>
+    public void Grow(Scene scene, InputState input) => UiScaleGroup.Apply(_order.Of(scene), input.UiScale);
 
     private void Hover(List<SceneObject> elements, InputState input)
     {

@@ -23,6 +23,21 @@ public enum NavKeys
     Back = 128,
 }
 
+/// <summary>How large the screen GUI is drawn and hit: its buttons, panels and text at 100, 125 or 150 %.</summary>
+public enum UiSize : byte { Normal, Large, Largest }
+
+public static class UiSizes
+{
+    public static readonly UiSize[] All = [UiSize.Normal, UiSize.Large, UiSize.Largest];
+
+    public static int Percent(this UiSize size) => size switch { UiSize.Large => 125, UiSize.Largest => 150, _ => 100 };
+
+    public static float Scale(this UiSize size) => size.Percent() / 100f;
+
+    /// <summary>The size of <paramref name="percent"/>, or null for a percentage the game does not offer.</summary>
+    public static UiSize? OfPercent(int percent) => percent switch { 100 => UiSize.Normal, 125 => UiSize.Large, 150 => UiSize.Largest, _ => null };
+}
+
 /// <summary>A touch of the frame. <see cref="Position"/> is in picture pixels (854 × 480), origin bottom left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
@@ -52,6 +67,9 @@ public record struct InputFrame
     /// <summary>A window that lost focus cancels the touch and reads no keys.</summary>
     public bool Focused;
 
+    /// <summary>How large the GUI was: a click lands on what the player saw, so a replay plays its clicks at the same size.</summary>
+    public UiSize UiSize;
+
     /// <summary>The wheel notches one frame may hold.</summary>
     public const float MaxScroll = 1000f;
 
@@ -66,6 +84,7 @@ public record struct InputFrame
         b.PointerPosition = new Vector2(Bound(PointerPosition.X, -picture.Width, 2f * picture.Width),
                                         Bound(PointerPosition.Y, -picture.Height, 2f * picture.Height));
         b.Scroll = Bound(Scroll, -MaxScroll, MaxScroll);
+        if (UiSize > UiSize.Largest) b.UiSize = UiSize.Normal;
         return b;
     }
 
@@ -131,6 +150,9 @@ public sealed class InputState
     /// <summary>False while the window is in the background.</summary>
     public bool Focused { get; private set; } = true;
 
+    /// <summary>How large the GUI is this frame (1, 1.25 or 1.5).</summary>
+    public float UiScale { get; private set; } = 1f;
+
     /// <summary>Where the pointer is, in picture pixels with the origin bottom left, pressed or not.</summary>
     public Vector2 PointerPosition { get; private set; }
 
@@ -157,6 +179,7 @@ public sealed class InputState
         if (_hasTouch && _touch.Phase is TouchPhase.Ended or TouchPhase.Canceled) _captured = false;
         var pos = new Vector2(frame.PointerPosition.X, Picture.Height - frame.PointerPosition.Y);
         Focused = frame.Focused;
+        UiScale = frame.UiSize.Scale();
         var held = frame.Focused ? frame.Keys : NavKeys.None;
         bool button = frame.Focused && frame.ButtonHeld;
         bool buttonPressed = button && !_buttonWasHeld;

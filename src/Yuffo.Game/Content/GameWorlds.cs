@@ -22,6 +22,8 @@ public static class GameWorlds
     public static readonly WorldDefinition Land = new()
     {
         Name = "Land",
+        Verb = "to jump",
+        Hint = "Tap or {button} to jump",
         Dog = new DogTuning(YuffoForm.landdog, LandScene.Gravity, LandScene.JumpPower, 0f, 0f, 0f, -3.3f, LandScene.MaxY),
         CameraX = 4f,
         CameraLead = 4f,
@@ -42,6 +44,8 @@ public static class GameWorlds
     public static readonly WorldDefinition Sky = new()
     {
         Name = "Sky",
+        Verb = "to fly up (a flap a press)",
+        Hint = "Tap to fly up",
         Dog = new DogTuning(YuffoForm.skydog, SkyScene.Gravity, 0f, SkyScene.FlyPower, 0f, 0f, SkyScene.MinY, SkyScene.MaxY),
         CameraX = 6f,
         CameraLead = 6f,
@@ -62,6 +66,8 @@ public static class GameWorlds
     public static readonly WorldDefinition Sea = new()
     {
         Name = "Sea",
+        Verb = "to swim up (hold to keep rising)",
+        Hint = "Tap or hold to swim",
         Dog = new DogTuning(YuffoForm.seadog, SeaScene.Gravity, 0f, 0f, SeaScene.SwimPower, 0f, SeaScene.MinY, SeaScene.MaxY),
         CameraX = 6f,
         CameraLead = 6f,
@@ -82,6 +88,8 @@ public static class GameWorlds
     public static readonly WorldDefinition Space = new()
     {
         Name = "Space",
+        Verb = "",
+        Hint = "Drag from the stick to steer\nor hold the arrows",
         Dog = new DogTuning(YuffoForm.spacedog, SpaceScene.Gravity, 0f, 0f, 0f, SpaceScene.SprayPower, SpaceScene.MinY, SpaceScene.MaxY),
         CameraX = 0f,
         CameraLead = null, // the saucer's box stays where the camera settles

@@ -47,5 +47,11 @@ public sealed class WorldDefinition
     /// <summary>The world's own fixed objects (floor, sun, stick) and the run manager's templates: its scene file.</summary>
     public required Action<Scene, GameManager, SceneObject> Objects { get; init; }
 
+    /// <summary>What the one button does here, after its keys: "Space / click to jump"; empty where it steers instead.</summary>
+    public required string Verb { get; init; }
+
+    /// <summary>The first-run hint at the dog; "{button}" stands for the one button's first key.</summary>
+    public required string Hint { get; init; }
+
     public YuffoForm Form => Dog.Form;
 }

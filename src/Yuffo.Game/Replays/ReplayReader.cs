@@ -210,18 +210,20 @@ public sealed partial record Replay
 
 /// <summary>
 /// One frame of input in a replay: [frame, flags, x, y] or [frame, flags, x, y, wheel]. Flags: 1 held, 2 Escape,
-/// 4 Home, 8 focused, 32 the one button on a key or pad, and the menu keys from 64 up (NavKeys shifted by 6); x and y
-/// in picture pixels; the wheel's notches only when it turned. Flag 16 is unused.
+/// 4 Home, 8 focused, 32 the one button on a key or pad, and the menu keys from 64 up (NavKeys shifted by 6); 16 the
+/// GUI at 125 %, 16384 at 150 % (neither: 100 %); x and y in picture pixels; the wheel's notches only when it turned.
 /// </summary>
 internal static class InputCodec
 {
     private const int KeyShift = 6;
-    private const int Known = 1 | 2 | 4 | 8 | 32 | ((int)(NavKeys.Up | NavKeys.Down | NavKeys.Left | NavKeys.Right | NavKeys.Next | NavKeys.Previous
+    private const int Large = 16, Largest = 1 << 14;
+    private const int Known = 1 | 2 | 4 | 8 | 32 | Large | Largest | ((int)(NavKeys.Up | NavKeys.Down | NavKeys.Left | NavKeys.Right | NavKeys.Next | NavKeys.Previous
                                                           | NavKeys.Confirm | NavKeys.Back) << KeyShift);
 
     public static int Flags(in InputFrame input) =>
         (input.PointerDown ? 1 : 0) | (input.EscapeHeld ? 2 : 0) | (input.HomeHeld ? 4 : 0) | (input.Focused ? 8 : 0) | (input.ButtonHeld ? 32 : 0)
-        | ((int)input.Keys << KeyShift);
+        | ((int)input.Keys << KeyShift)
+        | input.UiSize switch { UiSize.Large => Large, UiSize.Largest => Largest, _ => 0 };
 
     public static void Write(Utf8JsonWriter w, int frame, in InputFrame input)
     {
@@ -239,7 +241,8 @@ internal static class InputCodec
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() is not (4 or 5)) throw new ReplayException("an input entry is not [frame, flags, x, y]");
         int frame = e[0].GetInt32();
         int flags = e[1].GetInt32();
-        if ((flags & ~Known) != 0) throw new ReplayException($"an input entry has unknown flags {flags}");
+        if ((flags & ~Known) != 0 || (flags & (Large | Largest)) == (Large | Largest))
+            throw new ReplayException($"an input entry has unknown flags {flags}");
         float wheel = e.GetArrayLength() == 5 ? e[4].GetSingle() : 0f;
         if (e.GetArrayLength() == 5 && wheel == 0f) throw new ReplayException("an input entry turns the wheel by nothing");
         var input = new InputFrame
@@ -249,7 +252,8 @@ internal static class InputCodec
             HomeHeld = (flags & 4) != 0,
             Focused = (flags & 8) != 0,
             ButtonHeld = (flags & 32) != 0,
-            Keys = (NavKeys)(flags >> KeyShift),
+            Keys = (NavKeys)((flags >> KeyShift) & 0xff),
+            UiSize = (flags & Largest) != 0 ? UiSize.Largest : (flags & Large) != 0 ? UiSize.Large : UiSize.Normal,
             Scroll = wheel,
             PointerPosition = new Vector2(e[2].GetSingle(), e[3].GetSingle()),
         };

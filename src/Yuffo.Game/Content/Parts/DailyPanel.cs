@@ -15,9 +15,9 @@ internal static class DailyPanel
     /// <summary>Where the Daily button stands: right of the start button.</summary>
     public static readonly Vector2 ButtonAt = new(1400, 430);
 
-    public static void Button(Scene s, SceneObject canvas)
+    public static void Button(Scene s, SceneObject parent)
     {
-        var daily = Hud.ButtonWith(s, canvas, "DailyButton", "Ui/daily_button", ButtonAt, new Vector2(300, 130));
+        var daily = Hud.ButtonWith(s, parent, "DailyButton", "Ui/daily_button", ButtonAt, new Vector2(300, 130));
         Hud.Caption(s, daily, "Daily", ButtonAt + new Vector2(10, 0));
         daily.Require<Button>().Click = () => DailyRuns.Of(s.Runtime).Start();
     }
@@ -26,6 +26,7 @@ internal static class DailyPanel
     public static DailyCard Card(Scene s, SceneObject canvas)
     {
         var panel = Hud.Backdrop(s, canvas, "DailyCard");
+        Hud.Grows(panel, new Vector2(960, 540), new Vector2(1200, 900));
         var card = s.Create("DailyCardKeeper", Tags.Untagged, null, canvas).Add(new DailyCard { panel = panel });
         panel.Add(new UiPanel(card.Back));
         Hud.Image(s, panel, "DailyFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));

@@ -19,16 +19,19 @@ internal static class Hud
         return canvas;
     }
 
-    public static (Label Score, Label High, SceneObject AssistMark) Build(Scene s, SceneObject canvas)
+    public static (Label Score, Label High, SceneObject AssistMark) Build(Scene s, SceneObject canvas, string verb = "to jump")
     {
         // One band along the top centre, above the play area of every world (which ends at canvas y 995, world
         // 4.2): nothing that kills is ever under the score, the mark or the pause button. The dog lives on the
         // left of the screen, the hazards' corners stay outside the band's width.
-        var plate = Image(s, canvas, "ScorePlate", "Ui/score_plate", new Vector2(960, 1040), new Vector2(340, 84));
+        // the band grows with the GUI size about the top edge's middle, as one, so its pieces never meet
+        var band = Element(s, canvas, "TopBand", new Vector2(960, 1040));
+        Grows(band, new Vector2(960, 1080), new Vector2(1008, 1040), new Vector2(570, 80));
+        var plate = Image(s, band, "ScorePlate", "Ui/score_plate", new Vector2(960, 1040), new Vector2(340, 84));
         var score = Text(s, plate, "CurrentScore", new Vector2(960, 1052), 50f, Colour.White);
         var high = Text(s, plate, "HighScoreLabel", new Vector2(960, 1013), 24f, Colour.FromBytes(0xff, 0xf4, 0xdf));
         // beside the plate; shown by the run manager only while the run has help
-        var mark = Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1165, 1040), new Vector2(60, 60));
+        var mark = Image(s, band, "AssistMark", "Ui/assist_mark", new Vector2(1165, 1040), new Vector2(60, 60));
         mark.SetActive(false);
 
         // how the last run ended, over this world's first seconds: in the band, right of the pause button, where the
@@ -38,11 +41,12 @@ internal static class Hud
         noteText.Object.Require<UiRect>().Size = new Vector2(320, 56);
         s.Create("RunNote", Tags.Untagged, null, canvas).Add(new RunNote { plate = note, text = noteText });
 
-        var pause = ButtonWith(s, canvas, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(PauseAt.X, PauseAt.Y), new Vector2(84, 84));
+        var pause = ButtonWith(s, band, ObjectNames.PauseButton, "Ui/pause_button", new Vector2(PauseAt.X, PauseAt.Y), new Vector2(84, 84));
         var panelButton = pause.Add(new PanelButton());
         pause.Require<Button>().Click = panelButton.stopGame;
 
         var panel = Backdrop(s, canvas, ObjectNames.PausePanel);
+        Grows(panel, new Vector2(960, 540), new Vector2(720, 560));
         Image(s, panel, "PanelFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
         var paused = Text(s, panel, "PausedLabel", new Vector2(960, 720), 84f, Colour.FromBytes(0x2b, 0x21, 0x40));
         paused.Text = "Paused";
@@ -57,15 +61,19 @@ internal static class Hud
         Caption(s, menu, "Menu", new Vector2(960, 410));
         var menuOp = menu.Add(new IngameButton());
         menu.Require<Button>().Click = menuOp.MenuButton;
+        var line = Text(s, panel, "PauseControls", new Vector2(960, 310), 30f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        line.Outline = Colour.Clear;
+        line.Object.Require<UiRect>().Size = new Vector2(660, 80);
+        line.Object.Add(new BindingLine { label = line, verb = verb, full = true });
         // the whole screen is the panel's: a click beside its buttons reaches nothing under it, and back resumes
         panel.Add(new UiPanel(resumeOp.AwakenButton));
 
-        var settings = Menus.Settings(s, canvas);
+        var settings = SettingsLayout.Build(s, canvas);
         var gear = ButtonWith(s, panel, "SettingsButton", "Ui/settings_button", new Vector2(1230, 730), new Vector2(110, 110));
         gear.Require<Button>().Click = settings.Open;
         var quit = Menus.Quit(s, canvas, s.Runtime.Quit);
         Menus.QuitButton(s, panel, quit, new Vector2(690, 730), 110f); // the gear's partner in the panel's other top corner
-        Menus.MuteIcon(s, canvas);
+        Menus.MuteIcon(s, band);
 
         // the desktop's back key pauses, and so does the window losing focus
         var keys = s.Create("MenuKeys", Tags.Untagged, null, canvas).Add(new MenuKeys());
@@ -83,6 +91,19 @@ internal static class Hud
         panel.Add(new UiImage { Colour = new Colour(0.1f, 0.07f, 0.2f, 0.55f) });
         return panel;
     }
+
+    /// <summary>
+    /// Lets <paramref name="o"/> grow with the GUI size about <paramref name="pivot"/>, as far as the part at
+    /// <paramref name="keepCentre"/> of <paramref name="keepSize"/> (its own rectangle when not given) stays on the screen.
+    /// </summary>
+    public static void Grows(SceneObject o, Vector2 pivot, Vector2? keepCentre = null, Vector2? keepSize = null)
+    {
+        var group = o.Add(new UiScaleGroup(pivot));
+        if (keepSize is { } size) group.Keep = (keepCentre ?? pivot, size);
+    }
+
+    /// <summary>Lets a panel on a whole-screen backdrop grow about the screen's middle, as far as its frame fits.</summary>
+    public static void Grows(SceneObject backdrop, Vector2 centre, Vector2 frame) => Grows(backdrop, centre, centre, frame);
 
     /// <summary>An element under <paramref name="parent"/> centred on <paramref name="at"/>, in canvas units.</summary>
     public static SceneObject Element(Scene s, SceneObject parent, string name, Vector2 at)

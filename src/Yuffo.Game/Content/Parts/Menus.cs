@@ -6,34 +6,10 @@ using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Content.Parts;
 
-/// <summary>The desktop's menus shared by the title and the worlds: the settings panel, the quit question and its button, the mute icon.</summary>
+/// <summary>The desktop's menus shared by the title and the worlds: the quit question and its button, the mute icon, and the rows panels are made of.</summary>
 internal static class Menus
 {
-    private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
-
-    /// <summary>The hidden settings panel; build it after the panels it opens over, so it draws on top of them.</summary>
-    public static SettingsPanel Settings(Scene s, SceneObject canvas)
-    {
-        var panel = Hud.Backdrop(s, canvas, "SettingsPanel");
-        var settings = panel.Add(new SettingsPanel());
-        panel.Add(new UiPanel(settings.Close));
-        Hud.Image(s, panel, "SettingsFrame", "Ui/settings_panel", new Vector2(960, 540), new Vector2(1200, 900));
-        Heading(s, panel, "SettingsLabel", "Settings", new Vector2(960, 905));
-
-        // rows 115 apart from under the heading, so the keys' ring around the last one stays inside the frame
-        (settings.musicBar, settings.musicValue) = Volume(s, panel, "Music", 790, settings.MusicDown, settings.MusicUp);
-        (settings.effectsBar, settings.effectsValue) = Volume(s, panel, "Effects", 675, settings.EffectsDown, settings.EffectsUp);
-        settings.soundCaption = Switch(s, panel, "Sound", 560, settings.ToggleMute);
-        settings.screenCaption = Switch(s, panel, "Screen", 445, settings.ToggleScreen);
-        // the assist: a run with either switched on shows a mark and sets no records
-        settings.speedCaption = Switch(s, panel, "Game speed", 330, settings.NextSpeed);
-        settings.invincibleCaption = Switch(s, panel, "Invincible", 215, settings.ToggleInvincible);
-        // last, so the keys' focus starts on the first setting
-        var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));
-        close.Require<Button>().Click = settings.Close;
-        panel.SetActive(false);
-        return settings;
-    }
+    internal static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
 
     /// <summary>
     /// The quit question: its Quit button ends the game, "Keep playing" (where the keys' focus starts, so a stray
@@ -43,6 +19,7 @@ internal static class Menus
     public static SceneObject Quit(Scene s, SceneObject canvas, Action quit, Action? back = null)
     {
         var panel = Hud.Backdrop(s, canvas, "QuitPanel");
+        Hud.Grows(panel, new Vector2(960, 540), new Vector2(720, 560));
         Hud.Image(s, panel, "QuitFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
         Heading(s, panel, "QuitLabel", "Quit Yuffo?", new Vector2(960, 720));
         // first of the panel's buttons: the focus lands on it
@@ -65,13 +42,13 @@ internal static class Menus
     }
 
     /// <summary>The small crossed-out speaker in the top left corner, shown while muted.</summary>
-    public static void MuteIcon(Scene s, SceneObject canvas)
+    public static void MuteIcon(Scene s, SceneObject parent)
     {
-        var icon = Hud.Image(s, canvas, "MutedIcon", "Ui/muted_icon", new Vector2(755, 1040), new Vector2(60, 60)); // in the top band, left of the score
+        var icon = Hud.Image(s, parent, "MutedIcon", "Ui/muted_icon", new Vector2(755, 1040), new Vector2(60, 60)); // in the top band, left of the score
         icon.Add(new MuteIcon());
     }
 
-    private static (UiImage Bar, Label Value) Volume(Scene s, SceneObject panel, string name, float y, Action down, Action up)
+    internal static (UiImage Bar, Label Value) Volume(Scene s, SceneObject panel, string name, float y, Action down, Action up)
     {
         RowLabel(s, panel, name, y);
         SmallButton(s, panel, name + "Down", "-", new Vector2(860, y), down);
@@ -85,7 +62,7 @@ internal static class Menus
         return (bar, value);
     }
 
-    private static Label Switch(Scene s, SceneObject panel, string name, float y, Action toggle)
+    internal static Label Switch(Scene s, SceneObject panel, string name, float y, Action toggle)
     {
         RowLabel(s, panel, name, y);
         var button = Hud.ButtonWith(s, panel, name.Replace(" ", "") + "Switch", "Ui/wide_button", new Vector2(1110, y), new Vector2(420, 92));
@@ -93,16 +70,16 @@ internal static class Menus
         return Word(s, button, "");
     }
 
-    private static void RowLabel(Scene s, SceneObject panel, string name, float y)
+    internal static void RowLabel(Scene s, SceneObject panel, string name, float y)
     {
-        var label = Hud.Text(s, panel, name.Replace(" ", "") + "Label", new Vector2(590, y), 50f, Ink);
+        var label = Hud.Text(s, panel, name.Replace(" ", "") + "Label", new Vector2(590, y), 44f, Ink);
         label.Text = name;
         label.Outline = Colour.Clear;
         label.Align = TextAlign.Left;
         label.Object.Require<UiRect>().Size = new Vector2(340, 70);
     }
 
-    private static void SmallButton(Scene s, SceneObject panel, string name, string sign, Vector2 at, Action click)
+    internal static void SmallButton(Scene s, SceneObject panel, string name, string sign, Vector2 at, Action click)
     {
         var button = Hud.ButtonWith(s, panel, name, "Ui/small_button", at, new Vector2(100, 100));
         button.Require<Button>().Click = click;
@@ -111,7 +88,7 @@ internal static class Menus
         label.Text = sign;
     }
 
-    private static Label Word(Scene s, SceneObject button, string text)
+    internal static Label Word(Scene s, SceneObject button, string text)
     {
         var label = Hud.Text(s, button, button.Name + "Word", button.Position.To2(), 50f, Colour.White);
         label.Object.Require<UiRect>().Size = button.Require<UiRect>().Size - new Vector2(40, 20);
@@ -119,7 +96,7 @@ internal static class Menus
         return label;
     }
 
-    private static void Heading(Scene s, SceneObject panel, string name, string text, Vector2 at)
+    internal static void Heading(Scene s, SceneObject panel, string name, string text, Vector2 at)
     {
         var heading = Hud.Text(s, panel, name, at, 84f, Ink);
         heading.Text = text;

@@ -26,7 +26,7 @@ internal static class WorldScene
         foreach (var layer in w.Backgrounds) AddChain(s, layer);
 
         var canvas = Hud.Canvas(s);
-        var (score, high, mark) = Hud.Build(s, canvas);
+        var (score, high, mark) = Hud.Build(s, canvas, w.Verb);
 
         var manager = s.Create("GameManager");
         var gm = manager.Add(new GameManager { currentScore = score, highScore = high, assistMark = mark, wormHoleSpawner = Portals.Spawner(s) });

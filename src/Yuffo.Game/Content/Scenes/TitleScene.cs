@@ -36,38 +36,60 @@ internal static class TitleScene
         title.Text = "Yuffo";
         title.Object.Require<UiRect>().Size = new Vector2(900, 260);
 
-        var start = Hud.ButtonWith(s, canvas, "StartButton", "Ui/start_button", new Vector2(960, 430), new Vector2(420, 150));
+        // start, the daily run and the controls' line grow together about the start button
+        var play = Hud.Element(s, canvas, "PlayGroup", new Vector2(960, 430));
+        Hud.Grows(play, new Vector2(960, 430), new Vector2(940, 430), new Vector2(1220, 150));
+        var start = Hud.ButtonWith(s, play, "StartButton", "Ui/start_button", new Vector2(960, 430), new Vector2(420, 150));
         var startOp = start.Add(new StartButton());
         start.Require<Button>().Click = startOp.ClickButton;
-        DailyPanel.Button(s, canvas);
+        DailyPanel.Button(s, play);
+        var controls = Hud.Text(s, play, "ControlsLine", new Vector2(430, 430), 36f, Colour.White);
+        controls.Object.Require<UiRect>().Size = new Vector2(580, 60);
+        controls.Align = TextAlign.Right;
+        controls.Object.Add(new BindingLine { label = controls, verb = "to jump" });
 
         // the bottom row, left to right: characters, leaderboard, achievements, video
-        var open = Hud.ButtonWith(s, canvas, "PanelButton", "Ui/panel_button", new Vector2(600, 200), new Vector2(160, 160));
+        var row = Hud.Element(s, canvas, "BottomRow", new Vector2(960, 200));
+        Hud.Grows(row, new Vector2(960, 240), new Vector2(960, 200), new Vector2(880, 160));
+        var open = Hud.ButtonWith(s, row, "PanelButton", "Ui/panel_button", new Vector2(600, 200), new Vector2(160, 160));
         var openOp = open.Add(new PanelButton());
         open.Require<Button>().Click = openOp.drawUI;
 
-        var ranking = Hud.ButtonWith(s, canvas, "LeaderboardButton", "Ui/leaderboard_button", new Vector2(840, 200), new Vector2(160, 160));
+        var ranking = Hud.ButtonWith(s, row, "LeaderboardButton", "Ui/leaderboard_button", new Vector2(840, 200), new Vector2(160, 160));
         var rankingOp = ranking.Add(new Ranking());
         ranking.Require<Button>().Click = rankingOp.RankingButton;
 
-        var achievements = Hud.ButtonWith(s, canvas, "AchievementsButton", "Ui/achievements_button", new Vector2(1080, 200), new Vector2(160, 160));
+        var achievements = Hud.ButtonWith(s, row, "AchievementsButton", "Ui/achievements_button", new Vector2(1080, 200), new Vector2(160, 160));
         var achievementsOp = achievements.Add(new Achievement());
         achievements.Require<Button>().Click = achievementsOp.ShowAchievementUI;
 
-        var advert = Hud.ButtonWith(s, canvas, "AdvertButton", "Ui/advert_button", new Vector2(1320, 200), new Vector2(160, 160));
+        var advert = Hud.ButtonWith(s, row, "AdvertButton", "Ui/advert_button", new Vector2(1320, 200), new Vector2(160, 160));
         var ads = advert.Add(new AdsHelper());
         advert.Require<Button>().Click = ads.ShowRewardedAd;
 
-        var gear = Hud.ButtonWith(s, canvas, "SettingsButton", "Ui/settings_button", new Vector2(1830, 990), new Vector2(120, 120));
+        // the top corners: the way out, help and credits on the left; the gear and the assist's shield on the right
+        var right = Hud.Element(s, canvas, "TopRight", new Vector2(1830, 990));
+        Hud.Grows(right, new Vector2(1920, 1080), new Vector2(1785, 990), new Vector2(290, 120));
+        var gear = Hud.ButtonWith(s, right, "SettingsButton", "Ui/settings_button", new Vector2(1830, 990), new Vector2(120, 120));
         // while the assist is on (from the settings, kept from the last session), its shield shows beside the gear
-        Hud.Image(s, canvas, "AssistMark", "Ui/assist_mark", new Vector2(1715, 990), new Vector2(80, 80)).Add(new AssistShield());
+        Hud.Image(s, right, "AssistMark", "Ui/assist_mark", new Vector2(1715, 990), new Vector2(80, 80)).Add(new AssistShield());
+        var left = Hud.Element(s, canvas, "TopLeft", new Vector2(90, 990));
+        Hud.Grows(left, new Vector2(0, 1080), new Vector2(220, 990), new Vector2(400, 120));
+        var help = Hud.ButtonWith(s, left, "HelpButton", "Ui/help_button", new Vector2(220, 990), new Vector2(120, 120));
+        var credits = Hud.ButtonWith(s, left, "CreditsButton", "Ui/credits_button", new Vector2(350, 990), new Vector2(120, 120));
         CharacterPanel(s, canvas);
         DailyPanel.Card(s, canvas);
-        var settings = Menus.Settings(s, canvas);
+        var helpPanel = InfoPanels.Help(s, canvas);
+        help.Require<Button>().Click = () => helpPanel.SetActive(true);
+        var creditsPanel = InfoPanels.Credits(s, canvas);
+        credits.Require<Button>().Click = () => creditsPanel.SetActive(true);
+        var settings = SettingsLayout.Build(s, canvas);
         gear.Require<Button>().Click = settings.Open;
         var quit = Menus.Quit(s, canvas, s.Runtime.Quit, s.Runtime.Quit);
-        Menus.QuitButton(s, canvas, quit, new Vector2(90, 990), 120f); // the gear's partner in the other top corner
-        Menus.MuteIcon(s, canvas);
+        Menus.QuitButton(s, left, quit, new Vector2(90, 990), 120f); // the gear's partner in the other top corner
+        var mute = Hud.Element(s, canvas, "MuteCorner", new Vector2(755, 1040));
+        Hud.Grows(mute, new Vector2(755, 1040), new Vector2(755, 1040), new Vector2(60, 60));
+        Menus.MuteIcon(s, mute);
         // back on the title with nothing open asks whether to quit
         var keys = s.Create("MenuKeys", Tags.Untagged, null, canvas).Add(new MenuKeys());
         keys.whenNothingOpen = () => quit.SetActive(true);
@@ -96,6 +118,7 @@ internal static class TitleScene
     private static void CharacterPanel(Scene s, SceneObject canvas)
     {
         var panel = Hud.Image(s, canvas, ObjectNames.CharacterPanel, "Ui/character_panel", new Vector2(960, 540), new Vector2(1400, 900));
+        Hud.Grows(panel, new Vector2(960, 540));
         var heading = Hud.Text(s, panel, "CharactersLabel", new Vector2(960, 920), 64f, Colour.FromBytes(0x2b, 0x21, 0x40));
         heading.Text = "Characters";
         heading.Outline = Colour.Clear;
