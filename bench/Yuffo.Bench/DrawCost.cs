@@ -42,7 +42,7 @@ internal static class DrawCost
         var session = Busy.Start(world, dataDir);
         var textures = new TextureCache(session.Log);
         using var font = FontFace.Start(session.Log);
-        var painter = new FramePainter(textures, font);
+        using var painter = new FramePainter(textures, font, session.Log);
         var busy = new Busy(world);
         var bare = new BareLoop();
         try

@@ -56,6 +56,7 @@ public static class YuffoGame
         PrepareSound(runtime);
         runtime.Services.Add(platform);
         runtime.Services.Add(adverts);
+        runtime.Services.Add<Engine.Drawing.IHazardEdges>(new Worlds.HazardEdges());
         // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
             local.Leaderboard.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;

@@ -167,6 +167,8 @@ internal sealed class GameSession : IDisposable, IHotKeys
         runtime.Services.Add(assist);
         runtime.Services.Add(session.Preferences);
         runtime.Services.Add(folders);
+        session.Input.Map = session.Choices.Controls;
+        runtime.Services.Add<IControlBindings>(session.Choices.Controls);
         session.Choices.AssistStarts(assist);
         if (replay is null)
         {

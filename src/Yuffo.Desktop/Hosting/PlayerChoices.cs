@@ -1,4 +1,5 @@
 using Yuffo.Desktop.Cli;
+using Yuffo.Desktop.Window;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services.Remote;
@@ -39,11 +40,31 @@ internal sealed class PlayerChoices
         };
         Preferences.HintsSeen.UnionWith(settings.HintsSeen);
         _fullScreenSaved = Preferences.FullScreen;
+        Controls = LoadControls(options, settings, main);
+        Controls.Changed += () =>
+        {
+            Settings.Controls = Controls.ToSettings();
+            Save();
+        };
         Preferences.Changed += Apply;
         Apply();
     }
 
     public PlayerSettings Settings { get; }
+
+    /// <summary>What the keys, mouse buttons and pad buttons do: the player's, or the game's own for a scripted run.</summary>
+    public ControlMap Controls { get; }
+
+    private static ControlMap LoadControls(LaunchOptions options, PlayerSettings settings, Runtime main)
+    {
+        // a scripted run plays the same whatever this machine's player bound
+        if (options.Inputs is not null) return new ControlMap();
+        var (map, problem) = ControlMap.FromSettings(settings.Controls);
+        if (map is not null) return map;
+        main.Log.Error($"settings: the controls do not read ({problem}); using the game's own controls");
+        settings.Controls = null;
+        return new ControlMap();
+    }
 
     /// <summary>The player's choices as the game's settings panel sees them; the window follows <see cref="Preferences.FullScreen"/>.</summary>
     public Preferences Preferences { get; }

@@ -62,6 +62,9 @@ internal sealed class PlayerSettings
     /// <summary>The first-run hints already shown, by world.</summary>
     public List<string> HintsSeen { get; set; } = new();
 
+    /// <summary>The player's controls by action ("button", "pause", "mute"); none for the game's own.</summary>
+    public Dictionary<string, List<string>>? Controls { get; set; }
+
     /// <summary>The shared leaderboard's address (http:// or https://); none for this machine's own.</summary>
     public string? Server { get; set; }
 

@@ -23,6 +23,9 @@ internal interface IInputDevice
 
     bool KeyDown(Control key);
 
+    /// <summary>A mouse button other than the pointer's.</summary>
+    bool MouseDown(Control button) => false;
+
     /// <summary>The keys that went down since the last poll, in order, even those already up again.</summary>
     void KeysPressed(List<Control> into);
 
@@ -47,15 +50,9 @@ internal sealed class DeviceInput(Logger log)
     /// <summary>The stick counts as a d-pad press beyond this, and as released again inside <see cref="StickRelease"/>.</summary>
     public const float StickPress = 0.6f, StickRelease = 0.35f;
 
-    private static readonly Control[] Keys =
-    [
-        Control.Space, Control.Enter, Control.Escape, Control.Home, Control.Up, Control.Down, Control.Left, Control.Right,
-        Control.Tab, Control.Shift, Control.Alt, Control.M, Control.F11, Control.P, Control.One, Control.Two, Control.Four,
-        Control.W, Control.A, Control.S, Control.D,
-    ];
+    private static readonly Control[] Keys = Controls.Keys;
 
-    private static readonly Control[] PadButtons =
-        [Control.PadA, Control.PadB, Control.PadStart, Control.PadUp, Control.PadDown, Control.PadLeft, Control.PadRight];
+    private static readonly Control[] PadButtons = Controls.PadButtons;
 
     private readonly HashSet<Control> _held = new();
     private readonly List<Control> _pressed = new();
@@ -93,6 +90,7 @@ internal sealed class DeviceInput(Logger log)
             Set(key, true, queue);
         }
         foreach (var key in Keys) Set(key, device.KeyDown(key), queue);
+        foreach (var button in Controls.MouseButtons) Set(button, device.MouseDown(button), queue);
 
         Pads(device, queue);
     }
@@ -150,9 +148,8 @@ internal sealed class DeviceInput(Logger log)
             return;
         }
         var stick = device.PadStick(_pad);
-        Set(Control.PadA, device.PadDown(_pad, Control.PadA), queue);
-        Set(Control.PadB, device.PadDown(_pad, Control.PadB), queue);
-        Set(Control.PadStart, device.PadDown(_pad, Control.PadStart), queue);
+        foreach (var b in PadButtons)
+            if (b is not (Control.PadUp or Control.PadDown or Control.PadLeft or Control.PadRight)) Set(b, device.PadDown(_pad, b), queue);
         Set(Control.PadUp, device.PadDown(_pad, Control.PadUp) || Stick(Control.PadUp, -stick.Y), queue);
         Set(Control.PadDown, device.PadDown(_pad, Control.PadDown) || Stick(Control.PadDown, stick.Y), queue);
         Set(Control.PadLeft, device.PadDown(_pad, Control.PadLeft) || Stick(Control.PadLeft, -stick.X), queue);

@@ -4,12 +4,14 @@ using Yuffo.Engine.Core;
 namespace Yuffo.Desktop.Window;
 
 /// <summary>One drawn frame of the game: the picture's backdrop, the world, the screen GUI and a platform screen, a corner card and the not-saving mark over them.</summary>
-internal sealed class FramePainter(TextureCache textures, FontFace font)
+internal sealed class FramePainter(TextureCache textures, FontFace font, Engine.Storage.Logger log) : IDisposable
 {
-    private readonly WorldPainter _world = new(textures, font);
+    private readonly WorldPainter _world = new(textures, font, log);
     private readonly GuiPainter _gui = new(textures, font);
     private readonly OverlayPainter _overlay = new(font, textures);
     private readonly DrawState _state = new();
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>True while the labels' font is still being made (they are left out until then).</summary>
     public bool FontPreparing => font.Preparing;
@@ -24,7 +26,7 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
     }
 
     /// <summary>Draws between BeginDrawing and EndDrawing; <paramref name="cardFocus"/> is the keys' focus on a platform card.</summary>
-    public void Paint(Runtime runtime, PictureView view, int? cardFocus = null)
+    public void Paint(Runtime runtime, PictureView view, int? cardFocus = null, DrawChoices choices = default)
     {
         var scene = runtime.Scenes.Current;
         var camera = scene?.MainCamera;
@@ -38,7 +40,8 @@ internal sealed class FramePainter(TextureCache textures, FontFace font)
             _state.Scissor(picture);
             if (camera is not null)
             {
-                _world.Paint(scene, camera, view, _state, runtime.Services.Get<Engine.Drawing.IWorldExtras>());
+                _world.Paint(scene, camera, view, _state, runtime.Services.Get<Engine.Drawing.IWorldExtras>(), choices,
+                             runtime.Services.Get<Engine.Drawing.IHazardEdges>());
                 _world.PaintTexts(view, _state);
             }
             _gui.Paint(scene, view, _state);

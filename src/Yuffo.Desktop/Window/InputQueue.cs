@@ -18,12 +18,16 @@ internal sealed class InputQueue
     private readonly Queue<WindowEvent> _events = new();
     private readonly bool[] _held = new bool[Controls];
     private readonly bool[] _changed = new bool[Controls];
+    private readonly bool[] _taken = new bool[Controls]; // pressed for a binding: nothing else until let go
     private bool _enterTaken; // Enter that went down with Alt switches the screen and presses nothing
     private Vector2 _pointer;
     private bool _focused = true;
     private float _wheel;
 
     public int Count => _events.Count;
+
+    /// <summary>What the keys, mouse buttons and pad buttons do; the game's own controls unless the player's are given.</summary>
+    public ControlMap Map { get; set; } = new();
 
     public void Push(in WindowEvent e) => _events.Enqueue(e);
 
@@ -45,7 +49,7 @@ internal sealed class InputQueue
                 case EventKind.Press:
                 case EventKind.Release:
                     bool down = e.Kind == EventKind.Press;
-                    if (_held[(int)e.Control] == down) break;
+                    if (Taken(e.Control, down) || _held[(int)e.Control] == down) break;
                     _held[(int)e.Control] = down;
                     _changed[(int)e.Control] = true;
                     if (down) HotKey(e.Control, hotKeys);
@@ -67,10 +71,10 @@ internal sealed class InputQueue
         {
             PointerDown = Held(Control.Pointer),
             PointerPosition = _pointer,
-            ButtonHeld = Held(Control.Space) || Held(Control.PadA),
+            ButtonHeld = Bound(GameAction.Button),
             Keys = Keys(),
             Scroll = _wheel,
-            EscapeHeld = Held(Control.Escape) || Held(Control.PadStart),
+            EscapeHeld = Held(Control.Escape) || Bound(GameAction.Pause),
             HomeHeld = Held(Control.Home),
             Focused = _focused,
         };
@@ -88,13 +92,35 @@ internal sealed class InputQueue
         if (Held(Control.Right) || Held(Control.D) || Held(Control.PadRight)) k |= NavKeys.Right;
         if (Held(Control.Tab)) k |= Held(Control.Shift) ? NavKeys.Previous : NavKeys.Next;
         if (Held(Control.Enter) && !_enterTaken) k |= NavKeys.Confirm;
-        if (Held(Control.Escape) || Held(Control.PadB) || Held(Control.PadStart)) k |= NavKeys.Back;
+        if (Held(Control.Escape) || Held(Control.PadB) || Bound(GameAction.Pause)) k |= NavKeys.Back;
         return k;
+    }
+
+    /// <summary>True while a control of the player's own on <paramref name="action"/> is held.</summary>
+    private bool Bound(GameAction action)
+    {
+        var bound = Map.Of(action);
+        for (int i = 0; i < bound.Count; i++)
+            if (Held(bound[i])) return true;
+        return false;
+    }
+
+    /// <summary>A press the map takes for a binding, and its release, reach nothing else.</summary>
+    private bool Taken(Control c, bool down)
+    {
+        if (down && Map.Offer(c))
+        {
+            _taken[(int)c] = true;
+            return true;
+        }
+        if (down || !_taken[(int)c]) return false;
+        _taken[(int)c] = false;
+        return true;
     }
 
     private void HotKey(Control c, IHotKeys? hotKeys)
     {
-        if (c == Control.M) hotKeys?.ToggleMute();
+        if (Map.Does(GameAction.Mute, c)) hotKeys?.ToggleMute();
         else if (c is Control.P or Control.One or Control.Two or Control.Four) hotKeys?.BarKey(c);
         else if (c == Control.F11) hotKeys?.ToggleFullScreen();
         else if (c == Control.Enter && Held(Control.Alt))

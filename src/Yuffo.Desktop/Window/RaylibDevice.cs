@@ -28,6 +28,7 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         Control.Enter => Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
         Control.Shift => Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
         Control.Alt => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+        Control.Ctrl => Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl),
         _ => Key(key) is { } k && Raylib.IsKeyDown(k),
     };
 
@@ -52,56 +53,47 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
         Control.PadDown => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftFaceDown),
         Control.PadLeft => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftFaceLeft),
         Control.PadRight => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftFaceRight),
+        Control.PadX => Raylib.IsGamepadButtonDown(slot, GamepadButton.RightFaceLeft),
+        Control.PadY => Raylib.IsGamepadButtonDown(slot, GamepadButton.RightFaceUp),
+        Control.PadLeftShoulder => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftTrigger1),
+        Control.PadRightShoulder => Raylib.IsGamepadButtonDown(slot, GamepadButton.RightTrigger1),
+        Control.PadLeftTrigger => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftTrigger2),
+        Control.PadRightTrigger => Raylib.IsGamepadButtonDown(slot, GamepadButton.RightTrigger2),
+        Control.PadSelect => Raylib.IsGamepadButtonDown(slot, GamepadButton.MiddleLeft),
+        Control.PadLeftStick => Raylib.IsGamepadButtonDown(slot, GamepadButton.LeftThumb),
+        Control.PadRightStick => Raylib.IsGamepadButtonDown(slot, GamepadButton.RightThumb),
         _ => false,
     };
 
     public Vector2 PadStick(int slot) =>
         new(Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(slot, GamepadAxis.LeftY));
 
-    private static KeyboardKey? Key(Control c) => c switch
-    {
-        Control.Space => KeyboardKey.Space,
-        Control.Escape => KeyboardKey.Escape,
-        Control.Home => KeyboardKey.Home,
-        Control.Up => KeyboardKey.Up,
-        Control.Down => KeyboardKey.Down,
-        Control.Left => KeyboardKey.Left,
-        Control.Right => KeyboardKey.Right,
-        Control.Tab => KeyboardKey.Tab,
-        Control.M => KeyboardKey.M,
-        Control.F11 => KeyboardKey.F11,
-        Control.P => KeyboardKey.P,
-        Control.One => KeyboardKey.One,
-        Control.Two => KeyboardKey.Two,
-        Control.Four => KeyboardKey.Four,
-        Control.W => KeyboardKey.W,
-        Control.A => KeyboardKey.A,
-        Control.S => KeyboardKey.S,
-        Control.D => KeyboardKey.D,
-        _ => null,
-    };
+    // the controls named as the window library names its keys; the rest by hand
+    private static readonly Dictionary<Control, KeyboardKey> ByControl = Controls.Keys
+        .Select(c => (c, Key: c switch
+        {
+            Control.Ctrl => KeyboardKey.LeftControl,
+            _ => Enum.TryParse<KeyboardKey>(c.ToString(), out var k) ? k : KeyboardKey.Null,
+        }))
+        .Where(p => p.Key != KeyboardKey.Null)
+        .ToDictionary(p => p.c, p => p.Key);
 
-    private static Control? FromKey(KeyboardKey k) => k switch
+    private static readonly Dictionary<KeyboardKey, Control> ByKey = ByControl
+        .Where(p => p.Key is not (Control.Shift or Control.Alt or Control.Ctrl)) // held, never tapped
+        .ToDictionary(p => p.Value, p => p.Key);
+
+    private static KeyboardKey? Key(Control c) => ByControl.TryGetValue(c, out var k) ? k : null;
+
+    private static Control? FromKey(KeyboardKey k) => k == KeyboardKey.KpEnter ? Control.Enter : ByKey.TryGetValue(k, out var c) ? c : null;
+
+    public bool MouseDown(Control button) => button switch
     {
-        KeyboardKey.Space => Control.Space,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Control.Enter,
-        KeyboardKey.Escape => Control.Escape,
-        KeyboardKey.Home => Control.Home,
-        KeyboardKey.Up => Control.Up,
-        KeyboardKey.Down => Control.Down,
-        KeyboardKey.Left => Control.Left,
-        KeyboardKey.Right => Control.Right,
-        KeyboardKey.Tab => Control.Tab,
-        KeyboardKey.M => Control.M,
-        KeyboardKey.F11 => Control.F11,
-        KeyboardKey.P => Control.P,
-        KeyboardKey.One => Control.One,
-        KeyboardKey.Two => Control.Two,
-        KeyboardKey.Four => Control.Four,
-        KeyboardKey.W => Control.W,
-        KeyboardKey.A => Control.A,
-        KeyboardKey.S => Control.S,
-        KeyboardKey.D => Control.D,
-        _ => null, // modifiers are read as held, never as taps
+        Control.MouseRight => Raylib.IsMouseButtonDown(MouseButton.Right),
+        Control.MouseMiddle => Raylib.IsMouseButtonDown(MouseButton.Middle),
+        Control.MouseSide => Raylib.IsMouseButtonDown(MouseButton.Side),
+        Control.MouseExtra => Raylib.IsMouseButtonDown(MouseButton.Extra),
+        Control.MouseForward => Raylib.IsMouseButtonDown(MouseButton.Forward),
+        Control.MouseBack => Raylib.IsMouseButtonDown(MouseButton.Back),
+        _ => false,
     };
 }

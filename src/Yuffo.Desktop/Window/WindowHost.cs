@@ -79,7 +79,8 @@ internal sealed class WindowHost : IHost
             Raylib.SetWindowMinSize(YuffoGame.Picture.Width / 2, YuffoGame.Picture.Height / 2);
             screen.Show();
             using var clicks = X11Clicks.Open(session.Log);
-            var window = new RaylibWindow(screen, textures, new FramePainter(textures, font), new ReplayBar(font),
+            using var painter = new FramePainter(textures, font, session.Log);
+            var window = new RaylibWindow(screen, textures, painter, new ReplayBar(font),
                                           new RaylibDevice(clicks), new DeviceInput(session.Log), icon);
             var loop = new WindowLoop(window, new FramePacer());
             try
@@ -165,7 +166,7 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
     public void Paint(GameSession session, PictureView view)
     {
         Raylib.BeginDrawing();
-        painter.Paint(session.Runtime, view, session.CardFocus);
+        painter.Paint(session.Runtime, view, session.CardFocus, new DrawChoices(session.Preferences.ReduceMotion, session.Preferences.Outlines));
         if (session.Watching is { } watching) bar.Paint(watching, view, _barState);
         Rlgl.DrawRenderBatchActive();
     }

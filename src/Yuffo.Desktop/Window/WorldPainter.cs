@@ -12,8 +12,13 @@ namespace Yuffo.Desktop.Window;
 /// Draws the world as the main camera sees it: sprites, lines and particles of shown objects, by sorting order and
 /// then creation order.
 /// </summary>
-internal sealed class WorldPainter(TextureCache textures, FontFace font)
+internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.Storage.Logger log) : IDisposable
 {
+    private readonly EdgeShader edges = new(log);
+    private readonly CalmSprites _calm = new();
+    private readonly System.Diagnostics.Stopwatch _sinceLast = System.Diagnostics.Stopwatch.StartNew();
+    private DrawChoices _choices;
+    private IHazardEdges? _edges;
     private readonly List<(int Order, int Seq, Component? Item)> _items = new();
     private readonly List<ExtraSprite> _extras = new();
     private readonly List<ExtraText> _texts = new();
@@ -22,13 +27,21 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
     private static readonly Comparison<(int Order, int Seq, Component? Item)> ByOrder =
         (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
+    public void Dispose() => edges.Dispose();
+
     /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
     public static float PixelsPerUnit(Camera camera, PictureView view) =>
         YuffoGame.Picture.Height / (2f * MathF.Max(1e-3f, camera.HalfHeight)) * view.Scale;
 
     /// <summary>Draws the scene, with what <paramref name="extras"/> adds to it (a ghost) among its sprites by order.</summary>
-    public void Paint(Scene scene, Camera camera, PictureView view, DrawState state, IWorldExtras? extras = null)
+    public void Paint(Scene scene, Camera camera, PictureView view, DrawState state, IWorldExtras? extras = null,
+                      DrawChoices choices = default, IHazardEdges? hazards = null)
     {
+        _choices = choices;
+        _edges = choices.Outlines ? hazards : null;
+        if (choices.ReduceMotion) _calm.Begin((float)_sinceLast.Elapsed.TotalSeconds);
+        else _calm.Clear();
+        _sinceLast.Restart();
         _items.Clear();
         _extras.Clear();
         _texts.Clear();
@@ -62,10 +75,11 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
             {
                 case null: DrawExtra(_extras[index + _extras.Count], camera, view, ppu); break;
                 case SpriteRenderer s: DrawSprite(s, camera, view, ppu); break;
-                case LineRenderer l: DrawLine(l, camera, view, ppu); break;
+                case LineRenderer l: DrawLine(l, camera, view, ppu, _edges?.EdgeOf(l.Object)); break;
                 case ParticleEffect p: DrawParticles(p, camera, view, ppu); break;
             }
         }
+        if (choices.ReduceMotion) _calm.End();
     }
 
     /// <summary>The texts an extra adds, over the world and under the screen GUI.</summary>
@@ -102,6 +116,9 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
         var sprite = s.Sprite!;
         var o = s.Object;
         var scale = o.LossyScale;
+        float degrees = -o.AngleZ;
+        var tint = s.Tint;
+        if (_choices.ReduceMotion) (tint, scale, sprite, degrees) = _calm.Of(s, scale, degrees);
         float w = sprite.PixelWidth / Sprite.PixelsPerUnit * scale.X * s.Size * ppu;
         float h = sprite.PixelHeight / Sprite.PixelsPerUnit * scale.Y * s.Size * ppu;
         bool flipX = (w < 0f) != s.FlipX, flipY = (h < 0f) != s.FlipY;
@@ -109,7 +126,9 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
         h = MathF.Abs(h);
         var centre = view.FromScreen(camera.WorldToScreen(o.Position));
         if (!Visible(centre, MathF.Max(w, h), view)) return;
-        Draw(sprite, centre, w, h, flipX, flipY, -o.AngleZ, Tints.Premultiplied(s.Tint));
+        if (_edges?.EdgeOf(o) is { } edge && tint.A > 0.05f)
+            edges.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour with { A = (byte)(colour.A * Mathx.Clamp01(tint.A)) }), edge, ppu);
+        Draw(sprite, centre, w, h, flipX, flipY, degrees, Tints.Premultiplied(tint));
     }
 
     private void Draw(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees, Color tint)
@@ -118,11 +137,18 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font)
         textures.Get(sprite, w / sprite.PixelWidth, degrees)?.Draw(centre, new Vector2(w, h), flipX, flipY, degrees, tint);
     }
 
-    private static void DrawLine(LineRenderer l, Camera camera, PictureView view, float ppu)
+    private static void DrawLine(LineRenderer l, Camera camera, PictureView view, float ppu, (Colour Outer, Colour Inner)? edge)
     {
         var a = view.FromScreen(camera.WorldToScreen(l.Start));
         var b = view.FromScreen(camera.WorldToScreen(l.End));
         float width = MathF.Max(1f, l.Width * ppu);
+        if (edge is { } e)
+        {
+            // a deadly line gets the hazards' two rings too, over its glow
+            var (outer, inner) = EdgeShader.Rings(ppu);
+            SoftShapes.Line(a, b, width + 2f * outer, Tints.Premultiplied(e.Outer));
+            SoftShapes.Line(a, b, width + 2f * inner, Tints.Premultiplied(e.Inner));
+        }
         if (l.Glow.A > 0f)
         {
             // two soft layers under the line: a wide faint one and a narrower full one

@@ -25,6 +25,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Higher draws later (on top); equal orders draw in creation order.</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Its quick changes are for show (a shake, a flicker of pictures or tints): with the player's reduced motion the host
+    /// draws it upright, lets its picture change only a few times a second and eases its tint and size.
+    /// </summary>
+    public bool Steady { get; set; }
+
     /// <summary>Extra size factor applied on top of the object's scale (art drawn larger or smaller than its file).</summary>
     public float Size { get; set; } = 1f;
 }

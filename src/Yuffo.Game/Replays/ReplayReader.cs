@@ -210,13 +210,14 @@ public sealed partial record Replay
 
 /// <summary>
 /// One frame of input in a replay: [frame, flags, x, y] or [frame, flags, x, y, wheel]. Flags: 1 held, 2 Escape,
-/// 4 Home, 8 focused, 32 the one button on a key or pad, and the menu keys from 64 up (NavKeys shifted by 6); 16 the
-/// GUI at 125 %, 16384 at 150 % (neither: 100 %); x and y in picture pixels; the wheel's notches only when it turned.
+/// 4 Home, 8 focused, 32 the one button on a key or pad, and the menu keys from 64 up (NavKeys shifted by 6); 16384 the
+/// GUI at 125 %, 32768 at 150 % (neither: 100 %); x and y in picture pixels; the wheel's notches only when it turned.
+/// Flag 16 is unused (it once meant invincible).
 /// </summary>
 internal static class InputCodec
 {
     private const int KeyShift = 6;
-    private const int Large = 16, Largest = 1 << 14;
+    private const int Large = 1 << 14, Largest = 1 << 15;
     private const int Known = 1 | 2 | 4 | 8 | 32 | Large | Largest | ((int)(NavKeys.Up | NavKeys.Down | NavKeys.Left | NavKeys.Right | NavKeys.Next | NavKeys.Previous
                                                           | NavKeys.Confirm | NavKeys.Back) << KeyShift);
 

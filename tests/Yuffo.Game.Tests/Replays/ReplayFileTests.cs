@@ -118,7 +118,7 @@ public class ReplayFileTests
     public void The_input_codec_covers_every_field_of_a_frame()
     {
         // a field added to the host's input must be recorded too, or replays silently lose it
-        var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused" };
+        var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused", "UiSize" };
         var fields = typeof(InputFrame).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).ToList();
         var missing = fields.Except(known).ToList();
         Assert.True(missing.Count == 0,
@@ -134,6 +134,8 @@ public class ReplayFileTests
         tape.Add(new InputFrame { Focused = true }, AssistState.None);
         tape.Add(new InputFrame { Focused = true, ButtonHeld = true, Keys = NavKeys.Down | NavKeys.Confirm | NavKeys.Back }, AssistState.None);
         tape.Add(new InputFrame { Focused = true, Scroll = -2.5f, PointerPosition = new(3f, 4f) }, new AssistState(60, true));
+        tape.Add(new InputFrame { Focused = true, UiSize = UiSize.Large, Keys = NavKeys.Back }, AssistState.None);
+        tape.Add(new InputFrame { Focused = true, UiSize = UiSize.Largest, PointerDown = true }, AssistState.None);
         var sample = Sample();
         var a = new Replay
         {

@@ -42,6 +42,8 @@ public class TamperingTests
         { "\"before\":[-1,8,500,240]", "\"before\":[-1,8,5000,240]", "points far outside the picture" },
         { "\"before\":[-1,8,500,240]", "\"before\":[3,8,500,240]", "before the run is not at frame -1" },
         { "\"before\":[-1,8,500,240]", "\"before\":[-1,24,500,240]", "unknown flags 24" }, // the old invincible flag
+        { "\"before\":[-1,8,500,240]", "\"before\":[-1,49160,500,240]", "unknown flags 49160" }, // two GUI sizes at once
+        { "\"before\":[-1,8,500,240]", "\"before\":[-1,65544,500,240]", "unknown flags 65544" },
         { "\"before\":[-1,8,500,240]", "\"before\":[-1,8,500,240,5000]", "wheel too far" },
         { "\"frames\":4392", "\"frames\":-1", "out of range" },
         { "\"frames\":4392", "\"frames\":3000", "runs past its last frame" },

@@ -57,7 +57,7 @@ public class LandBalanceTests
         using var g = new GameFixture();
         g.Open("Land");
         g.Dog.Require<BoxCollider>().Enabled = false; // nothing ends the run
-        int most = 0;
+        int own = g.Scene.ObjectCount, most = 0;
         for (int f = 0; f < 5 * 60 * 60; f++)
         {
             g.Step();
@@ -65,6 +65,7 @@ public class LandBalanceTests
         }
         Assert.Equal("Land", g.Scene.Name);
         // runners live 4 s, obstacles about 4 s until they fade: a dozen hazards at most beside the scene's own objects
-        Assert.InRange(most, 30, 120);
+        Assert.InRange(own, 30, 200);
+        Assert.InRange(most - own, 1, 40);
     }
 }

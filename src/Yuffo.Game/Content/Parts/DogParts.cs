@@ -19,7 +19,7 @@ internal static class DogParts
     {
         var dog = s.Create(ObjectNames.Yuffo, Tags.Yuffo, start);
         dog.Layer = DogLayer;
-        dog.Add(new SpriteRenderer(null, Layers.Dog));
+        dog.Add(new SpriteRenderer(null, Layers.Dog) { Steady = true }); // its red warning pulse at the sky's bottom
         // the form sets the gravity scale every frame; start with it too, so the first physics step already obeys it
         dog.Add(new Body { Type = BodyType.Dynamic, Mass = 1f, FreezeRotation = true, GravityScale = t.Gravity });
         dog.Add(new BoxCollider { Size = new Vector2(0.8f, 0.8f), Offset = new Vector2(0f, -0.05f) });
@@ -54,7 +54,7 @@ internal static class DogParts
         ship.Add(new Thruster { flame = flame });
 
         var bang = s.Create(ObjectNames.Bang, Tags.Untagged, Vector3.Zero, dog);
-        bang.Add(new SpriteRenderer(Art.Get(s, "Fx/bang_1"), Layers.Effect) { Tint = Engine.Maths.Colour.Clear });
+        bang.Add(new SpriteRenderer(Art.Get(s, "Fx/bang_1"), Layers.Effect) { Tint = Engine.Maths.Colour.Clear, Steady = true });
         bang.Add(new AudioSource { Clip = GameAudio.Effect(SoundEffect.Explosion) });
         bang.Add(new Bang());
         bang.Add(new Animator(Animations.Bang(s)));

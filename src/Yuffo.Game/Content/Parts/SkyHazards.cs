@@ -114,7 +114,7 @@ internal static class SkyHazards
         return new Template(name, () =>
         {
             var o = new SceneObject(name, Tags.Enemy);
-            o.Add(new SpriteRenderer(charging, Layers.Hazard + 3) { Tint = tint });
+            o.Add(new SpriteRenderer(charging, Layers.Hazard + 3) { Tint = tint, Steady = true }); // its fire looks change every frame
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.2f });
             o.Add(new Animator(controller));

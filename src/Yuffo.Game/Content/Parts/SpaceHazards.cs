@@ -66,7 +66,7 @@ internal static class SpaceHazards
         return new Template("Arrival", () =>
         {
             var o = new SceneObject("Arrival");
-            o.Add(new SpriteRenderer(sprite, Layers.Front + 1));
+            o.Add(new SpriteRenderer(sprite, Layers.Front + 1) { Steady = true });
             o.Add(new Animator(pulse));
             return o;
         });
@@ -75,7 +75,8 @@ internal static class SpaceHazards
     private static Template StarOf(Scene s, string name, AnimatorController points, AnimatorController controller, Template arrival)
     {
         var star = Art.Get(s, "Space/star");
-        var bar = Art.Get(s, "Space/light_point");
+        var bar = Art.Get(s, "Space/light_point_warm");
+        var armed = Art.Get(s, "Space/light_point");
         return new Template(name, () =>
         {
             var o = new SceneObject(name, Tags.Enemy);
@@ -83,7 +84,7 @@ internal static class SpaceHazards
             o.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
             o.Add(new CircleCollider { Radius = 0.6f, Offset = new Vector2(0f, -0.06f) });
             o.Add(new Animator(controller));
-            o.Add(new Star { arrival = arrival });
+            o.Add(new Star { arrival = arrival, armedPoint = armed });
             for (int i = 0; i < 5; i++)
             {
                 float angle = 90f + 72f * i;

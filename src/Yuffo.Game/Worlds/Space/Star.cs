@@ -26,6 +26,9 @@ public sealed class Star : Behaviour
 
     /// <summary>The mark at the screen's edge where the star will come in.</summary>
     public Template? arrival;
+
+    /// <summary>The picture of a light point once it is solid; until then it shows the broken bar it was made with.</summary>
+    public Sprite? armedPoint;
     /// <summary>Seconds the star waits where it was sent while its mark shows, before it sets off.</summary>
     public float warning = 0.8f;
     /// <summary>Its top speed on screen, units a second: off screen it streaks, in view it can be dodged.</summary>
@@ -244,8 +247,12 @@ public sealed class Star : Behaviour
             if (!isLightCol)
             {
                 foreach (var point in selectPoints!)
-                    // armed only while it is drawn
-                    if (point.Enabled && point.Object.Active) point.Object.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f) });
+                {
+                    // armed only while it is drawn; an armed point is one solid bar, not three (told apart without colour)
+                    if (!point.Enabled || !point.Object.Active) continue;
+                    point.Object.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f) });
+                    if (armedPoint is not null) point.Sprite = armedPoint;
+                }
                 isLightCol = true;
             }
             if (rotDirection == 0f)
