@@ -57,6 +57,7 @@ public static class YuffoGame
         runtime.Services.Add(platform);
         runtime.Services.Add(adverts);
         runtime.Services.Add<Engine.Drawing.IHazardEdges>(new Worlds.HazardEdges());
+        Ui.FirstRunHints.Of(runtime);
         // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
             local.Leaderboard.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;

@@ -20,3 +20,26 @@ public interface IWorldExtras
     /// <summary>Adds what to draw over <paramref name="scene"/> now, seen by <paramref name="camera"/>.</summary>
     void Collect(Core.Scene scene, Camera camera, List<ExtraSprite> sprites, List<ExtraText> texts);
 }
+
+/// <summary>Every world extra of a runtime, drawn in the order they were added (the ghost, the first-run hints).</summary>
+public sealed class WorldExtrasList : IWorldExtras
+{
+    private readonly List<IWorldExtras> _parts = new();
+
+    /// <summary>Adds <paramref name="extras"/> to what <paramref name="services"/> draws into the world.</summary>
+    public static void Add(Core.ServiceRegistry services, IWorldExtras extras)
+    {
+        if (services.Get<IWorldExtras>() is not WorldExtrasList list)
+        {
+            list = new WorldExtrasList();
+            if (services.Get<IWorldExtras>() is { } one) list._parts.Add(one);
+            services.Add<IWorldExtras>(list);
+        }
+        if (!list._parts.Contains(extras)) list._parts.Add(extras);
+    }
+
+    public void Collect(Core.Scene scene, Camera camera, List<ExtraSprite> sprites, List<ExtraText> texts)
+    {
+        for (int i = 0; i < _parts.Count; i++) _parts[i].Collect(scene, camera, sprites, texts);
+    }
+}

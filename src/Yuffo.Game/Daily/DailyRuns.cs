@@ -45,7 +45,7 @@ public sealed class DailyRuns : IWorldExtras
         if (runtime.Services.Get<DailyRuns>() is { } daily) return daily;
         daily = new DailyRuns(runtime);
         runtime.Services.Add(daily);
-        runtime.Services.Add<IWorldExtras>(daily);
+        WorldExtrasList.Add(runtime.Services, daily);
         return daily;
     }
 
