@@ -14,7 +14,7 @@ namespace Yuffo.Desktop.Window;
 /// </summary>
 internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.Storage.Logger log) : IDisposable
 {
-    private readonly EdgeShader edges = new(log);
+    private readonly EdgeShader _edgeShader = new(log);
     private readonly CalmSprites _calm = new();
     private readonly System.Diagnostics.Stopwatch _sinceLast = System.Diagnostics.Stopwatch.StartNew();
     private DrawChoices _choices;
@@ -27,7 +27,7 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
     private static readonly Comparison<(int Order, int Seq, Component? Item)> ByOrder =
         (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq);
 
-    public void Dispose() => edges.Dispose();
+    public void Dispose() => _edgeShader.Dispose();
 
     /// <summary>Window pixels per world unit for a camera at the picture's scale.</summary>
     public static float PixelsPerUnit(Camera camera, PictureView view) =>
@@ -127,7 +127,7 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
         var centre = view.FromScreen(camera.WorldToScreen(o.Position));
         if (!Visible(centre, MathF.Max(w, h), view)) return;
         if (_edges?.EdgeOf(o) is { } edge && tint.A > 0.05f)
-            edges.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour with { A = (byte)(colour.A * Mathx.Clamp01(tint.A)) }), edge, ppu);
+            _edgeShader.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour with { A = (byte)(colour.A * Mathx.Clamp01(tint.A)) }), edge, ppu);
         Draw(sprite, centre, w, h, flipX, flipY, degrees, Tints.Premultiplied(tint));
     }
 

@@ -23,19 +23,19 @@ public sealed class FirstRunHints : IWorldExtras
 
     private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
 
-    private readonly Runtime _runtime;
-    private Scene? _scene;
-    private WorldDefinition? _world;
-    private SceneObject? _dog;
-    private InputFrame _last;
-    private int _frames;
-    private bool _drawn;
-    private Sprite? _plate;
+    private readonly Runtime runtime;
+    private Scene? shownIn;
+    private WorldDefinition? hinted;
+    private SceneObject? dog;
+    private InputFrame lastInput;
+    private int frames;
+    private bool drawn;
+    private Sprite? plate;
 
-    private FirstRunHints(Runtime runtime)
+    private FirstRunHints(Runtime of)
     {
-        _runtime = runtime;
-        runtime.Sampling += OnSampling;
+        runtime = of;
+        of.Sampling += OnSampling;
     }
 
     public static FirstRunHints Of(Runtime runtime)
@@ -48,31 +48,31 @@ public sealed class FirstRunHints : IWorldExtras
     }
 
     /// <summary>The world whose hint shows now, or null.</summary>
-    public string? Showing => _world?.Name;
+    public string? Showing => hinted?.Name;
 
-    private Preferences? Prefs => _runtime.Services.Get<Preferences>();
+    private Preferences? Prefs => runtime.Services.Get<Preferences>();
 
     private void OnSampling(ref InputFrame frame)
     {
-        var scene = _runtime.Scenes.Current;
-        if (scene != _scene)
+        var scene = runtime.Scenes.Current;
+        if (scene != shownIn)
         {
-            _scene = scene;
-            _dog = null;
-            _frames = 0;
-            _drawn = false;
-            _world = scene is not null && GameWorlds.All.FirstOrDefault(w => w.Name == scene.Name) is { } w && Prefs is { } p && !p.HintsSeen.Contains(w.Name) ? w : null;
-            _last = frame; // a touch held on arrival is not a use
+            shownIn = scene;
+            dog = null;
+            frames = 0;
+            drawn = false;
+            hinted = scene is not null && GameWorlds.All.FirstOrDefault(w => w.Name == scene.Name) is { } w && Prefs is { } p && !p.HintsSeen.Contains(w.Name) ? w : null;
+            lastInput = frame; // a touch held on arrival is not a use
             return;
         }
-        if (_world is null || _runtime.Time.Scale == 0f)
+        if (hinted is null || runtime.Time.Scale == 0f)
         {
-            _last = frame;
+            lastInput = frame;
             return;
         }
-        bool used = Used(frame, _last, _world.Form == Player.YuffoForm.spacedog);
-        _last = frame;
-        if (used || ++_frames >= Seconds * 60f) Done();
+        bool used = Used(frame, lastInput, hinted.Form == Player.YuffoForm.spacedog);
+        lastInput = frame;
+        if (used || ++frames >= Seconds * 60f) Done();
     }
 
     /// <summary>A new press of the world's control: the one button or a click below the top band, or in space a steering key too.</summary>
@@ -87,9 +87,9 @@ public sealed class FirstRunHints : IWorldExtras
 
     private void Done()
     {
-        var world = _world!;
-        _world = null;
-        if (!_drawn || Prefs is not { } p) return; // never seen: it shows next time
+        var world = hinted!;
+        hinted = null;
+        if (!drawn || Prefs is not { } p) return; // never seen: it shows next time
         p.HintsSeen.Add(world.Name);
         p.Commit();
     }
@@ -97,30 +97,30 @@ public sealed class FirstRunHints : IWorldExtras
     /// <summary>What the hint says: the world's words with the one button's first key.</summary>
     public string Text(WorldDefinition world)
     {
-        var names = BindingWords.Of(_runtime.Services.Get<IControlBindings>(), GameAction.Button);
+        var names = BindingWords.Of(runtime.Services.Get<IControlBindings>(), GameAction.Button);
         string key = names.FirstOrDefault(n => n != "click" && !n.StartsWith("Pad ", StringComparison.Ordinal)) ?? "click";
         return world.Hint.Replace("{button}", key);
     }
 
     public void Collect(Scene scene, Camera camera, List<ExtraSprite> sprites, List<ExtraText> texts)
     {
-        if (_world is not { } world || scene != _scene) return;
-        _dog ??= scene.FindAllWithTag(Tags.Yuffo).FirstOrDefault();
-        if (_dog is not { Active: true } dog) return;
-        _plate ??= _runtime.Resources.Sprite("Ui/hint_bubble");
+        if (hinted is not { } world || scene != shownIn) return;
+        dog ??= scene.FindAllWithTag(Tags.Yuffo).FirstOrDefault();
+        if (dog is not { Active: true } shown) return;
+        plate ??= runtime.Resources.Sprite("Ui/hint_bubble");
         string text = Text(world);
-        float scale = _runtime.Input.UiScale;
+        float scale = runtime.Input.UiScale;
         var lines = text.Split('\n');
         float font = FontSize * scale;
         // the plate in world units, a little wider than its longest line (10.8 canvas units a world unit... 108 per unit)
         float width = (lines.Max(l => l.Length) * 0.56f * font + 70f * scale) / 108f;
         float height = (lines.Length * 1.15f * font + 34f * scale) / 108f;
-        if (Place(scene, camera, dog.Position.To2(), new Vector2(width, height)) is not { } at) return;
-        _drawn = true;
-        float seconds = _frames / 60f;
+        if (Place(scene, camera, shown.Position.To2(), new Vector2(width, height)) is not { } at) return;
+        drawn = true;
+        float seconds = frames / 60f;
         float alpha = Mathx.Clamp01(MathF.Min(seconds / 0.3f, (Seconds - seconds) / 0.5f));
-        var plateScale = new Vector3(width / (_plate.PixelWidth / Sprite.PixelsPerUnit), height / (_plate.PixelHeight / Sprite.PixelsPerUnit), 1f);
-        sprites.Add(new ExtraSprite(_plate, new Vector3(at, 0f), 0f, plateScale, false, false, 1f, Colour.White with { A = alpha }, 40));
+        var plateScale = new Vector3(width / (plate.PixelWidth / Sprite.PixelsPerUnit), height / (plate.PixelHeight / Sprite.PixelsPerUnit), 1f);
+        sprites.Add(new ExtraSprite(plate, new Vector3(at, 0f), 0f, plateScale, false, false, 1f, Colour.White with { A = alpha }, 40));
         var screen = camera.WorldToScreen(new Vector3(at, 0f));
         texts.Add(new ExtraText(text, screen * (1080f / InputState.PictureHeight), font, Ink with { A = alpha }, Colour.Clear));
     }
