@@ -125,7 +125,7 @@ public class ControlBindingTests
     {
         using var temp = new TempFolder();
         var options = new LaunchOptions { Scene = "Title", DataDir = temp.Path, Seed = 3, Headless = true, Frames = 1 };
-        var folders = PlayerFolders.Resolve(temp.Path, _ => null);
+        var folders = PlayerFolders.Resolve(Yuffo.Game.YuffoGame.Files, temp.Path, _ => null);
         Directory.CreateDirectory(folders.Config);
         File.WriteAllText(Path.Combine(folders.Config, PlayerSettings.FileName), $"{{\"muted\": true, \"controls\": {controls}}}");
         using var session = GameSession.Start(options, TextWriter.Null, TextWriter.Null, _ => null);
@@ -140,7 +140,7 @@ public class ControlBindingTests
     public void A_scripted_run_plays_with_the_games_own_controls_whatever_the_file_says()
     {
         using var temp = new TempFolder();
-        var folders = PlayerFolders.Resolve(temp.Path, _ => null);
+        var folders = PlayerFolders.Resolve(Yuffo.Game.YuffoGame.Files, temp.Path, _ => null);
         Directory.CreateDirectory(folders.Config);
         File.WriteAllText(Path.Combine(folders.Config, PlayerSettings.FileName), "{\"controls\": {\"button\": [\"J\"], \"pause\": [], \"mute\": []}}");
         var inputs = InputScript.Parse(["5 key space down"]);

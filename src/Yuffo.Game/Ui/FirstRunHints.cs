@@ -79,7 +79,7 @@ public sealed class FirstRunHints : IWorldExtras
     public static bool Used(in InputFrame now, in InputFrame before, bool steers)
     {
         const NavKeys arrows = NavKeys.Up | NavKeys.Down | NavKeys.Left | NavKeys.Right;
-        bool click = now.PointerDown && !before.PointerDown && now.PointerPosition.Y > InputState.PictureHeight * (1f - 995f / 1080f);
+        bool click = now.PointerDown && !before.PointerDown && now.PointerPosition.Y > YuffoGame.Picture.Height * (1f - 995f / 1080f);
         bool button = now.ButtonHeld && !before.ButtonHeld;
         var pressed = now.Keys & ~before.Keys;
         return click || button || (pressed & (steers ? arrows : NavKeys.Up)) != 0;
@@ -122,7 +122,7 @@ public sealed class FirstRunHints : IWorldExtras
         var plateScale = new Vector3(width / (plate.PixelWidth / Sprite.PixelsPerUnit), height / (plate.PixelHeight / Sprite.PixelsPerUnit), 1f);
         sprites.Add(new ExtraSprite(plate, new Vector3(at, 0f), 0f, plateScale, false, false, 1f, Colour.White with { A = alpha }, 40));
         var screen = camera.WorldToScreen(new Vector3(at, 0f));
-        texts.Add(new ExtraText(text, screen * (1080f / InputState.PictureHeight), font, Ink with { A = alpha }, Colour.Clear));
+        texts.Add(new ExtraText(text, screen * (1080f / YuffoGame.Picture.Height), font, Ink with { A = alpha }, Colour.Clear));
     }
 
     /// <summary>
