@@ -58,9 +58,13 @@ public static class YuffoGame
         runtime.Services.Add(adverts);
         runtime.Services.Add<Engine.Drawing.IHazardEdges>(new Worlds.HazardEdges());
         Ui.FirstRunHints.Of(runtime);
-        // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs
+        // this machine's leaderboard is the game's own board; a day's board is kept by the daily runs, whose kept runs can be raced
         if ((platform as LocalGameServices ?? runtime.Services.Get<LocalGameServices>()) is { } local)
-            local.Leaderboard.KeepsBoard = board => Daily.DailyRule.DateOfBoard(board) is null;
+        {
+            var daily = Daily.DailyRuns.Of(runtime);
+            local.Leaderboard.Boards = daily.ViewOf;
+            local.Screens.ReplayAction = daily.RaceAction;
+        }
         Record.TakeKeptBest(runtime, platform.KeptBest);
         Record.Tidy(runtime);
     }

@@ -106,7 +106,7 @@ internal sealed class CardGate
         var buttons = card.Buttons;
         _places.Clear();
         _places.Add(CardLayout.CloseCentre(card));
-        for (int i = 0; i < buttons.Count; i++) _places.Add(CardLayout.LineButtonCentre(card, buttons[i].Line));
+        for (int i = 0; i < buttons.Count; i++) _places.Add(CardLayout.LineButtonCentre(card, buttons[i]));
         if (_focus >= buttons.Count) _focus = -1; // the card's buttons changed under it
         _focus = FocusMoves.Next(_places, _focus + 1, _menu, static p => p) - 1;
         if (_menu.Pressed(NavKeys.Confirm))

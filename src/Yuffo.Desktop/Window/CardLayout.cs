@@ -27,13 +27,14 @@ internal static class CardLayout
         return (new Vector2(centre.X - size.X * 0.5f + 250f, centre.Y + 10f), 300f);
     }
 
-    /// <summary>A line's button stands at the right end of its line.</summary>
+    /// <summary>The size of a button beside a line.</summary>
     public static readonly Vector2 LineButtonSize = new(170, 48);
 
-    public static Vector2 LineButtonCentre(IOverlay overlay, int line)
+    /// <summary>A line's first button stands at its right end, a second just left of it.</summary>
+    public static Vector2 LineButtonCentre(IOverlay overlay, OverlayButton button)
     {
         var (centre, size) = Card(overlay);
-        return new Vector2(centre.X + size.X * 0.5f - 140, centre.Y + size.Y * 0.5f - 170 - 54 * line);
+        return new Vector2(centre.X + size.X * 0.5f - 140 - button.Column * (LineButtonSize.X + 16), centre.Y + size.Y * 0.5f - 170 - 54 * button.Line);
     }
 
     /// <summary>
@@ -45,7 +46,7 @@ internal static class CardLayout
         var p = PictureView.PictureToCanvas(picture);
         var buttons = overlay.Buttons;
         for (int i = 0; i < buttons.Count; i++)
-            if (Inside(p, LineButtonCentre(overlay, buttons[i].Line), LineButtonSize)) return i;
+            if (Inside(p, LineButtonCentre(overlay, buttons[i]), LineButtonSize)) return i;
         var (centre, size) = Card(overlay);
         return Inside(p, CloseCentre(overlay), CloseSize) || !Inside(p, centre, size) ? -1 : null;
     }

@@ -43,7 +43,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
 
     private static readonly Vector2 LineButtonSize = CardLayout.LineButtonSize;
 
-    private static Vector2 LineButtonCentre(IOverlay overlay, int line) => CardLayout.LineButtonCentre(overlay, line);
+    private static Vector2 LineButtonCentre(IOverlay overlay, OverlayButton button) => CardLayout.LineButtonCentre(overlay, button);
 
     /// <summary>Draws the card; <paramref name="focus"/> is the button the keys are on (-1 close, else a line's), if shown.</summary>
     public void Paint(IOverlay overlay, PictureView view, DrawState state, int? focus = null)
@@ -97,7 +97,7 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         for (int i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            var at = LineButtonCentre(overlay, b.Line);
+            var at = LineButtonCentre(overlay, b);
             var r = view.FromCanvas(at, LineButtonSize);
             Raylib.DrawRectangleRounded(r, 0.5f, 12, Tints.Straight(Orange));
             Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, MathF.Max(1.5f, 3f * u), Tints.Straight(Ink));

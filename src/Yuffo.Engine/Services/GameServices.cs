@@ -33,6 +33,12 @@ public interface IGameServices
     /// </summary>
     long? KeptBest => null;
 
+    /// <summary>
+    /// Fetches the leading run of a board with its replay (a day's leader, for a ghost to race); <paramref name="done"/>
+    /// gets null for a platform without a shared board, a board without a run yet, or a server that does not answer.
+    /// </summary>
+    void FetchLeader(string leaderboardId, Action<SharedRun?> done) => done(null);
+
     /// <summary>Reports progress in percent; 100 unlocks the achievement.</summary>
     void ReportProgress(string achievementId, double percent);
 
@@ -69,8 +75,33 @@ public interface IOverlay
     void Close();
 }
 
-/// <summary>A button at the end of line <see cref="Line"/> of a platform screen, with its word and what a press does.</summary>
-public sealed record OverlayButton(int Line, string Text, Action Press);
+/// <summary>
+/// A button at the end of line <see cref="Line"/> of a platform screen, with its word and what a press does;
+/// <see cref="Column"/> 1 stands just left of the line's first.
+/// </summary>
+public sealed record OverlayButton(int Line, string Text, Action Press, int Column = 0);
+
+/// <summary>A run on a shared board with the replay the server keeps of it: whose, what it scored, the file as the game wrote it.</summary>
+public sealed record SharedRun(string Name, long Score, byte[] Replay);
+
+/// <summary>Lines of a platform screen with the buttons beside them; a press of one closes the screen first.</summary>
+public sealed record BoardPage(IReadOnlyList<string> Lines, IReadOnlyList<OverlayButton> Buttons);
+
+/// <summary>
+/// A leaderboard the game keeps apart from this machine's list (a day's board): how the platform's screens show it.
+/// </summary>
+/// <param name="Title">The heading of its screens.</param>
+/// <param name="Here">This machine's page of it, shown offline and while a shared board does not answer.</param>
+/// <param name="RunWord">The word on a button beside each run a shared board shows of it ("Race"), or null for none.</param>
+/// <param name="RunChosen">What a press of that button does with the run, once its replay came.</param>
+public sealed record BoardView(string Title, Func<BoardPage> Here, string? RunWord = null, Action<SharedRun>? RunChosen = null)
+{
+    /// <summary>The heading once the shared board takes no more runs (a past day's); the title when null.</summary>
+    public string? FinalTitle { get; init; }
+
+    /// <summary>The corner card when a chosen run's replay did not come, with whose run it was.</summary>
+    public Func<string, string>? RunMissing { get; init; }
+}
 
 /// <summary>A small card a platform shows in a corner over the game for a few seconds; it takes no clicks and halts nothing.</summary>
 public interface INotice

@@ -71,8 +71,11 @@ public sealed class LocalGameServices : IGameServices, IOverlay, INotice
     public void ShowLeaderboard(string leaderboardId)
     {
         PlatformTrace.Call(_runtime, "showLeaderboard", ("leaderboard", leaderboardId));
-        Screens.ShowLeaderboard();
+        Screens.ShowLeaderboard(Leaderboard.ViewOf(leaderboardId));
     }
+
+    /// <summary>This machine has no shared board: no leader to fetch.</summary>
+    public void FetchLeader(string leaderboardId, Action<SharedRun?> done) => _runtime.Post(() => done(null));
 
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => ReportScore(score, leaderboardId, null, done);
 

@@ -38,8 +38,14 @@ public sealed class LocalLeaderboard
     /// <summary>The best, null while the board holds none (its file keeps only scores that read well).</summary>
     public long? Best => _scores.Count > 0 ? _scores[0].Score : null;
 
-    /// <summary>Which leaderboards this machine's list keeps; reports for the others are taken but kept by the game. Null keeps every one.</summary>
-    public Func<string, bool>? KeepsBoard { get; set; }
+    /// <summary>
+    /// The boards the game keeps apart from this machine's list (a day's), with how their screens show them; null for a
+    /// board the list keeps. A report for one is taken but kept by the game. Without it the list keeps every board.
+    /// </summary>
+    public Func<string, BoardView?>? Boards { get; set; }
+
+    /// <summary>The game's view of a board it keeps apart, or null for one this machine's list keeps.</summary>
+    public BoardView? ViewOf(string board) => Boards?.Invoke(board);
 
     /// <summary>
     /// Why a replay file cannot be played by this game, in a word or two (its format, its rules), or null when it can;
@@ -59,7 +65,7 @@ public sealed class LocalLeaderboard
     public bool Add(long score, string board, byte[]? replay)
     {
         // a board the game keeps itself: taken, and on to the shared one, but not on this machine's list
-        if (KeepsBoard?.Invoke(board) == false) return true;
+        if (ViewOf(board) is not null) return true;
         var now = DateTime.UtcNow;
         var entry = new ScoreEntry(score, now, replay is null ? null : SaveReplay(score, now, replay));
         _scores.Add(entry);

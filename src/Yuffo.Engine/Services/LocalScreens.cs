@@ -35,22 +35,43 @@ public sealed class LocalScreens : IOverlay
     /// <summary>Raised when the player asks to watch an entry's replay, with its file; the screen is closed first.</summary>
     public event Action<string>? WatchRequested;
 
-    public void ShowLeaderboard()
+    /// <summary>
+    /// A second button beside a kept replay, for the game's own use of it (a day's run to race): its word and what a
+    /// press does, from the replay's file; null for none. The screen is closed before the press.
+    /// </summary>
+    public Func<string, (string Word, Action Press)?>? ReplayAction { get; set; }
+
+    /// <summary>This machine's leaderboard, or the game's page of a board it keeps apart (a day's).</summary>
+    public void ShowLeaderboard(BoardView? view = null)
     {
         Clear();
+        if (view is not null)
+        {
+            var page = view.Here();
+            _lines.AddRange(page.Lines);
+            _buttons.AddRange(page.Buttons.Select(b => b with { Press = () => { Close(); b.Press(); } }));
+            Show(view.Title);
+            return;
+        }
         var scores = _board.Scores;
         _lines.Add(_words.YourBest(_board.Best, scores.Count));
         _lines.Add("");
         for (int i = 0; i < Math.Min(_rows, scores.Count); i++)
         {
             _lines.Add(_words.BoardRow(i + 1, scores[i]));
-            if (WatchRequested is not null && _board.ReplayFile(scores[i]) is { } file && File.Exists(file))
-                _buttons.Add(new OverlayButton(_lines.Count - 1, _board.WhyNotWatchable?.Invoke(file) is { } why ? Capital(why) : _words.Watch, () =>
+            if (WatchRequested is null || _board.ReplayFile(scores[i]) is not { } file || !File.Exists(file)) continue;
+            _buttons.Add(new OverlayButton(_lines.Count - 1, _board.WhyNotWatchable?.Invoke(file) is { } why ? Capital(why) : _words.Watch, () =>
+            {
+                Close();
+                PlatformTrace.Call(_runtime, "watch", ("replay", Path.GetFileName(file)));
+                WatchRequested?.Invoke(file);
+            }));
+            if (ReplayAction?.Invoke(file) is { } action)
+                _buttons.Add(new OverlayButton(_lines.Count - 1, action.Word, () =>
                 {
                     Close();
-                    PlatformTrace.Call(_runtime, "watch", ("replay", Path.GetFileName(file)));
-                    WatchRequested?.Invoke(file);
-                }));
+                    action.Press();
+                }, Column: 1));
         }
         if (scores.Count == 0) _lines.Add(_words.NoScores);
         Show(_words.LeaderboardTitle);

@@ -51,6 +51,9 @@ public sealed class ServiceWords
     /// <summary>Shown while the server is asked, with its address.</summary>
     public required Func<string, string> Asking { get; init; }
 
+    /// <summary>The first line of a board the game keeps apart while the server does not answer, with its address; this machine's page follows.</summary>
+    public required Func<string, string> Unanswered { get; init; }
+
     /// <summary>The board's lines while the server does not answer: its address, this machine's best, runs waiting.</summary>
     public required Func<string, long?, int, IReadOnlyList<string>> BoardAway { get; init; }
 
@@ -85,6 +88,9 @@ public sealed class ServiceWords
 
     /// <summary>A best the server verified, with its rank when it said.</summary>
     public required Func<long, long?, string> VerifiedCard { get; init; }
+
+    /// <summary>A best the server verified on a board the game keeps apart: the board's heading, the score, its rank when it said.</summary>
+    public required Func<string, long, long?, string> BoardVerifiedCard { get; init; }
 
     public required Func<long, string> RefusedCard { get; init; }
 

@@ -64,6 +64,9 @@ public sealed class DailyBook
         return now;
     }
 
+    /// <summary>True when the day's best has its replay kept.</summary>
+    public bool HasReplay(DateOnly day) => _inMemory.ContainsKey(day) || Of(day)?.Replay is not null;
+
     /// <summary>The replay of the day's best, or null when there is none or it no longer reads (said in the log).</summary>
     public Replay? BestReplay(DateOnly day)
     {

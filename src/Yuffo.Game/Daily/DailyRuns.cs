@@ -23,7 +23,7 @@ public sealed record DailyAttempt(DateOnly Day, int Score, int Number, int? Best
 /// (it counts for the best score and the achievements); only what happens at its death differs: the title opens with
 /// the daily card instead of a new run.
 /// </summary>
-public sealed class DailyRuns : IWorldExtras
+public sealed partial class DailyRuns : IWorldExtras
 {
     private readonly Runtime _runtime;
     private Func<DateTime> _utcNow = () => DateTime.UtcNow;
@@ -78,8 +78,18 @@ public sealed class DailyRuns : IWorldExtras
     /// <summary>The day's leader on the shared board with their replay, when the platform fetched it.</summary>
     public (string Name, int Score, Replay Replay)? Leader { get; set; }
 
-    /// <summary>A run chosen to race ("Race this run"): the next daily run of its day plays it as the ghost.</summary>
-    public Replay? Raced { get; set; }
+    /// <summary>A run chosen to race ("Race" beside it): the next daily run of its day plays it as the ghost.</summary>
+    public Replay? Raced
+    {
+        get => _raced;
+        set
+        {
+            _raced = value;
+            RacedBy = null;
+        }
+    }
+
+    private Replay? _raced;
 
     /// <summary>Where the next ghosts' own events go (a test comparing a ghost with its replay played alone).</summary>
     internal TextWriter? GhostTrace { get; set; }
@@ -153,7 +163,8 @@ public sealed class DailyRuns : IWorldExtras
     /// <summary>"Daily 31 Dec: 42 — best today 57, attempt 3", the card's line about the last attempt.</summary>
     public string CardLine()
     {
-        if (Last is not { } a) return $"Daily {DailyRule.Short(Day)}";
+        if (Last is not { } a || a.Day != Day)
+            return Book.Of(Day)?.Best is { } kept ? $"Daily {DailyRule.Short(Day)} — best {(Day == Today ? "today" : "of the day")} {kept}" : $"Daily {DailyRule.Short(Day)}";
         string best = a.Best is { } b ? $"best {(a.Day == Today ? "today" : "of the day")} {b}" : "no best yet";
         string help = a.Assisted ? " (with help: not counted)" : "";
         return $"Daily {DailyRule.Short(a.Day)}: {a.Score}{help} — {best}, attempt {a.Number}";

@@ -25,6 +25,7 @@ public static class PlatformWords
         SharedTitle = "Shared leaderboard",
         AroundTitle = "Around you and friends",
         Asking = server => $"Asking {server} ...",
+        Unanswered = server => $"The shared leaderboard at {server} does not answer.",
         BoardAway = (server, best, waiting) =>
         [
             $"The shared leaderboard at {server} does not answer.",
@@ -52,6 +53,7 @@ public static class PlatformWords
         AwayEarned = (earned, all) => $"The shared leaderboard does not answer: {earned} of {all} earned on this machine",
 
         VerifiedCard = (score, rank) => rank is { } r ? $"Verified {score}: {Ordinal(r)} on the server" : $"Verified {score} on the server",
+        BoardVerifiedCard = (board, score, rank) => rank is { } r ? $"{board}: {score} verified, {Ordinal(r)}" : $"{board}: {score} verified",
         RefusedCard = score => $"The server refused {score}",
         AwayCard = n => $"Server away: {Count(n, "report")} kept",
         NameRefusedCard = name => $"The server refused the name {name}",

@@ -21,17 +21,22 @@ public sealed class DailyCard : Behaviour
 
     private DailyRuns Daily => DailyRuns.Of(Runtime);
 
-    protected override void OnFirstFrame()
+    // the card opens when a daily attempt ends and when a run is chosen to race, as soon as the title shows
+    protected override void OnFirstFrame() => OnFrame();
+
+    protected override void OnFrame()
     {
         if (Daily.CardWanted) Open();
     }
 
     public bool IsOpen => panel?.ActiveSelf == true;
 
+    /// <summary>Opens the card and asks the shared board for the day's leader, whom the ghost can race.</summary>
     public void Open()
     {
         Daily.CardWanted = false;
         panel?.SetActive(true);
+        Daily.AskLeader(Daily.Day);
     }
 
     public void Again()
@@ -63,7 +68,7 @@ public sealed class DailyCard : Behaviour
         if (!IsOpen) return;
         var daily = Daily;
         Set(line, daily.CardLine());
-        Set(ghostCaption, daily.Pick switch
+        Set(ghostCaption, daily.Raced is not null ? "Ghost: the chosen run" : daily.Pick switch
         {
             GhostPick.Best => "Ghost: your best",
             GhostPick.Leader => "Ghost: the leader",
@@ -72,7 +77,7 @@ public sealed class DailyCard : Behaviour
         var ghost = daily.GhostFor(daily.Day);
         Set(ghostLine, ghost is null
             ? daily.Pick == GhostPick.Off ? "No ghost runs beside you." : "No run of this day to race yet."
-            : daily.Raced is not null ? $"Racing the chosen run of {ghost.ClaimedScore}."
+            : daily.Raced is not null ? daily.RacedBy is { } by ? $"Racing {by}'s {ghost.ClaimedScore}." : $"Racing the chosen run of {ghost.ClaimedScore}."
             : daily.Pick == GhostPick.Leader && daily.Leader is { } leader ? $"Racing {leader.Name}'s {leader.Score}."
             : $"Racing your best of {ghost.ClaimedScore}.");
         if (watchButton is not null && watchButton.ActiveSelf != (daily.Last?.Replay is not null)) watchButton.SetActive(daily.Last?.Replay is not null);

@@ -34,6 +34,8 @@ internal static class PlainWords
         SharedEarned = (earned, all) => $"shared {earned} of {all}",
         AwayEarned = (earned, all) => $"away {earned} of {all}",
         VerifiedCard = (score, rank) => $"verified {score} {rank}",
+        Unanswered = server => $"away {server}",
+        BoardVerifiedCard = (board, score, rank) => $"verified {score} {rank} on {board}",
         RefusedCard = score => $"refused {score}",
         AwayCard = n => $"away {n}",
         NameRefusedCard = name => $"name refused {name}",

@@ -3,8 +3,11 @@ using Yuffo.Engine.Storage;
 
 namespace Yuffo.Engine.Services.Remote;
 
-/// <summary>A report the shared leaderboard has not taken yet: a new best with its replay, or an achievement.</summary>
-public sealed record PendingReport(string Kind, long Score, string? Achievement, byte[]? Replay, DateTime Time)
+/// <summary>
+/// A report the shared leaderboard has not taken yet: a new best with its replay (for the game's board, or the one
+/// <see cref="Board"/> names, a day's), or an achievement.
+/// </summary>
+public sealed record PendingReport(string Kind, long Score, string? Achievement, byte[]? Replay, DateTime Time, string? Board = null)
 {
     public const string ScoreKind = "score";
     public const string AchievementKind = "achievement";
@@ -70,7 +73,11 @@ public sealed class PendingReports
             {
                 case PendingReport.ScoreKind when e.TryGetProperty("score", out var s) && s.TryGetInt64(out long score) && score >= 0
                                                   && e.TryGetProperty("replay", out var r) && r.ValueKind == JsonValueKind.String:
-                    reports.Add(new PendingReport(PendingReport.ScoreKind, score, null, r.GetBytesFromBase64(), when.ToUniversalTime()));
+                    // a queue written before reports named their board holds the game's board's only
+                    string? board = null;
+                    if (e.TryGetProperty("board", out var b) && (b.ValueKind != JsonValueKind.String || (board = b.GetString()) is not { Length: > 0 and <= 128 }))
+                        return "a score whose board is not a name";
+                    reports.Add(new PendingReport(PendingReport.ScoreKind, score, null, r.GetBytesFromBase64(), when.ToUniversalTime(), board));
                     return null;
                 case PendingReport.AchievementKind when e.TryGetProperty("achievement", out var a) && a.GetString() is { Length: > 0 and <= 128 } id:
                     reports.Add(new PendingReport(PendingReport.AchievementKind, 0, id, null, when.ToUniversalTime()));
@@ -95,6 +102,7 @@ public sealed class PendingReports
             if (r.Kind == PendingReport.ScoreKind)
             {
                 w.WriteNumber("score", r.Score);
+                if (r.Board is { } board) w.WriteString("board", board);
                 w.WriteBase64String("replay", r.Replay);
             }
             else w.WriteString("achievement", r.Achievement);

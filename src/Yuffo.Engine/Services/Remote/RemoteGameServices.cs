@@ -38,7 +38,8 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, IDisposable
         _pending = PendingReports.Open(dataFolder, runtime.Log);
         _calls = new ServerCalls(options.Server, _account.Key, options.Scheme, network);
         _signIn = new ServerSignIn(runtime, _account, _calls, options, name => local.Cards.Add(words.NameRefusedCard(name)));
-        _sender = new ReportSender(runtime, _pending, new VerdictLog(dataFolder, runtime.Log), _calls, _signIn, local.Cards, words, options.FirstRetry);
+        _sender = new ReportSender(runtime, _pending, new VerdictLog(dataFolder, runtime.Log), _calls, _signIn, local.Cards, words, options.FirstRetry,
+                                   local.Leaderboard.ViewOf);
         _screens = new RemoteScreens(runtime, local, _pending, _calls, _signIn);
         _sender.Pump(); // sign in and send what waits, in the background, from the first frame on
     }
@@ -91,7 +92,9 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, IDisposable
         _local.ReportScore(score, leaderboardId, replay, ok =>
         {
             // only what the local platform took goes on: offline or not yet active, nothing is queued either
-            if (ok && replay is not null) _sender.Add(new PendingReport(PendingReport.ScoreKind, score, null, replay, DateTime.UtcNow));
+            // a board the game keeps apart (a day's) is one of the server's own too; any other is the game's board
+            string? board = _local.Leaderboard.ViewOf(leaderboardId) is null ? null : leaderboardId;
+            if (ok && replay is not null) _sender.Add(new PendingReport(PendingReport.ScoreKind, score, null, replay, DateTime.UtcNow, board));
             done(ok);
         });
 
@@ -102,9 +105,11 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, IDisposable
             _sender.Add(new PendingReport(PendingReport.AchievementKind, 0, achievementId, null, DateTime.UtcNow));
     }
 
-    public void ShowLeaderboard() => _screens.ShowLeaderboard();
+    public void ShowLeaderboard() => _screens.ShowLeaderboard("");
 
-    public void ShowLeaderboard(string leaderboardId) => _screens.ShowLeaderboard();
+    public void ShowLeaderboard(string leaderboardId) => _screens.ShowLeaderboard(leaderboardId);
+
+    public void FetchLeader(string leaderboardId, Action<SharedRun?> done) => _screens.FetchLeader(leaderboardId, done);
 
     public void ShowAchievements() => _screens.ShowAchievements();
 

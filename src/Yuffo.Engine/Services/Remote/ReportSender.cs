@@ -20,13 +20,16 @@ internal sealed class ReportSender
     private readonly ServiceWords _words;
     private readonly VerdictLog _verdicts;
     private readonly TimeSpan _firstRetry;
+    private readonly Func<string, BoardView?> _boards;
     private TimeSpan _retry;
     private DateTime? _nextTry;
     private bool _busy, _retrying, _toldAway, _shownAway, _stopped, _achievementsWait;
 
+    /// <param name="boards">The game's view of a board it keeps apart (a day's), for the card that names it.</param>
     public ReportSender(Runtime runtime, PendingReports pending, VerdictLog verdicts, ServerCalls calls, ServerSignIn signIn, CornerCards cards,
-                        ServiceWords words, TimeSpan firstRetry)
+                        ServiceWords words, TimeSpan firstRetry, Func<string, BoardView?> boards)
     {
+        _boards = boards;
         _runtime = runtime;
         _pending = pending;
         _verdicts = verdicts;
@@ -73,7 +76,7 @@ internal sealed class ReportSender
     }
 
     private Task<Answer> Send(PendingReport report) => report.Kind == PendingReport.ScoreKind
-        ? _calls.SendAsync(HttpMethod.Post, "scores", report.Replay)
+        ? _calls.SendAsync(HttpMethod.Post, report.Board is { } board ? "scores/" + Uri.EscapeDataString(board) : "scores", report.Replay)
         : _calls.SendAsync(HttpMethod.Post, "achievements", JsonSerializer.SerializeToUtf8Bytes(new { id = report.Achievement }));
 
     private void Sent(PendingReport? report, bool registered, Answer? answer)
@@ -103,10 +106,14 @@ internal sealed class ReportSender
                 _pending.Remove(report!);
                 if (report!.Kind == PendingReport.ScoreKind)
                 {
-                    _achievementsWait = false;
+                    // an achievement waits for a best on the game's board; a day's does not raise it
+                    if (report.Board is null) _achievementsWait = false;
                     long? rank = a.Body.ValueKind == JsonValueKind.Object && a.Body.TryGetProperty("rank", out var r) && r.TryGetInt64(out long n) ? n : null;
-                    _verdicts.Add(new ReportVerdict(report.Score, true, rank, null, DateTime.UtcNow));
-                    _cards.Add(_words.VerifiedCard(report.Score, rank)); // corner cards are short: the reasons go to the log and the profile
+                    // the profile tells of the game's board; a day's verdict is its own card (the reasons go to the log)
+                    if (report.Board is null) _verdicts.Add(new ReportVerdict(report.Score, true, rank, null, DateTime.UtcNow));
+                    _cards.Add(report.Board is { } board && _boards(board) is { } view
+                        ? _words.BoardVerifiedCard(view.Title, report.Score, rank)
+                        : _words.VerifiedCard(report.Score, rank));
                 }
                 break;
             case CallResult.Refused when report!.Kind == PendingReport.AchievementKind && a.Status == 409:
@@ -121,7 +128,7 @@ internal sealed class ReportSender
                 _runtime.Log.Info($"the shared leaderboard did not take a {report!.Kind}{(report.Kind == PendingReport.ScoreKind ? $" of {report.Score}" : "")}: {a.Detail}");
                 if (report.Kind == PendingReport.ScoreKind)
                 {
-                    _verdicts.Add(new ReportVerdict(report.Score, false, null, a.Detail, DateTime.UtcNow));
+                    if (report.Board is null) _verdicts.Add(new ReportVerdict(report.Score, false, null, a.Detail, DateTime.UtcNow));
                     if (a.Status == 422) _cards.Add(_words.RefusedCard(report.Score));
                 }
                 break;

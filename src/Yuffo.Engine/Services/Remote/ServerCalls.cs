@@ -8,7 +8,8 @@ namespace Yuffo.Engine.Services.Remote;
 /// <summary>What became of a call: done, refused for good (with the server's reason), or to be tried again later.</summary>
 public enum CallResult { Done, Refused, Later }
 
-public readonly record struct Answer(CallResult Result, int Status, JsonElement Body, string Detail);
+/// <param name="Bytes">What the server sent, as it sent it (a run's replay).</param>
+public readonly record struct Answer(CallResult Result, int Status, JsonElement Body, string Detail, byte[]? Bytes = null);
 
 /// <summary>
 /// Signed calls to a shared leaderboard, off the game thread: each returns what the server said, or that it could
@@ -91,7 +92,7 @@ public sealed class ServerCalls : IDisposable
                 : response.IsSuccessStatusCode ? CallResult.Done
                 : status is 401 or 408 or 425 or 429 || status >= 500 ? CallResult.Later
                 : CallResult.Refused;
-            return new Answer(result, status, json, detail);
+            return new Answer(result, status, json, detail, bytes);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
         {
