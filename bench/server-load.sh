@@ -5,10 +5,12 @@
 #   board   1,000,000 players with a best and 10 friends each on one PostgreSQL, two servers, the board asked 1,000 times a second
 #   pages   the same board on the web: the board page, the API's board and a player's page and API answer, 1,000 times a
 #           second each, kept as the servers keep them (a few seconds) and drawn afresh for every request
+#   daily   the same players with 31 days of daily boards (every keyed player and one in ten of the others each day),
+#           two servers, today's board asked 500 and 1,000 times a second, the game's own beside it
 #   checks  runs checked a second with 1, 2 and 4 checkers (--role checker) behind one --role api server
 #   flood   one player floods with the costliest runs while honest players send theirs
 # Every server, the database and the folders are removed at the end.
-# Usage: bench/server-load.sh [all|first|board|pages|checks|flood] [LAUNCHES] (default all, 48). Figures: bench/README.md.
+# Usage: bench/server-load.sh [all|first|board|pages|daily|checks|flood] [LAUNCHES] (default all, 48). Figures: bench/README.md.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 what=${1:-all}
@@ -116,6 +118,25 @@ if want pages; then
         done
         stop_all
     done
+fi
+
+if want daily; then
+    echo "== 1,000,000 players and 31 days of daily boards, two servers on one PostgreSQL" >&2
+    conn=$(database daily)
+    serve daily1 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
+    first=$url
+    seeded=$(dotnet "$load" seed --postgres "$conn" --players 1000000 --friends 10 --keyed 2000 --daily-days 31 --daily-share 10 \
+        --keys "$work/keys.txt" --limit-seconds 1800)
+    echo "$seeded" >&2
+    serve daily2 --postgres "$conn" --workers 1 --requests-per-player 1000000 --signed-requests-per-address 10000000
+    # the game's own board beside it, on the same data and the same machine load
+    for board in "leaderboard/daily-$(date -u +%F)" leaderboard; do
+        for rate in 500 1000; do
+            result=$(dotnet "$load" board --servers "$first,$url" --keys "$work/keys.txt" --path "$board" --rate "$rate" --seconds 30 --warmup 5)
+            echo "{\"scenario\":\"daily\",\"players\":1000000,\"seeded\":$seeded,${result#\{}"
+        done
+    done
+    stop_all
 fi
 
 if want checks; then

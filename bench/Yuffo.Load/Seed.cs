@@ -9,6 +9,8 @@ namespace Yuffo.Load;
 /// A board of N players, each with a verified best and F friends, written straight into a server's PostgreSQL
 /// database (made and migrated by a server first): the first K players get real keys, kept in a file so the board
 /// load can sign as them; the others get keys no one holds. Bests follow a long tail (most runs short, a few long).
+/// With --daily-days D, each of the last D days (today included) has a board of its own: every keyed player and one
+/// player in --daily-share (10: one in ten) of the others played that day's run.
 /// </summary>
 internal static class Seed
 {
@@ -100,8 +102,53 @@ internal static class Seed
             }
             await copy.CompleteAsync(cancel);
         }
+        int days = options.Number("--daily-days", 0), share = options.Number("--daily-share", 10);
+        long dailyRows = days > 0 ? await DaysAsync(connection, random, players, keyed, days, share, now, cancel) : 0;
         await new NpgsqlCommand("VACUUM ANALYZE", connection) { CommandTimeout = 0 }.ExecuteNonQueryAsync(cancel);
-        Client.Print(new { players, friends, keyed, distinctScores = counts.Count, seconds = Math.Round(Stopwatch.GetElapsedTime(started).TotalSeconds, 1) });
+        Client.Print(new { players, friends, keyed, distinctScores = counts.Count, dailyDays = days, dailyRows, seconds = Math.Round(Stopwatch.GetElapsedTime(started).TotalSeconds, 1) });
         return 0;
+    }
+
+    // the daily boards of the last days: the day as yyyymmdd, each player's best there and the players on each score
+    private static async Task<long> DaysAsync(NpgsqlConnection connection, Random random, int players, int keyed, int days, int share, long now,
+                                              CancellationToken cancel)
+    {
+        var today = DateOnly.FromDateTime(DateTime.UtcNow);
+        var counts = new Dictionary<(int Day, int Score), long>();
+        long rows = 0;
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY daily_best (day, player_id, score, achieved_ms, submission_id) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            for (int back = 0; back < days; back++)
+            {
+                var date = today.AddDays(-back);
+                int day = date.Year * 10000 + date.Month * 100 + date.Day;
+                for (int i = 1; i <= players; i++)
+                {
+                    if (i > keyed && random.Next(share) != 0) continue;
+                    int score = (int)Math.Min(3000, -Math.Log(1 - random.NextDouble()) * 60); // one day's runs: shorter than a best of all time
+                    counts[(day, score)] = counts.GetValueOrDefault((day, score)) + 1;
+                    await copy.StartRowAsync(cancel);
+                    await copy.WriteAsync(day, NpgsqlDbType.Integer, cancel);
+                    await copy.WriteAsync((long)i, NpgsqlDbType.Bigint, cancel);
+                    await copy.WriteAsync(score, NpgsqlDbType.Integer, cancel);
+                    await copy.WriteAsync(now - 86_400_000L * back - random.NextInt64(86_400_000L), NpgsqlDbType.Bigint, cancel);
+                    await copy.WriteAsync(0L, NpgsqlDbType.Bigint, cancel);
+                    rows++;
+                }
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        await using (var copy = await connection.BeginBinaryImportAsync("COPY daily_counts (day, score, players) FROM STDIN (FORMAT BINARY)", cancel))
+        {
+            foreach (var ((day, score), count) in counts)
+            {
+                await copy.StartRowAsync(cancel);
+                await copy.WriteAsync(day, NpgsqlDbType.Integer, cancel);
+                await copy.WriteAsync(score, NpgsqlDbType.Integer, cancel);
+                await copy.WriteAsync(count, NpgsqlDbType.Bigint, cancel);
+            }
+            await copy.CompleteAsync(cancel);
+        }
+        return rows;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Yuffo.Art;
 using Yuffo.Desktop.Hosting;
 using Yuffo.Desktop.Window;
+using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Tests;
@@ -159,5 +160,34 @@ public class ArtTextureQuadTests
         Assert.Equal((420f, 450f), Span(q));
         Assert.Equal(30f, q.Source.Width, 3); // half the kept texture
         Assert.Null(art.Quad(new Vector2(500, 500), new Vector2(200, 200), false, false, fill: 0.05f));
+    }
+}
+
+// where a platform screen's buttons stand and what a click lands on
+public class CardLayoutTests
+{
+    private sealed class BoardCard(IReadOnlyList<OverlayButton> buttons) : IOverlay
+    {
+        public bool IsShown => true;
+        public string Title => "Leaderboard";
+        public IReadOnlyList<string> Lines => ["", "", " 1.   120  2026-12-31 18:03"];
+        public IReadOnlyList<OverlayButton> Buttons => buttons;
+        public void Close() { }
+    }
+
+    [Fact]
+    public void A_lines_second_button_stands_beside_its_first_and_each_takes_its_own_clicks()
+    {
+        var card = new BoardCard([new OverlayButton(2, "Watch", () => { }), new OverlayButton(2, "Race", () => { }, Column: 1)]);
+        var first = CardLayout.LineButtonCentre(card, card.Buttons[0]);
+        var second = CardLayout.LineButtonCentre(card, card.Buttons[1]);
+        Assert.Equal(first.Y, second.Y);
+        Assert.True(first.X - second.X > CardLayout.LineButtonSize.X, "the two do not overlap");
+        var (centre, size) = CardLayout.Card(card);
+        Assert.True(second.X - CardLayout.LineButtonSize.X / 2 > centre.X - size.X / 2, "the second is on the card");
+        Vector2 Picture(Vector2 canvas) => new(canvas.X * PictureView.CanvasToPicture + (854 - 1920 * PictureView.CanvasToPicture) / 2,
+                                               480 - canvas.Y * PictureView.CanvasToPicture);
+        Assert.Equal(0, CardLayout.At(card, Picture(first)));
+        Assert.Equal(1, CardLayout.At(card, Picture(second)));
     }
 }
