@@ -82,9 +82,10 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
         {
             // a screen of pictures (the achievements) has its count over the grid, centred
             _line.Align = overlay.Tiles.Count > 0 ? TextAlign.Centre : TextAlign.Left;
+            var boxes = TwoButtons(overlay) ? NarrowBoxes : ColumnBoxes;
             foreach (var line in overlay.Lines)
             {
-                if (line.Contains('\t')) Columns(line, y, view);
+                if (line.Contains('\t')) Columns(line, y, view, boxes);
                 else
                 {
                     _line.Text = line;
@@ -126,13 +127,25 @@ internal sealed class OverlayPainter(FontFace font, TextureCache textures)
     private static readonly (float Left, float Right, TextAlign Align)[] ColumnBoxes =
         [(460f, 560f, TextAlign.Right), (580f, 770f, TextAlign.Right), (820f, 1270f, TextAlign.Left)]; // clear of a line's button
 
-    private void Columns(string line, float y, PictureView view)
+    // the same closer together, clear of a line's second button, on a card where some line has two
+    private static readonly (float Left, float Right, TextAlign Align)[] NarrowBoxes =
+        [(460f, 530f, TextAlign.Right), (545f, 665f, TextAlign.Right), (700f, 1085f, TextAlign.Left)];
+
+    private static bool TwoButtons(IOverlay overlay)
+    {
+        var buttons = overlay.Buttons;
+        for (int i = 0; i < buttons.Count; i++)
+            if (buttons[i].Column > 0) return true;
+        return false;
+    }
+
+    private void Columns(string line, float y, PictureView view, (float Left, float Right, TextAlign Align)[] boxes)
     {
         float u = view.CanvasUnit;
-        var cells = line.Split('\t', ColumnBoxes.Length);
+        var cells = line.Split('\t', boxes.Length);
         for (int i = 0; i < cells.Length; i++)
         {
-            var (left, right, align) = ColumnBoxes[i];
+            var (left, right, align) = boxes[i];
             _cell.Text = cells[i].Replace('\t', ' ');
             _cell.Align = align;
             font.Draw(_cell, view.FromCanvas(new Vector2((left + right) * 0.5f, y)), new Vector2(right - left, 56) * u, u, 1f);

@@ -45,14 +45,8 @@ public static class BoardEndpoints
             // the game's board, asked for by every player many times a minute: ranked in memory, one round trip
             (name, top, me, around, friends, players) = await ranked.PageAsync(connection, who.PlayerId, Top, Around);
         else
-        {
-            name = await connection.ScalarAsync<string>("SELECT name FROM players WHERE id = @p", ("@p", who.PlayerId)) ?? who.Name;
-            top = await Leaderboard.TopAsync(connection, on, Top);
-            me = await Leaderboard.StandingAsync(connection, on, who.PlayerId);
-            players = await Leaderboard.CountAsync(connection, on);
-            around = me is null ? [] : await Leaderboard.AroundAsync(connection, on, me, Around, players);
-            friends = await Leaderboard.FriendsAsync(connection, on, who.PlayerId);
-        }
+            // a day's board: ranks from its counts per score, one round trip
+            (name, top, me, around, friends, players) = await Leaderboard.PageAsync(connection, on, who.PlayerId, Top, Around);
         return Results.Ok(new
         {
             name,

@@ -54,36 +54,6 @@ public static class Leaderboard
     }
 
     /// <summary>
-    /// <paramref name="count"/> lines around <paramref name="me"/> (the player in the middle, or as near it as the
-    /// ends of a board of <paramref name="players"/> allow).
-    /// </summary>
-    public static async Task<List<Standing>> AroundAsync(DbConnection connection, Board board, Standing me, int count, long players)
-    {
-        long first = Math.Max(1, Math.Min(me.Rank - count / 2, players - count + 1));
-        int ahead = (int)(me.Rank - first);
-        int behind = count - 1 - ahead;
-        var around = new List<Standing>();
-        if (ahead > 0)
-        {
-            // the rows just before the player's, nearest first: ties reached earlier, then the next higher scores
-            await using var up = connection.Command($"""
-                SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
-                    WHERE {board.Of("b")}b.score = @s AND (b.achieved_ms, b.player_id) < (@a, @p)
-                    ORDER BY b.achieved_ms DESC, b.player_id DESC LIMIT @n) AS tie
-                UNION ALL
-                SELECT * FROM (SELECT {Columns} FROM {board.Best} b JOIN players p ON p.id = b.player_id
-                    WHERE {board.Of("b")}b.score > @s ORDER BY b.score, b.achieved_ms DESC, b.player_id DESC LIMIT @n) AS higher
-                """, board.With(("@s", me.Score), ("@a", me.AchievedMs), ("@p", me.PlayerId), ("@n", ahead)));
-            var rows = (await ReadAsync(up)).Take(ahead).ToList();
-            rows.Reverse();
-            around.AddRange(rows);
-        }
-        around.Add(me);
-        if (behind > 0) around.AddRange(await AfterAsync(connection, board, me.Score, me.AchievedMs, me.PlayerId, behind));
-        return Ranked(around, me.Rank - ahead);
-    }
-
-    /// <summary>
     /// A page of <paramref name="count"/> lines after the place (<paramref name="score"/>, <paramref name="achievedMs"/>,
     /// <paramref name="player"/>) on the board: the line there need not still be there (its player may have climbed).
     /// </summary>
@@ -114,18 +84,78 @@ public static class Leaderboard
     /// <summary>The player's friends by name, each with their best, rank and run on the board, in one query.</summary>
     public static async Task<List<Friend>> FriendsAsync(DbConnection connection, Board board, long player)
     {
-        await using var command = connection.Command($"""
-            SELECT p.id, p.name, b.score, CASE WHEN b.score IS NULL THEN NULL ELSE {Rank(board)} END, b.submission_id
-            FROM friends f JOIN players p ON p.id = f.friend_id LEFT JOIN {board.Best} b ON {board.Of("b")}b.player_id = f.friend_id
-            WHERE f.player_id = @p ORDER BY p.name_key
-            """, board.With(("@p", player)));
-        var list = new List<Friend>();
+        await using var command = connection.Command(FriendsSql(board), board.With(("@p", player)));
         await using var rows = await command.ExecuteReaderAsync();
+        return await FriendsAsync(rows);
+    }
+
+    private static string FriendsSql(Board board) => $"""
+        SELECT p.id, p.name, b.score, CASE WHEN b.score IS NULL THEN NULL ELSE {Rank(board)} END, b.submission_id
+        FROM friends f JOIN players p ON p.id = f.friend_id LEFT JOIN {board.Best} b ON {board.Of("b")}b.player_id = f.friend_id
+        WHERE f.player_id = @p ORDER BY p.name_key
+        """;
+
+    private static async Task<List<Friend>> FriendsAsync(DbDataReader rows)
+    {
+        var list = new List<Friend>();
         while (await rows.ReadAsync())
             list.Add(new Friend(Convert.ToInt64(rows.GetValue(0)), rows.GetString(1),
                                 rows.IsDBNull(2) ? null : Convert.ToInt32(rows.GetValue(2)), rows.IsDBNull(3) ? null : Convert.ToInt64(rows.GetValue(3)),
                                 rows.IsDBNull(4) ? null : Convert.ToInt64(rows.GetValue(4))));
         return list;
+    }
+
+    /// <summary>
+    /// A board as <paramref name="player"/> sees it, in one round trip: their name as it is now, the top
+    /// <paramref name="top"/>, their line with its rank, <paramref name="around"/> lines about it (the player in the
+    /// middle, or as near it as the board's ends allow), their friends with ranks, and how many rank. Used for a day's
+    /// board; the game's own has its ranks in memory.
+    /// </summary>
+    public static async Task<Page> PageAsync(DbConnection connection, Board board, long player, int top, int around)
+    {
+        // up to a whole page on each side of the player, trimmed here once the rank is known: at an end of the board
+        // every other line stands on one side. The counts are the server's own numbers, written into the statement
+        // so that the database keeps one plan.
+        int side = Math.Max(0, around - 1);
+        string from = $"FROM {board.Best} b JOIN players p ON p.id = b.player_id";
+        // the player's own score and time as values of their own (an init plan), so the ranking index orders the rows
+        string score = $"(SELECT m.score FROM {board.Best} m WHERE {board.Of("m")}m.player_id = @p)";
+        string reached = $"(SELECT m.achieved_ms FROM {board.Best} m WHERE {board.Of("m")}m.player_id = @p)";
+        await using var command = connection.Command($"""
+            SELECT name FROM players WHERE id = @p;
+            SELECT {Columns} {from} {Where(board, "b")} ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT {top};
+            SELECT {Columns}, {Rank(board)} {from} WHERE {board.Of("b")}b.player_id = @p;
+            SELECT COALESCE(SUM(c.players), 0) FROM {board.Counts} c {Where(board, "c")};
+            {FriendsSql(board)};
+            SELECT * FROM (SELECT {Columns} {from} WHERE {board.Of("b")}b.score = {score} AND (b.achieved_ms, b.player_id) < ({reached}, @p)
+                ORDER BY b.achieved_ms DESC, b.player_id DESC LIMIT {side}) AS tie
+            UNION ALL
+            SELECT * FROM (SELECT {Columns} {from} WHERE {board.Of("b")}b.score > {score}
+                ORDER BY b.score, b.achieved_ms DESC, b.player_id DESC LIMIT {side}) AS higher;
+            SELECT * FROM (SELECT {Columns} {from} WHERE {board.Of("b")}b.score = {score} AND (b.achieved_ms, b.player_id) > ({reached}, @p)
+                ORDER BY b.achieved_ms, b.player_id LIMIT {side}) AS tie
+            UNION ALL
+            SELECT * FROM (SELECT {Columns} {from} WHERE {board.Of("b")}b.score < {score}
+                ORDER BY b.score DESC, b.achieved_ms, b.player_id LIMIT {side}) AS lower
+            """, board.With(("@p", player)));
+        await using var rows = await command.ExecuteReaderAsync();
+        string name = await rows.ReadAsync() ? rows.GetString(0) : "";
+        await rows.NextResultAsync();
+        var first = Ranked(await LinesAsync(rows), 1);
+        await rows.NextResultAsync();
+        var me = (await LinesAsync(rows, ranked: true)).FirstOrDefault();
+        await rows.NextResultAsync();
+        long players = await rows.ReadAsync() ? Convert.ToInt64(rows.GetValue(0)) : 0;
+        await rows.NextResultAsync();
+        var friends = await FriendsAsync(rows);
+        if (me is null) return new Page(name, first, null, [], friends, players);
+        long start = Math.Max(1, Math.Min(me.Rank - around / 2, players - around + 1));
+        int ahead = (int)(me.Rank - start), behind = around - 1 - ahead;
+        await rows.NextResultAsync();
+        var above = (await LinesAsync(rows)).Take(ahead).Reverse();
+        await rows.NextResultAsync();
+        var below = (await LinesAsync(rows)).Take(behind);
+        return new Page(name, first, me, Ranked([.. above, me, .. below], start), friends, players);
     }
 
     /// <summary>The replay of an accepted run, or null when no run of that id was accepted (or its file is not kept).</summary>
@@ -187,8 +217,13 @@ public static class Leaderboard
 
     private static async Task<List<Standing>> ReadAsync(DbCommand command, bool ranked = false)
     {
-        var list = new List<Standing>();
         await using var rows = await command.ExecuteReaderAsync();
+        return await LinesAsync(rows, ranked);
+    }
+
+    private static async Task<List<Standing>> LinesAsync(DbDataReader rows, bool ranked = false)
+    {
+        var list = new List<Standing>();
         while (await rows.ReadAsync())
             list.Add(new Standing(ranked ? Convert.ToInt64(rows.GetValue(5)) : 0, Convert.ToInt64(rows.GetValue(0)), rows.GetString(1),
                                   Convert.ToInt32(rows.GetValue(2)), Convert.ToInt64(rows.GetValue(3)), Convert.ToInt64(rows.GetValue(4))));
