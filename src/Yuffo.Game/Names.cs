@@ -38,6 +38,7 @@ public static class ObjectNames
     public const string PausePanel = "PausePanel";
     public const string PauseButton = "PauseButton";
     public const string CharacterPanel = "CharacterPanel";
+    public const string ProfilePanel = "ProfilePanel";
     public const string Viewport = "Viewport";
 
     /// <summary>A laser ship's hull, under its squadron's object.</summary>

@@ -237,11 +237,59 @@ public class WindowInputTests
             Tapped.Clear();
         }
 
+        public List<int> Typed { get; } = new();
+
+        public void CharsTyped(List<int> into)
+        {
+            into.AddRange(Typed);
+            Typed.Clear();
+        }
+
         public int PadSlots => 4;
         public bool PadAvailable(int slot) => Pads.Contains(slot);
         public string PadName(int slot) => $"pad {slot}";
         public bool PadDown(int slot, Control button) => PadButtons.Contains(button);
         public Vector2 PadStick(int slot) => Stick;
+    }
+
+    [Fact]
+    public void While_the_game_wants_text_letters_are_typed_and_are_not_keys_and_otherwise_nothing_is_typed()
+    {
+        var device = new FakeDevice();
+        var input = new DeviceInput(new Logger(TextWriter.Null, TextWriter.Null));
+        var queue = new InputQueue();
+        var hot = new HotKeys();
+        void Poll(string text, params Control[] down)
+        {
+            device.Typed.AddRange(text.EnumerateRunes().Select(r => r.Value));
+            device.Down.Clear();
+            device.Down.UnionWith(down);
+            input.Harvest(device, Same, queue);
+        }
+        Poll("m w", Control.M, Control.Space, Control.W);
+        var keys = queue.NextFrame(hot);
+        Assert.Null(keys.Typed);
+        Assert.True(keys.ButtonHeld && keys.Keys.HasFlag(NavKeys.Up));
+        Assert.Equal(1, hot.Mutes);
+
+        Poll("", Control.Tab);
+        queue.TextMode = true;
+        queue.NextFrame(hot);
+        Poll("Ann é\b柴", Control.M, Control.Space, Control.W);
+        var text = queue.NextFrame(hot);
+        Assert.Equal("Ann é\b柴", text.Typed);
+        Assert.False(text.ButtonHeld);
+        Assert.False(text.Keys.HasFlag(NavKeys.Up));
+        Assert.Equal(1, hot.Mutes); // M typed into the field mutes nothing
+        Poll("", Control.Escape);
+        Assert.True(queue.NextFrame(hot).Keys.HasFlag(NavKeys.Back)); // Escape still closes the panel
+    }
+
+    private sealed class HotKeys : IHotKeys
+    {
+        public int Mutes;
+        public void ToggleMute() => Mutes++;
+        public void ToggleFullScreen() { }
     }
 
     [Fact]

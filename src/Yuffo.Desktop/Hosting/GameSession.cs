@@ -243,6 +243,7 @@ internal sealed class GameSession : IDisposable, IHotKeys
     public void Step()
     {
         _script?.Feed(Frames + 1, Input);
+        Input.TextMode = Watching is null && Runtime.Services.Overlay is null && Runtime.WantsText;
         Step(Input.NextFrame(this));
     }
 

@@ -29,6 +29,9 @@ internal interface IInputDevice
     /// <summary>The keys that went down since the last poll, in order, even those already up again.</summary>
     void KeysPressed(List<Control> into);
 
+    /// <summary>The characters the keyboard typed since the last poll (as the system's layout makes them), '\b' for each backspace, repeats too.</summary>
+    void CharsTyped(List<int> into);
+
     /// <summary>Gamepad slots the library has (a pad plugged in later appears in a free one).</summary>
     int PadSlots { get; }
 
@@ -56,6 +59,7 @@ internal sealed class DeviceInput(Logger log)
 
     private readonly HashSet<Control> _held = new();
     private readonly List<Control> _pressed = new();
+    private readonly List<int> _typed = new();
     private bool _focused = true;
     private Vector2? _pointer;
     private int _pad = -1;
@@ -91,6 +95,9 @@ internal sealed class DeviceInput(Logger log)
         }
         foreach (var key in Keys) Set(key, device.KeyDown(key), queue);
         foreach (var button in Controls.MouseButtons) Set(button, device.MouseDown(button), queue);
+        _typed.Clear();
+        device.CharsTyped(_typed);
+        foreach (int c in _typed) queue.Push(WindowEvent.Typed(c));
 
         Pads(device, queue);
     }

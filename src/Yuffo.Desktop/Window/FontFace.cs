@@ -155,11 +155,15 @@ internal sealed class FontFace : IDisposable
 
     private float[] _widths = new float[4];
 
-    // Latin-1 (enough for the game's words and the players' names) and the dashes, quotes and ellipsis its texts use
+    // Latin-1 (the game's words) and the dashes, quotes and ellipsis its texts use; for the players' names, the rest
+    // of the Latin letters of Europe, Greek and Cyrillic, and the marks most often put on a letter
     private static readonly int[] Punctuation = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026];
+    private static readonly int[] Marks = [0x300, 0x301, 0x302, 0x303, 0x304, 0x306, 0x307, 0x308, 0x30A, 0x30B, 0x30C, 0x323, 0x327, 0x328];
 
     private static int[] Codepoints() =>
-        _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation).ToArray();
+        _codepoints ??= Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(Punctuation)
+            .Concat(Enumerable.Range(0x100, 0x80)).Concat(Marks).Concat(Enumerable.Range(0x386, 0x3CF - 0x386 + 1))
+            .Concat(Enumerable.Range(0x400, 0x60)).ToArray();
 
     // each text drawn, split into lines and made zero-ended UTF-8 once, so a label drawn every frame allocates nothing;
     // forgotten all at once when full (the score's texts come and go)
@@ -184,12 +188,20 @@ internal sealed class FontFace : IDisposable
 
     /// <summary>
     /// Draws a label centred in its box (window pixels), lines stacked, aligned as it asks; a line wider than the box
-    /// (a long name, a big number) makes the letters smaller rather than spill out of it.
+    /// (a long name, a big number) makes the letters smaller rather than spill out of it. Returns where its last line
+    /// ends (window pixels across), where a text field's caret goes.
     /// </summary>
-    public unsafe void Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
+    public unsafe float Draw(Label label, Vector2 centre, Vector2 box, float pixelsPerCanvasUnit, float dim)
     {
         float size = label.FontSize * pixelsPerCanvasUnit;
-        if (size < 1f || string.IsNullOrEmpty(label.Text) || !Ready()) return;
+        float start = label.Align switch
+        {
+            TextAlign.Left => centre.X - box.X * 0.5f,
+            TextAlign.Right => centre.X + box.X * 0.5f,
+            _ => centre.X,
+        };
+        if (size < 1f || string.IsNullOrEmpty(label.Text) || !Ready()) return start;
+        float end = start;
         var lines = Lines(label.Text);
         if (_widths.Length < lines.Length) _widths = new float[lines.Length];
         float widest = 0f;
@@ -220,6 +232,7 @@ internal sealed class FontFace : IDisposable
                     _ => centre.X - width * 0.5f,
                 };
                 var at = new Vector2(x, top + i * lineHeight);
+                end = x + width;
                 if (edge.A > 0)
                 {
                     // an outline made of offset copies: twelve around a circle keep it round at large sizes
@@ -232,6 +245,7 @@ internal sealed class FontFace : IDisposable
                 Raylib.DrawTextEx(_font, line, at, size, spacing, fill);
             }
         }
+        return end;
     }
 
     /// <summary>

@@ -60,7 +60,9 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
             if (label is { Enabled: true })
             {
                 state.Blend(BlendMode.Alpha);
-                font.Draw(label, centre, size, view.CanvasUnit * shrink * MathF.Abs(scale.Y), shade);
+                float end = font.Draw(label, centre, size, view.CanvasUnit * shrink * MathF.Abs(scale.Y), shade);
+                // a field with the focus shows where the next letter goes, keys or no keys
+                if (FieldOf(element, label) is { Focused: true }) DrawCaret(label, end, centre.Y, view.CanvasUnit, state);
             }
         }
     }
@@ -107,6 +109,18 @@ internal sealed class GuiPainter(TextureCache textures, FontFace font)
             return (1f, 1f, Vector2.Zero);
         }
         return (1f, 1f, Vector2.Zero);
+    }
+
+    /// <summary>The text field <paramref name="label"/> shows: on its element, or the one above that names it its display.</summary>
+    private static TextField? FieldOf(SceneObject element, Label label) =>
+        element.Get<TextField>() is { Display: null } own ? own
+        : element.Parent?.Get<TextField>() is { } above && above.Display == label ? above : null;
+
+    private static void DrawCaret(Label label, float x, float y, float unit, DrawState state)
+    {
+        float height = label.FontSize * 1.1f * unit, width = MathF.Max(2f, 5f * unit);
+        state.Blend(BlendMode.Alpha);
+        Raylib.DrawRectangleV(new Vector2(x + 4f * unit, y - height * 0.5f), new Vector2(width, height), Tints.Straight(label.Colour));
     }
 
     /// <summary>The keys' focus: a gold ring with an ink edge just outside the button (the replay bar's too).</summary>

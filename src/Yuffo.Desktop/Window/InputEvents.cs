@@ -28,6 +28,11 @@ internal static class Controls
 
     public static bool IsKey(this Control c) => c != Control.Pointer && !c.IsMouse() && !c.IsPad();
 
+    /// <summary>A key that types a character into a text field (a letter, a digit, the space, a sign), not one that moves or commands.</summary>
+    public static bool Types(this Control c) =>
+        c is Control.Space or Control.M or Control.P or Control.One or Control.Two or Control.Four or Control.W or Control.A or Control.S or Control.D
+            or >= Control.B and <= Control.Nine or >= Control.Kp0 and <= Control.Grave;
+
     /// <summary>Every key the window reads.</summary>
     public static readonly Control[] Keys = Enum.GetValues<Control>().Where(IsKey).ToArray();
 
@@ -86,14 +91,16 @@ internal static class Controls
     };
 }
 
-internal enum EventKind { Press, Release, Move, Wheel, Focus }
+internal enum EventKind { Press, Release, Move, Wheel, Focus, Typed }
 
 /// <summary>
 /// One thing the window library reported, in the order it reported it: a control pressed or released, the pointer moved
-/// (picture pixels, origin top left), the wheel turned (notches) or the window's focus changed.
+/// (picture pixels, origin top left), the wheel turned (notches), the window's focus changed, or a character typed
+/// (its code point; '\b' for a backspace).
 /// </summary>
-internal readonly record struct WindowEvent(EventKind Kind, Control Control = Control.Pointer, Vector2 Position = default, float Amount = 0f)
+internal readonly record struct WindowEvent(EventKind Kind, Control Control = Control.Pointer, Vector2 Position = default, float Amount = 0f, int Code = 0)
 {
+    public static WindowEvent Typed(int codePoint) => new(EventKind.Typed, Code: codePoint);
     public static WindowEvent Press(Control c) => new(EventKind.Press, c);
     public static WindowEvent Release(Control c) => new(EventKind.Release, c);
     public static WindowEvent Move(Vector2 at) => new(EventKind.Move, Position: at);

@@ -23,11 +23,18 @@ internal sealed class InputQueue
     private Vector2 _pointer;
     private bool _focused = true;
     private float _wheel;
+    private readonly System.Text.StringBuilder _typed = new();
 
     public int Count => _events.Count;
 
     /// <summary>What the keys, mouse buttons and pad buttons do; the game's own controls unless the player's are given.</summary>
     public ControlMap Map { get; set; } = new();
+
+    /// <summary>
+    /// True while the game wants text (a field has the focus): what is typed reaches it, and the letter keys are
+    /// letters, not the second set of arrows, the mute key or the one button.
+    /// </summary>
+    public bool TextMode { get; set; }
 
     public void Push(in WindowEvent e) => _events.Enqueue(e);
 
@@ -65,6 +72,11 @@ internal sealed class InputQueue
                     _focused = e.Amount > 0f;
                     focusChanged = true;
                     break;
+                case EventKind.Typed:
+                    // typed while the game wanted no text: a letter key that played its part as a key
+                    if (TextMode && _typed.Length < InputFrame.MaxTyped && e.Code is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+                        _typed.Append(char.ConvertFromUtf32(e.Code));
+                    break;
             }
         }
         var frame = new InputFrame
@@ -77,19 +89,22 @@ internal sealed class InputQueue
             EscapeHeld = Held(Control.Escape) || Bound(GameAction.Pause),
             HomeHeld = Held(Control.Home),
             Focused = _focused,
+            Typed = _typed.Length > 0 ? _typed.ToString() : null,
         };
         _wheel = 0f;
+        _typed.Clear();
         return frame;
     }
 
     private NavKeys Keys()
     {
         var k = NavKeys.None;
-        // W, A, S and D are a second set of arrows
-        if (Held(Control.Up) || Held(Control.W) || Held(Control.PadUp)) k |= NavKeys.Up;
-        if (Held(Control.Down) || Held(Control.S) || Held(Control.PadDown)) k |= NavKeys.Down;
-        if (Held(Control.Left) || Held(Control.A) || Held(Control.PadLeft)) k |= NavKeys.Left;
-        if (Held(Control.Right) || Held(Control.D) || Held(Control.PadRight)) k |= NavKeys.Right;
+        // W, A, S and D are a second set of arrows, but letters while the game wants text
+        bool letters = !TextMode;
+        if (Held(Control.Up) || (letters && Held(Control.W)) || Held(Control.PadUp)) k |= NavKeys.Up;
+        if (Held(Control.Down) || (letters && Held(Control.S)) || Held(Control.PadDown)) k |= NavKeys.Down;
+        if (Held(Control.Left) || (letters && Held(Control.A)) || Held(Control.PadLeft)) k |= NavKeys.Left;
+        if (Held(Control.Right) || (letters && Held(Control.D)) || Held(Control.PadRight)) k |= NavKeys.Right;
         if (Held(Control.Tab)) k |= Held(Control.Shift) ? NavKeys.Previous : NavKeys.Next;
         if (Held(Control.Enter) && !_enterTaken) k |= NavKeys.Confirm;
         if (Held(Control.Escape) || Held(Control.PadB) || Bound(GameAction.Pause)) k |= NavKeys.Back;
@@ -101,7 +116,7 @@ internal sealed class InputQueue
     {
         var bound = Map.Of(action);
         for (int i = 0; i < bound.Count; i++)
-            if (Held(bound[i])) return true;
+            if (Held(bound[i]) && !(TextMode && bound[i].Types())) return true; // a key that types is the field's
         return false;
     }
 
@@ -120,6 +135,8 @@ internal sealed class InputQueue
 
     private void HotKey(Control c, IHotKeys? hotKeys)
     {
+        // letters, digits and the space typed into a field are the field's
+        if (TextMode && c.Types()) return;
         if (Map.Does(GameAction.Mute, c)) hotKeys?.ToggleMute();
         else if (c is Control.P or Control.One or Control.Two or Control.Four) hotKeys?.BarKey(c);
         else if (c == Control.F11) hotKeys?.ToggleFullScreen();

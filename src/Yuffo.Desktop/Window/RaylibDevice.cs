@@ -38,6 +38,13 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
             if (FromKey((KeyboardKey)code) is { } c) into.Add(c);
     }
 
+    public void CharsTyped(List<int> into)
+    {
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(c);
+        // a backspace held down repeats as the system repeats keys
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add('\b');
+    }
+
     public int PadSlots => 4;
 
     public bool PadAvailable(int slot) => Raylib.IsGamepadAvailable(slot);

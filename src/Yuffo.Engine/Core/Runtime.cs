@@ -146,6 +146,9 @@ public sealed class Runtime
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>True while a text field of the screen GUI has the focus: the host hands it what is typed instead of keys.</summary>
+    public bool WantsText => _gui.WantsText;
+
     /// <summary>Steps one logic frame with the host's input sample.</summary>
     public void Step(in InputFrame input)
     {
@@ -154,7 +157,10 @@ public sealed class Runtime
         Time.Advance();
         bool menus = _gui.HasMenus(scene);
         var sample = input.Bounded(Picture); // what a run records is what it played, and always within what a replay may hold
+        string? typed = sample.Typed;
+        sample.Typed = null; // typing is the screen GUI's alone: a run never records it nor plays it back
         Sampling?.Invoke(ref sample);
+        sample.Typed = typed;
         Input.Sample(sample, menus);
         _gui.Handle(scene, Input);
         RunPosted();

@@ -23,6 +23,9 @@ internal sealed class GuiFocus
     private SceneObject? _lastScope;
     private bool _wasShown; // the focus was drawn last frame
 
+    /// <summary>The button that holds the focus now (drawn only while keys are in use), or null.</summary>
+    public Button? Current => _shown;
+
     /// <summary>Where the menu keys act now, or null in play.</summary>
     public static SceneObject? Scope(Scene scene, IReadOnlyList<SceneObject> elements)
     {
@@ -67,8 +70,9 @@ internal sealed class GuiFocus
                     focus = moved;
                     Reveal(focus.Object);
                 }
-                // a press of Enter or Space while the focus was not shown goes to the scope's first button (the title's start)
-                if (input.Pressed(NavKeys.Confirm)) confirmed = focus = _wasShown ? focus : _buttons[0];
+                // a press of Enter or Space while the focus was not shown goes to the scope's first button (the title's
+                // start), unless the focus is a field the player clicked and typed into
+                if (input.Pressed(NavKeys.Confirm)) confirmed = focus = _wasShown || focus.Object.Get<TextField>() is not null ? focus : _buttons[0];
                 _remembered[scope] = focus;
             }
             if (input.Scroll != 0f) Wheel(scope, input);

@@ -25,6 +25,9 @@ internal sealed class GuiInput
         return new Vector2((picture.X - offsetX) / scale, picture.Y / scale);
     }
 
+    /// <summary>True while a text field has the focus: what is typed goes there, not to the keys.</summary>
+    public bool WantsText { get; private set; }
+
     /// <summary>True when the menu keys have somewhere to go: a panel is open, or a navigable canvas is shown.</summary>
     public bool HasMenus(Scene scene) => GuiFocus.Scope(scene, _order.Of(scene)) is not null;
 
@@ -38,12 +41,25 @@ internal sealed class GuiInput
         Hover(elements, input);
         // a click may have opened or closed a panel: the focus works on the GUI as it is now
         var confirmed = _focus.Handle(scene, _order.Of(scene), input);
+        var field = _focus.Current is { } focus && Clickable(focus) ? focus.Object.Get<TextField>() : null;
+        if (field is { Enabled: true }) field.Type(input.Typed);
         if (confirmed is not null && Clickable(confirmed))
         {
-            confirmed.Pressed = true; // one frame drawn pressed, and the click sound ticks
-            _keyPressed = confirmed;
-            confirmed.Click?.Invoke();
+            if (confirmed.Object.Get<TextField>() is { Enabled: true } typed)
+            {
+                // Enter is the field's own; a pad's face button opens the game's letters to type with
+                if (input.ButtonPressed) typed.Letters?.Invoke();
+                else typed.Submit?.Invoke();
+            }
+            else
+            {
+                confirmed.Pressed = true; // one frame drawn pressed, and the click sound ticks
+                _keyPressed = confirmed;
+                confirmed.Click?.Invoke();
+            }
         }
+        // what the field's action opened or closed counts from the next frame
+        WantsText = _focus.Current is { } now && Clickable(now) && now.Object.Get<TextField>() is { Enabled: true };
     }
 
     private void Touches(Scene scene, List<SceneObject> elements, InputState input)

@@ -64,6 +64,12 @@ public record struct InputFrame
     public bool EscapeHeld;
     public bool HomeHeld;
 
+    /// <summary>
+    /// What was typed since the last frame while the game wanted text (a field had the focus), in order: letters as
+    /// they came, a backspace as '\b'; null for nothing. Never part of a run: only the screen GUI reads it.
+    /// </summary>
+    public string? Typed;
+
     /// <summary>A window that lost focus cancels the touch and reads no keys.</summary>
     public bool Focused;
 
@@ -72,6 +78,9 @@ public record struct InputFrame
 
     /// <summary>The wheel notches one frame may hold.</summary>
     public const float MaxScroll = 1000f;
+
+    /// <summary>The characters one frame may type (a paste cut short, never a stall's worth).</summary>
+    public const int MaxTyped = 64;
 
     /// <summary>
     /// This frame with the pointer and the wheel brought within what a frame may hold: the pointer at most a picture's
@@ -85,6 +94,7 @@ public record struct InputFrame
                                         Bound(PointerPosition.Y, -picture.Height, 2f * picture.Height));
         b.Scroll = Bound(Scroll, -MaxScroll, MaxScroll);
         if (UiSize > UiSize.Largest) b.UiSize = UiSize.Normal;
+        if (Typed is { Length: > MaxTyped }) b.Typed = Typed[..MaxTyped];
         return b;
     }
 
@@ -156,6 +166,12 @@ public sealed class InputState
     /// <summary>Where the pointer is, in picture pixels with the origin bottom left, pressed or not.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>What was typed this frame ('\b' a backspace), "" for nothing; nothing while the window is in the background.</summary>
+    public string Typed { get; private set; } = "";
+
+    /// <summary>True in the frame the one button (a pad's face button) went down while a menu had the focus.</summary>
+    internal bool ButtonPressed { get; private set; }
+
     /// <summary>True once menu keys were used and until the pointer moves or presses: the focus is shown then.</summary>
     public bool KeysUsed { get; private set; }
 
@@ -192,6 +208,8 @@ public sealed class InputState
 
         _pressed = held & ~_held;
         if (menus && buttonPressed) _pressed |= NavKeys.Confirm;
+        ButtonPressed = menus && buttonPressed;
+        Typed = frame.Focused ? frame.Typed ?? "" : "";
         if (_keyTouch) _pressed &= ~NavKeys.Up;
         _held = held;
         Scroll = frame.Focused && float.IsFinite(frame.Scroll) ? frame.Scroll : 0f;

@@ -32,6 +32,9 @@ public sealed class LocalScreens : IOverlay
     public IReadOnlyList<OverlayTile> Tiles => _tiles;
     public IReadOnlyList<OverlayButton> Buttons => _buttons;
 
+    /// <summary>The game's page of the player's profile: while set, the board offers it with a button on its first line.</summary>
+    public Action? Profile { get; set; }
+
     /// <summary>Raised when the player asks to watch an entry's replay, with its file; the screen is closed first.</summary>
     public event Action<string>? WatchRequested;
 
@@ -74,6 +77,7 @@ public sealed class LocalScreens : IOverlay
                 }, Column: 1));
         }
         if (scores.Count == 0) _lines.Add(_words.NoScores);
+        if (Profile is { } profile) _buttons.Add(ProfileButton(this, _words, profile)); // after the rows': the keys reach a run first
         Show(_words.LeaderboardTitle);
     }
 
@@ -98,6 +102,13 @@ public sealed class LocalScreens : IOverlay
         IsShown = false;
         PlatformTrace.Call(_runtime, "closeScreen");
     }
+
+    /// <summary>The button on a board's first line that closes the screen and opens the game's profile page.</summary>
+    internal static OverlayButton ProfileButton(IOverlay screen, ServiceWords words, Action open) => new(0, words.ProfileButton, () =>
+    {
+        screen.Close();
+        open();
+    });
 
     private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 

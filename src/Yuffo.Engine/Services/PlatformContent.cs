@@ -78,6 +78,9 @@ public sealed class ServiceWords
 
     public required string FriendsButton { get; init; }
 
+    /// <summary>The button on a board's first line that opens the game's page of the player's profile.</summary>
+    public required string ProfileButton { get; init; }
+
     /// <summary>The shared achievements screen's line: earned there, of how many.</summary>
     public required Func<int, int, string> SharedEarned { get; init; }
 

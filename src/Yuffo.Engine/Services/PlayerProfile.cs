@@ -10,6 +10,9 @@ public interface IPlayerProfile
     /// <summary>All the profile shows, replaced whole at each change (its <see cref="ProfileState.Version"/> rises).</summary>
     ProfileState State { get; }
 
+    /// <summary>Opens the game's page of the profile: the leaderboard screens offer it with a button while it is set.</summary>
+    Action? Open { get; set; }
+
     /// <summary>Asks the server afresh where the player stands and who their friends are.</summary>
     void Refresh();
 
@@ -91,8 +94,11 @@ public sealed record ReportsState(int Waiting, bool Away, DateTime? NextTry, Rep
 
 public enum ProfileAction { ChooseName, SetServer, AddFriend, RemoveFriend, ExportKey, ImportKey, SignOut }
 
+/// <summary>Why an action was not done, where the page words it itself.</summary>
+public enum ActionProblem { None, NotAnswering, NotAnAddress, FileThere }
+
 /// <summary>What became of the player's last action: done or not, what it was about, and the server's (or the system's) reason.</summary>
-public sealed record ActionAnswer(ProfileAction Action, bool Done, string Subject, string? Detail);
+public sealed record ActionAnswer(ProfileAction Action, bool Done, string Subject, string? Detail, ActionProblem Problem = ActionProblem.None);
 
 /// <summary>All a profile page shows.</summary>
 public sealed record ProfileState

@@ -46,9 +46,10 @@ public static class PlatformWords
         NotAroundYet = "    (a verified best puts you here)",
         FriendsHeading = "Friends",
         MoreFriends = n => $"    and {n} more",
-        NoFriends = "    (add their names to \"friends\" in the settings)",
+        NoFriends = "    (add them in your profile)",
         TopButton = "Top ten",
         FriendsButton = "Friends",
+        ProfileButton = "Profile",
         SharedEarned = (earned, all) => $"{earned} of {all} earned on the shared leaderboard",
         AwayEarned = (earned, all) => $"The shared leaderboard does not answer: {earned} of {all} earned on this machine",
 

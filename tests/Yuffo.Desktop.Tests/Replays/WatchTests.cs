@@ -34,7 +34,7 @@ public class WatchTests
         using var session = TitleWithBest(temp);
         var platform = Platform(session);
         platform.ShowLeaderboard();
-        var watch = Assert.Single(platform.Buttons); // the entry without a replay has no button
+        var watch = Assert.Single(platform.Buttons, b => b.Text != "Profile"); // the entry without a replay has no button
         Assert.Equal("Watch", watch.Text);
         Assert.Equal(2, watch.Line); // the first entry, under the best and a blank line
         long titleFrame = session.Main.Time.Frame;
@@ -218,7 +218,7 @@ public class WatchTests
         using var session = TitleWithBest(temp);
         var file = Path.Combine(temp.Path, "replays", "golden.json");
         Platform(session).ShowLeaderboard();
-        var watch = Assert.Single(Platform(session).Buttons);
+        var watch = Assert.Single(Platform(session).Buttons, b => b.Text != "Profile");
         // offered while it read well, spoilt before the press
         string text = File.ReadAllText(file);
         switch (harm)
@@ -241,7 +241,7 @@ public class WatchTests
         var file = Path.Combine(temp.Path, "replays", "golden.json");
         File.WriteAllText(file, File.ReadAllText(file).Replace($"\"rules\":{Yuffo.Game.GameRules.Version}", $"\"rules\":{Yuffo.Game.GameRules.Version - 1}"));
         Platform(session).ShowLeaderboard();
-        var button = Assert.Single(Platform(session).Buttons);
+        var button = Assert.Single(Platform(session).Buttons, b => b.Text != "Profile");
         Assert.Equal("Older rules", button.Text);
         button.Press();
         Assert.Null(session.Watching);

@@ -31,6 +31,7 @@ internal static class PlainWords
         NoFriends = "no friends",
         TopButton = "top",
         FriendsButton = "friends",
+        ProfileButton = "profile",
         SharedEarned = (earned, all) => $"shared {earned} of {all}",
         AwayEarned = (earned, all) => $"away {earned} of {all}",
         VerifiedCard = (score, rank) => $"verified {score} {rank}",

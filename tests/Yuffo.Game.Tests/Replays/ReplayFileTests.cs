@@ -119,8 +119,10 @@ public class ReplayFileTests
     {
         // a field added to the host's input must be recorded too, or replays silently lose it
         var known = new[] { "PointerDown", "PointerPosition", "ButtonHeld", "Keys", "Scroll", "EscapeHeld", "HomeHeld", "Focused", "UiSize" };
+        // what is typed goes to the screen GUI alone: the runtime takes it out before a run sees its input
+        var neverInARun = new[] { "Typed" };
         var fields = typeof(InputFrame).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(f => f.Name).ToList();
-        var missing = fields.Except(known).ToList();
+        var missing = fields.Except(known).Except(neverInARun).ToList();
         Assert.True(missing.Count == 0,
             $"InputFrame has fields a replay does not record: {string.Join(", ", missing)}. Record them in InputCodec.Write and " +
             "Read, raise GameRules.Version, run tests/regenerate-golden-replay, then add them here.");

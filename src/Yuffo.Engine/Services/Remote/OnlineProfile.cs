@@ -26,6 +26,12 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
 
     public ProfileState State => _state;
 
+    public Action? Open
+    {
+        get => _shared.Local.Screens.Profile;
+        set => _shared.ProfileButton(value);
+    }
+
     private RemoteGameServices? Remote => _shared.Remote;
 
     // ---- what the shared leaderboard tells
@@ -68,9 +74,9 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
             Answer(ProfileAction.ChooseName, false, signIn.Name ?? "", why);
     }
 
-    private void Answer(ProfileAction action, bool done, string subject, string? detail)
+    private void Answer(ProfileAction action, bool done, string subject, string? detail, ActionProblem problem = ActionProblem.None)
     {
-        _state = _state with { Answer = new ActionAnswer(action, done, subject, detail) };
+        _state = _state with { Answer = new ActionAnswer(action, done, subject, detail, problem) };
         Changed();
     }
 
@@ -185,9 +191,10 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
                     Answer(ProfileAction.ChooseName, true, shown, null);
                     Refresh();
                 }
-                else Answer(ProfileAction.ChooseName, false, name, answer.Detail);
+                else Answer(ProfileAction.ChooseName, false, name, answer.Result == CallResult.Later ? null : answer.Detail,
+                            answer.Result == CallResult.Later ? ActionProblem.NotAnswering : ActionProblem.None);
             };
-        }, () => Answer(ProfileAction.ChooseName, false, name, null));
+        }, () => Answer(ProfileAction.ChooseName, false, name, null, ActionProblem.NotAnswering));
     }
 
     public void SetServer(string address)
@@ -201,7 +208,7 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
         }
         if (ServerCalls.Address(address) is not { } server)
         {
-            Answer(ProfileAction.SetServer, false, address, null);
+            Answer(ProfileAction.SetServer, false, address, null, ActionProblem.NotAnAddress);
             return;
         }
         if (Remote?.Server == ServerCalls.Normalise(server)) return;
@@ -249,9 +256,10 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
                     Answer(ProfileAction.AddFriend, true, shown, null);
                     Refresh();
                 }
-                else Answer(ProfileAction.AddFriend, false, name, answer.Result == CallResult.Later ? null : answer.Detail);
+                else Answer(ProfileAction.AddFriend, false, name, answer.Result == CallResult.Later ? null : answer.Detail,
+                            answer.Result == CallResult.Later ? ActionProblem.NotAnswering : ActionProblem.None);
             };
-        }, () => Answer(ProfileAction.AddFriend, false, name, null));
+        }, () => Answer(ProfileAction.AddFriend, false, name, null, ActionProblem.NotAnswering));
     }
 
     public void RemoveFriend(string name)
@@ -270,19 +278,27 @@ public sealed class OnlineProfile : IPlayerProfile, IDisposable
                     Answer(ProfileAction.RemoveFriend, true, name, null);
                     Refresh();
                 }
-                else Answer(ProfileAction.RemoveFriend, false, name, answer.Result == CallResult.Later ? null : answer.Detail);
+                else Answer(ProfileAction.RemoveFriend, false, name, answer.Result == CallResult.Later ? null : answer.Detail,
+                            answer.Result == CallResult.Later ? ActionProblem.NotAnswering : ActionProblem.None);
             };
-        }, () => Answer(ProfileAction.RemoveFriend, false, name, null));
+        }, () => Answer(ProfileAction.RemoveFriend, false, name, null, ActionProblem.NotAnswering));
     }
 
     public void ExportKey(string path, bool replace)
     {
-        string? why = Remote is { } remote ? remote.Account.Export(path, replace) : "there is no key on this machine";
+        path = path.Trim();
+        if (!replace && File.Exists(path))
+        {
+            Answer(ProfileAction.ExportKey, false, path, null, ActionProblem.FileThere);
+            return;
+        }
+        string? why = Remote is { } remote ? remote.Account.Export(path, replace: true) : "there is no key on this machine";
         Answer(ProfileAction.ExportKey, why is null, path, why);
     }
 
     public void ImportKey(string path)
     {
+        path = path.Trim();
         var server = Remote?.Server;
         if (ServicesAccount.Import(_shared.DataFolder, path, _runtime.Log) is { } why)
         {

@@ -49,6 +49,7 @@ public sealed class RemoteGameServices : IGameServices, IOverlay, IDisposable
     internal ServerCalls Calls => _calls;
     internal ServerSignIn Joining => _signIn;
     internal ReportSender Sender => _sender;
+    internal RemoteScreens Screens => _screens;
 
     /// <summary>Forgets the reports waiting (the key that signed them is forgotten).</summary>
     internal void DropPending()

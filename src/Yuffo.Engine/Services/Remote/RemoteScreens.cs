@@ -41,6 +41,9 @@ internal sealed class RemoteScreens : IOverlay
         _friendRows = local.Content.Board.FriendRows;
     }
 
+    /// <summary>The game's page of the player's profile: while set, the board offers it with a button on its first line.</summary>
+    public Action? Profile { get; set; }
+
     private IReadOnlyList<AchievementInfo> Catalogue => _local.Achievements.Catalogue;
 
     public bool IsShown => _screen.IsShown;
@@ -77,9 +80,9 @@ internal sealed class RemoteScreens : IOverlay
             {
                 // this machine's own page of the board, under the word that the server does not answer
                 _screen = new Screen(true, title, [_words.Unanswered(server), "", .. here.Lines], [],
-                                     here.Buttons.Select(b => b with { Line = b.Line + 2, Press = () => { Close(); b.Press(); } }).ToList());
+                                     [.. here.Buttons.Select(b => b with { Line = b.Line + 2, Press = () => { Close(); b.Press(); } }), .. ProfileButtons()]);
             }
-            else _screen = new Screen(true, title, _words.BoardAway(server, localBest, waiting), [], []);
+            else _screen = new Screen(true, title, _words.BoardAway(server, localBest, waiting), [], ProfileButtons());
         });
     }
 
@@ -129,6 +132,7 @@ internal sealed class RemoteScreens : IOverlay
             _friendsPage = !_friendsPage;
             _screen = BoardScreen(waiting);
         }));
+        buttons.AddRange(ProfileButtons());
         bool final = b.ValueKind == JsonValueKind.Object && b.TryGetProperty("final", out var f) && f.ValueKind == JsonValueKind.True;
         string title = view is null ? _friendsPage ? _words.AroundTitle : _words.SharedTitle : final ? view.FinalTitle ?? view.Title : view.Title;
         return new Screen(true, title, lines, [], buttons);
@@ -169,6 +173,8 @@ internal sealed class RemoteScreens : IOverlay
         var answer = await _calls.SendAsync(HttpMethod.Get, $"runs/{run}");
         return answer is { Result: CallResult.Done, Bytes.Length: > 0 } ? new SharedRun(name, score, answer.Bytes) : null;
     }
+
+    private List<OverlayButton> ProfileButtons() => Profile is { } open ? [LocalScreens.ProfileButton(this, _words, open)] : [];
 
     private string Row(JsonElement row) => _words.SharedRow(Number(row, "rank"), Number(row, "score"), Text(row, "name"));
 

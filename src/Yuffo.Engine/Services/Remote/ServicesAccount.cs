@@ -63,7 +63,7 @@ public sealed class ServicesAccount
         try
         {
             if (Directory.Exists(path)) return "it is a folder";
-            if (File.Exists(path) && !replace) return "a file of that name is there";
+            if (File.Exists(path) && !replace) return "a file of that name is there already";
             AtomicFile.WriteAllBytes(path, Bytes(), ownerOnly: true);
             return null;
         }

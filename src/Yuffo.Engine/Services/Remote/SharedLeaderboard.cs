@@ -85,6 +85,13 @@ public sealed class SharedLeaderboard : IGameServices, IOverlay, IDisposable
         if (server is not null) Open(server);
     }
 
+    /// <summary>The game's page of the profile, offered by a button on this machine's leaderboard screen and the shared one.</summary>
+    internal void ProfileButton(Action? open)
+    {
+        Local.Screens.Profile = open;
+        if (_remote is not null) _remote.Screens.Profile = open;
+    }
+
     internal void Named(string? name)
     {
         _name = name;
@@ -121,6 +128,7 @@ public sealed class SharedLeaderboard : IGameServices, IOverlay, IDisposable
         _remote = new RemoteGameServices(_runtime, Local, _dataFolder, options, _network);
         _remote.Sender.Changed += Profile.Changed;
         _remote.Joining.Joined += Profile.Joined;
+        _remote.Screens.Profile = Local.Screens.Profile;
         if (Local.IsActive) _remote.Activate();
         Profile.Opened();
     }

@@ -13,8 +13,11 @@ internal static class SettingsLayout
     // rows 115 apart under the tabs, so the keys' ring around the last one stays inside the frame
     private static readonly float[] Rows = [665, 550, 435, 320, 205];
 
-    /// <summary>The hidden settings panel; build it after the panels it opens over, so it draws on top of them.</summary>
-    public static SettingsPanel Build(Scene s, SceneObject canvas)
+    /// <summary>
+    /// The hidden settings panel; build it after the panels it opens over, so it draws on top of them. With
+    /// <paramref name="profile"/> (the title's) it has a Profile button beside its heading.
+    /// </summary>
+    public static SettingsPanel Build(Scene s, SceneObject canvas, Action? profile = null)
     {
         var panel = Hud.Backdrop(s, canvas, "SettingsPanel");
         var settings = panel.Add(new SettingsPanel());
@@ -56,6 +59,12 @@ internal static class SettingsLayout
         settings.hintsCaption = Menus.Switch(s, comfort, "Hints", Rows[4], settings.ShowHintsAgain);
 
         Controls(s, settings, settings.pages[2]);
+        if (profile is not null)
+        {
+            var open = Hud.ButtonWith(s, panel, "ProfileButton", "Ui/wide_button", new Vector2(560, 905), new Vector2(280, 92));
+            open.Require<Button>().Click = profile;
+            Menus.Word(s, open, "Profile");
+        }
 
         // last, so the keys' focus starts on the first tab
         var close = Hud.ButtonWith(s, panel, "SettingsClose", "Ui/close_button", new Vector2(1490, 920), new Vector2(100, 100));

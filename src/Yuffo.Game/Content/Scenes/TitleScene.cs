@@ -83,8 +83,10 @@ internal static class TitleScene
         help.Require<Button>().Click = () => helpPanel.SetActive(true);
         var creditsPanel = InfoPanels.Credits(s, canvas);
         credits.Require<Button>().Click = () => creditsPanel.SetActive(true);
-        var settings = SettingsLayout.Build(s, canvas);
+        ProfilePage? profile = null;
+        var settings = SettingsLayout.Build(s, canvas, () => profile?.Open());
         gear.Require<Button>().Click = settings.Open;
+        profile = ProfilePanel.Build(s, canvas); // over the settings it opens from
         var quit = Menus.Quit(s, canvas, s.Runtime.Quit, s.Runtime.Quit);
         Menus.QuitButton(s, left, quit, new Vector2(90, 990), 120f); // the gear's partner in the other top corner
         var mute = Hud.Element(s, canvas, "MuteCorner", new Vector2(755, 1040));
