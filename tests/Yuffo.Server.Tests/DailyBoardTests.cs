@@ -166,6 +166,7 @@ public class DailyBoardTests
         });
         var ann = await rig.JoinAsync("Ann");
         byte[] run = DailyReplays.For(ann, Day, 41);
+        clock.Now = At(Day.AddDays(1), 0, 59, 59).Now; // a second before the board closes, however long the server took to start
         using (var first = await ann.SendAsync(HttpMethod.Post, $"/scores/{Board}", run)) Assert.Equal(HttpStatusCode.Accepted, first.StatusCode);
         clock.Now = clock.Now.AddMinutes(5);
         using (var checking = await ann.SendAsync(HttpMethod.Post, $"/scores/{Board}", run)) Assert.Equal(HttpStatusCode.Accepted, checking.StatusCode);
