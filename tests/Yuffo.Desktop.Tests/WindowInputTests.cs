@@ -281,6 +281,11 @@ public class WindowInputTests
         Assert.False(text.ButtonHeld);
         Assert.False(text.Keys.HasFlag(NavKeys.Up));
         Assert.Equal(1, hot.Mutes); // M typed into the field mutes nothing
+        device.Tapped.AddRange([Control.Backspace, Control.Backspace]); // two within one poll: two letters off
+        Poll("");
+        string typed = "";
+        for (int i = 0; i < 4; i++) typed += queue.NextFrame(hot).Typed;
+        Assert.Equal("\b\b", typed);
         Poll("", Control.Escape);
         Assert.True(queue.NextFrame(hot).Keys.HasFlag(NavKeys.Back)); // Escape still closes the panel
     }

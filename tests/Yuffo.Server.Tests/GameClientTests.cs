@@ -219,6 +219,23 @@ public class GameClientTests : IDisposable
     }
 
     [Fact]
+    public async Task With_the_server_away_the_game_says_so_once_however_many_deaths_queue_a_best()
+    {
+        await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
+        await rig.StopAsync();
+        using var ann = new Game(rig.Address, NewFolder(), name: "Ann");
+        for (int death = 0; death < 3; death++)
+        {
+            ann.Report(Replays.For);
+            ann.StepUntil(() => false, 0.7); // the next run, and the tries that fail meanwhile
+        }
+        Assert.Equal(3, ann.Remote.Pending.Count);
+        Assert.Equal(1, ann.Cards("Server away"));
+        await rig.StartAgainAsync(samePort: true);
+        Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent once the server is back");
+    }
+
+    [Fact]
     public async Task A_server_made_afresh_at_the_same_address_gets_the_player_again_and_the_report()
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);

@@ -95,6 +95,9 @@ internal sealed class DeviceInput(Logger log)
         }
         foreach (var key in Keys) Set(key, device.KeyDown(key), queue);
         foreach (var button in Controls.MouseButtons) Set(button, device.MouseDown(button), queue);
+        // every backspace pressed takes a letter off, however many came within one poll
+        foreach (var key in _pressed)
+            if (key == Control.Backspace) queue.Push(WindowEvent.Typed('\b'));
         _typed.Clear();
         device.CharsTyped(_typed);
         foreach (int c in _typed) queue.Push(WindowEvent.Typed(c));

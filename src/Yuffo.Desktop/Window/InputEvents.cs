@@ -28,9 +28,9 @@ internal static class Controls
 
     public static bool IsKey(this Control c) => c != Control.Pointer && !c.IsMouse() && !c.IsPad();
 
-    /// <summary>A key that types a character into a text field (a letter, a digit, the space, a sign), not one that moves or commands.</summary>
+    /// <summary>A key that types into a text field (a letter, a digit, the space, a sign, the backspace), not one that moves or commands.</summary>
     public static bool Types(this Control c) =>
-        c is Control.Space or Control.M or Control.P or Control.One or Control.Two or Control.Four or Control.W or Control.A or Control.S or Control.D
+        c is Control.Space or Control.Backspace or Control.M or Control.P or Control.One or Control.Two or Control.Four or Control.W or Control.A or Control.S or Control.D
             or >= Control.B and <= Control.Nine or >= Control.Kp0 and <= Control.Grave;
 
     /// <summary>Every key the window reads.</summary>

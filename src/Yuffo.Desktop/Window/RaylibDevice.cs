@@ -41,8 +41,8 @@ internal sealed class RaylibDevice(X11Clicks? clicks) : IInputDevice
     public void CharsTyped(List<int> into)
     {
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) into.Add(c);
-        // a backspace held down repeats as the system repeats keys
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add('\b');
+        // a backspace held down repeats as the system repeats keys (each press itself comes with the keys pressed)
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.Add('\b');
     }
 
     public int PadSlots => 4;
