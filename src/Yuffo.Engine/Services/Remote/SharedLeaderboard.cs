@@ -158,6 +158,7 @@ public sealed class SharedLeaderboard : IGameServices, IOverlay, IDisposable
     public void ReportScore(long score, string leaderboardId, Action<bool> done) => Platform.ReportScore(score, leaderboardId, done);
     public void ReportScore(long score, string leaderboardId, byte[]? replay, Action<bool> done) => Platform.ReportScore(score, leaderboardId, replay, done);
     public void ReportProgress(string achievementId, double percent) => Platform.ReportProgress(achievementId, percent);
+    public void FetchLeader(string leaderboardId, Action<SharedRun?> done) => Platform.FetchLeader(leaderboardId, done);
     public void ShowAchievements() => Platform.ShowAchievements();
 
     // the shared screens; this machine's show by its own registration
