@@ -20,6 +20,20 @@ internal sealed class ScreenMode(Preferences preferences, PlayerChoices? choices
 
     private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    /// <summary>After this long the window counts as sized even if it never reached the size asked for.</summary>
+    private static readonly TimeSpan SizeWait = TimeSpan.FromSeconds(0.5);
+
+    private (int Width, int Height) _asked;
+    private System.Diagnostics.Stopwatch? _shown;
+    private bool _sized;
+
+    /// <summary>
+    /// True once the window has the size its mode asked for as it was shown (a full-screen one covers its monitor),
+    /// or a moment after it was shown all the same; the system may size the window a few frames after it asked.
+    /// </summary>
+    public bool Sized => _sized = _sized || (_shown is { } shown && (shown.Elapsed >= SizeWait
+        || (Raylib.GetScreenWidth() == _asked.Width && Raylib.GetScreenHeight() == _asked.Height)));
+
     /// <summary>Sizes the new, still hidden window for windowed play, switches it to full screen if chosen, then shows it.</summary>
     public void Show()
     {
@@ -31,8 +45,10 @@ internal sealed class ScreenMode(Preferences preferences, PlayerChoices? choices
         if (Kept(choices?.Settings.Window, Monitors()) is { } kept) place = kept;
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
+        _asked = preferences.FullScreen ? (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)) : (place.Width, place.Height);
         if (preferences.FullScreen) Switch();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _shown = System.Diagnostics.Stopwatch.StartNew();
     }
 
     /// <summary>Follows the player's choice once it changed (F11, Alt+Enter, the settings panel).</summary>

@@ -17,7 +17,7 @@ namespace Yuffo.Desktop.Window;
 /// sampling a software renderer has); once it is drawn scaled or turned it is filtered, and once drawn well below its
 /// size it gets mipmaps. A texture never goes back down that ladder, so every draw of it in a frame looks the same.
 /// </remarks>
-internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDisposable
+internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IArtUploads, IDisposable
 {
     private const float Slack = 1.25f;
 
@@ -59,11 +59,7 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
     /// </summary>
     public void UploadPrepared(int most)
     {
-        if (_prepared.IsEmpty) // its keys are a copy made at each call
-        {
-            if (Preparation is { IsCompleted: true }) LetGoOfPreparedPixels();
-            return;
-        }
+        if (_prepared.IsEmpty) return; // its keys are a copy made at each call
         foreach (var key in _prepared.Keys)
         {
             if (most-- <= 0) return;
@@ -78,24 +74,29 @@ internal sealed class TextureCache(Logger log, ArtCache? cache = null) : IDispos
         }
     }
 
-    /// <summary>The work preparing the art ahead (the loading scene's); once it is done and all uploaded, its pixels go.</summary>
-    public Task? Preparation
+    /// <summary>True while pictures prepared on worker threads wait for their upload.</summary>
+    public bool HasPrepared => !_prepared.IsEmpty;
+
+    /// <summary>Lets go of the textures of <paramref name="files"/> and of their pictures waiting; drawing one again makes it again.</summary>
+    public void Unload(IEnumerable<string> files)
     {
-        get => Volatile.Read(ref _preparation);
-        set => Volatile.Write(ref _preparation, value); // set on the worker that starts it
+        foreach (var file in files)
+        {
+            var key = Key(file);
+            _prepared.TryRemove(key, out _);
+            if (!_textures.Remove(key, out var e)) continue;
+            Raylib.UnloadTexture(e.Texture);
+            Version++;
+        }
     }
 
-    private Task? _preparation;
-
-    /// <summary>
-    /// The prepared pixels are garbage once uploaded, most of them arrays only a full collection frees: one, compacting,
-    /// gives their memory back to the system instead of keeping it for the rest of the game.
-    /// </summary>
-    private void LetGoOfPreparedPixels()
+    /// <summary>The textures' pixels now, in bytes (a third more for those with mipmaps), and how many there are.</summary>
+    internal (long Bytes, int Count) Held()
     {
-        Preparation = null;
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        long bytes = 0;
+        foreach (var e in _textures.Values)
+            bytes += (long)e.Texture.Width * e.Texture.Height * 4 * (e.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+        return (bytes, _textures.Count);
     }
 
     /// <summary>

@@ -31,13 +31,17 @@ internal sealed class WindowHost : IHost
     internal bool Mute { get; init; }
 
     private TextureCache? _textures;
+
+    /// <summary>The window's textures (the benches read what they hold).</summary>
+    internal TextureCache? Textures => _textures;
     private ArtCache? _art;
+    private ArtPreparation? _preparation;
     private Task<SoundOutput?>? _sound;
 
     /// <summary>True once the sound device is being opened (never with <see cref="Mute"/>).</summary>
     internal bool OpensSound => _sound is not null;
 
-    /// <summary>Registers the art preparation so the loading scene's bar follows real rasterising work.</summary>
+    /// <summary>Registers the making of the title's art, so the loading scene's bar follows real rasterising work.</summary>
     public void BeforeFirstScene(Runtime runtime, PlayerFolders folders)
     {
         var cache = _art = new ArtCache(folders.Cache, runtime.Log);
@@ -49,13 +53,16 @@ internal sealed class WindowHost : IHost
             runtime.Audio.Enabled = true;
             SoundOutput.AskForLead(); // here, before other threads start: the environment is changed safely only now
         }
-        runtime.Scenes.AddPreparation(progress => textures.Preparation = ArtPreparation.Run(YuffoGame.ArtRoot, textures, cache, runtime.Log, progress));
+        var scenes = runtime.Scenes.Catalogue.Scenes.Select(s => s.Name).ToArray();
+        var art = _preparation = new ArtPreparation(YuffoGame.ArtRoot, scenes, textures, cache, runtime.Log);
+        runtime.Scenes.AddPreparation((scene, progress) => art.Prepare(scene.Name, progress, forSizedWindow: true));
     }
 
     public void Run(GameSession session, CancellationToken stop)
     {
         var runtime = session.Runtime;
         var textures = _textures ?? throw new InvalidOperationException("The window was not prepared before the first scene.");
+        var art = _preparation!;
         var screen = new ScreenMode(session.Preferences, session.Choices);
 
         DisplayCheck.Require(Environment.GetEnvironmentVariable); // checked before the session too; a display can go away while the art loads
@@ -80,7 +87,7 @@ internal sealed class WindowHost : IHost
             screen.Show();
             using var clicks = X11Clicks.Open(session.Log);
             using var painter = new FramePainter(textures, font, session.Log);
-            var window = new RaylibWindow(screen, textures, painter, new ReplayBar(font),
+            var window = new RaylibWindow(screen, textures, art, painter, new ReplayBar(font),
                                           new RaylibDevice(clicks), new DeviceInput(session.Log), icon);
             var loop = new WindowLoop(window, new FramePacer());
             try
@@ -105,7 +112,7 @@ internal sealed class WindowHost : IHost
 }
 
 /// <summary>The window library's window as the loop drives it.</summary>
-internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, FramePainter painter, ReplayBar bar,
+internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, ArtPreparation art, FramePainter painter, ReplayBar bar,
                                    RaylibDevice device, DeviceInput input, Task<(int Width, int Height, byte[] Pixels)?>? icon)
     : IGameWindow
 {
@@ -147,6 +154,7 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
         screen.Apply();
         var camera = runtime.Scenes.Current?.MainCamera;
         textures.SetWindowScale(view.Scale, YuffoGame.Picture.Height / (2f * (camera?.HalfHeight ?? 5f)));
+        if (screen.Sized) art.WindowSized();
         textures.UploadPrepared(most: 16);
     }
 
@@ -165,6 +173,8 @@ internal sealed class RaylibWindow(ScreenMode screen, TextureCache textures, Fra
 
     public void Paint(GameSession session, PictureView view)
     {
+        // a scene's art is all there before its first frame is drawn
+        if (session.Runtime.Scenes.Current is { } scene) art.Show(scene.Name);
         Raylib.BeginDrawing();
         painter.Paint(session.Runtime, view, session.CardFocus, new DrawChoices(session.Preferences.ReduceMotion, session.Preferences.Outlines));
         if (session.Watching is { } watching) bar.Paint(watching, view, _barState);

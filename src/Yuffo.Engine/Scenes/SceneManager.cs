@@ -50,7 +50,7 @@ public sealed class SceneManager
     private readonly Runtime _runtime;
     private SceneDefinition? _pending;
     private AsyncLoad? _async;
-    private readonly List<Func<IProgress<float>, Task>> _preparations = new();
+    private readonly List<Func<SceneDefinition, IProgress<float>, Task>> _preparations = new();
     private float _preparationProgress;
     private bool _prepared;
 
@@ -75,7 +75,10 @@ public sealed class SceneManager
     public event Action<SceneDefinition>? Opening;
 
     /// <summary>Background work every asynchronous load waits for once (rasterising art, synthesising music).</summary>
-    public void AddPreparation(Func<IProgress<float>, Task> work) => _preparations.Add(work);
+    public void AddPreparation(Func<IProgress<float>, Task> work) => _preparations.Add((_, progress) => work(progress));
+
+    /// <summary>Background work the first asynchronous load waits for, told which scene it loads (that scene's art).</summary>
+    public void AddPreparation(Func<SceneDefinition, IProgress<float>, Task> work) => _preparations.Add(work);
 
     public void Load(string name) =>
         _pending = Catalogue.ByName(name) ?? throw new InvalidOperationException($"No scene named '{name}' in the catalogue.");
@@ -93,7 +96,7 @@ public sealed class SceneManager
             // the jobs run side by side; the bar shows their mean progress
             var jobs = _preparations.ToArray();
             var progress = new float[jobs.Length];
-            load.Work = Task.WhenAll(jobs.Select((job, i) => Task.Run(() => job(new Progress(this, progress, i)))));
+            load.Work = Task.WhenAll(jobs.Select((job, i) => Task.Run(() => job(def, new Progress(this, progress, i)))));
         }
         _async = load;
         return load;

@@ -76,7 +76,7 @@ public class ContentLookupTests
         Assert.Empty(found); // use Tags.X or ObjectNames.X
     }
 
-    private static void SpawnEveryHazard(GameFixture g, GameManager gm)
+    internal static void SpawnEveryHazard(GameFixture g, GameManager gm)
     {
         var far = new Vector3(12f, 0f, 0f);
         var templates = gm.jelly.Concat(gm.birds).Concat(gm.seaEnemies).Concat(gm.spaceEnemies).ToList();

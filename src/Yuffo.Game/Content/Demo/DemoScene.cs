@@ -12,6 +12,9 @@ public static class DemoScene
 {
     public const string Name = "Demo";
 
+    /// <summary>Its own art's folder: no other scene draws it.</summary>
+    public const string ArtFolder = "Demo";
+
     private static readonly Colour Sky = Colour.FromBytes(0x9f, 0xdc, 0xf2);
     private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
     private const float FloorCentreY = -4.2f;   // floor art is 2 units tall: its top sits at y -3.2, its foot below the picture
@@ -30,10 +33,10 @@ public static class DemoScene
         camera.Add(new Camera { Background = Sky });
 
         var floor = scene.Create("Floor", position: new Vector3(0f, FloorCentreY, 0f));
-        floor.Add(new SpriteRenderer(art.Sprite("Demo/floor"), sortingOrder: 10));
+        floor.Add(new SpriteRenderer(art.Sprite(ArtFolder + "/floor"), sortingOrder: 10));
         floor.Add(new BoxCollider { Size = new Vector2(40f, 1f), Offset = new Vector2(0f, FloorTopY - FloorCentreY - 0.5f) });
 
-        var crateArt = art.Sprite("Demo/crate");
+        var crateArt = art.Sprite(ArtFolder + "/crate");
         var crate = new Template("Crate", () =>
         {
             var o = new SceneObject("Crate");
@@ -59,7 +62,7 @@ public static class DemoScene
         queue.Enqueue(first);
         var button = scene.Create("Drop Button", parent: canvas, position: new Vector3(960f, 150f, 0f));
         button.Add(new UiRect(480f, 150f));
-        button.Add(new UiImage(art.Sprite("Demo/button")));
+        button.Add(new UiImage(art.Sprite(ArtFolder + "/button")));
         button.Add(new Button(() =>
         {
             dropped++;
