@@ -95,7 +95,20 @@ public abstract class Collider : Component
     }
 
     /// <summary>Half extents (or radius), centre and angle in the body's frame: what the fixture is built from.</summary>
-    internal readonly record struct ShapeKey(float A, float B, Vector2 Center, float Angle, bool Trigger);
+    internal readonly record struct ShapeKey(float A, float B, Vector2 Center, float Angle, bool Trigger)
+    {
+        /// <summary>Below this a change of size or place (units, radians) is the rounding of a turning parent, not a change.</summary>
+        private const float Rounding = 1e-5f;
+
+        /// <summary>
+        /// The same shape give or take rounding: a child's placement on its parent's body, worked out again from world
+        /// placements as the parent turns, differs in its last bits from frame to frame.
+        /// </summary>
+        public bool Same(in ShapeKey other) => Trigger == other.Trigger && Near(A, other.A) && Near(B, other.B)
+            && Near(Center.X, other.Center.X) && Near(Center.Y, other.Center.Y) && Near(Angle, other.Angle);
+
+        private static bool Near(float a, float b) => MathF.Abs(a - b) <= Rounding * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
+    }
 
     internal abstract ShapeKey Measure(Vector2 scale, Vector2 center, float angle);
 
@@ -139,7 +152,7 @@ public abstract class Collider : Component
         {
             ShapeDirty = false;
             var key = MeasureNow(obj);
-            if (Fixture is null || key != _built) Change(key, obj);
+            if (Fixture is null || !key.Same(_built)) Change(key, obj);
         }
         if (MaterialDirty) ApplyMaterial();
         var category = (Category)(1 << (obj.Layer & 31));

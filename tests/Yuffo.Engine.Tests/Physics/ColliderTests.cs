@@ -176,6 +176,38 @@ public class ColliderTests
         Assert.Equal(parent.Position.Y + 0.5f, hit!.Value.Point.Y, 0.01f);
     }
 
+    [Fact]
+    public void A_touch_on_a_turning_parents_child_begins_once()
+    {
+        // the star's points: boxes on a turning body, a dog held against one of them
+        var f = new PhysicsFixture();
+        var star = f.Scene.Create("Star");
+        star.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
+        star.Add(new Turner());
+        var point = f.Scene.Create("Point", position: new Vector3(0f, 1.25f, 0f), parent: star);
+        point.Add(new BoxCollider { Size = new Vector2(0.1f, 0.65f), PassesThrough = _ => true });
+        var dog = f.Scene.Create("Dog", position: new Vector3(0f, 0f, 0f));
+        dog.Add(new Body { GravityScale = 0f, FreezeRotation = true });
+        dog.Add(new CircleCollider { Radius = 3f, PassesThrough = _ => true });
+        var log = dog.Add(new Recorder());
+
+        f.Step(60);
+
+        Assert.Single(log.Contacts);
+    }
+
+    /// <summary>Turns its object a little every frame, as a star turns.</summary>
+    private sealed class Turner : Behaviour
+    {
+        private float _degrees;
+
+        protected internal override void OnFrame()
+        {
+            _degrees += 1.7f;
+            Object.LocalRotation = Yuffo.Engine.Maths.Mathx.RotationZ(_degrees);
+        }
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
