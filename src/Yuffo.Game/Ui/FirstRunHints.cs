@@ -61,7 +61,8 @@ public sealed class FirstRunHints : IWorldExtras
             dog = null;
             frames = 0;
             drawn = false;
-            hinted = scene is not null && GameWorlds.All.FirstOrDefault(w => w.Name == scene.Name) is { } w && Prefs is { } p && !p.HintsSeen.Contains(w.Name) ? w : null;
+            // no lambda here: one capturing the scene would be made at every call of this method, every frame
+            hinted = scene is not null && GameWorlds.Named(scene.Name) is { } w && Prefs is { } p && !p.HintsSeen.Contains(w.Name) ? w : null;
             lastInput = frame; // a touch held on arrival is not a use
             return;
         }
