@@ -22,9 +22,7 @@ public static class AtomicFile
 
     internal static void WriteAllBytes(string path, ReadOnlySpan<byte> data, bool ownerOnly, IDiskSteps disk)
     {
-        string full = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
-        string temp = TempName(folder, full);
+        var (full, folder, temp) = NamesOf(path);
         try
         {
             // straight to the handle: one write, no stream or buffer of its own to allocate
@@ -38,6 +36,7 @@ public static class AtomicFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
+            _names?.Remove(path); // a temp file that could not be deleted is never tried again
             // the temp file's name changes every time: a message that carries it would read as a new failure each time
             if (!e.Message.Contains(temp, StringComparison.Ordinal)) throw;
             string message = e.Message.Replace(temp, full, StringComparison.Ordinal);
@@ -47,6 +46,7 @@ public static class AtomicFile
         catch
         {
             TryDelete(temp);
+            _names?.Remove(path);
             throw;
         }
         disk.SyncFolder(folder); // and the new name is on the disk too, where the system can sync a folder
@@ -100,6 +100,23 @@ public static class AtomicFile
         && !name[^(32 + TempSuffix.Length)..^TempSuffix.Length].ContainsAnyExcept("0123456789abcdef");
 
     private static string TempPrefix(string full) => "." + Path.GetFileName(full) + ".";
+
+    /// <summary>A file's full path, its folder and its temp file's name, kept for the thread's next write of it.</summary>
+    [ThreadStatic] private static Dictionary<string, (string Full, string Folder, string Temp)>? _names;
+
+    private const int NamesKept = 16;
+
+    // the record is written every second: its names are worked out once, and its temp file's name, random for each
+    // process and thread, is used again for each write (a write never leaves it behind)
+    private static (string Full, string Folder, string Temp) NamesOf(string path)
+    {
+        var names = _names ??= new Dictionary<string, (string, string, string)>(StringComparer.Ordinal);
+        if (names.TryGetValue(path, out var known)) return known;
+        string full = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{path}' has no folder");
+        if (names.Count >= NamesKept) names.Clear(); // files written once each (the replays) do not pile up
+        return names[path] = (full, folder, TempName(folder, full));
+    }
 
     // Path.Combine(folder, TempPrefix(full) + random + TempSuffix), made as one string without the pieces
     private static string TempName(string folder, string full)
@@ -186,7 +203,17 @@ internal sealed class DiskSteps : IDiskSteps
 
     public void Flush(SafeFileHandle file) => RandomAccess.FlushToDisk(file);
 
-    public void Replace(string temp, string target) => File.Move(temp, target, overwrite: true);
+    public void Replace(string temp, string target)
+    {
+        if (!Posix.Available)
+        {
+            File.Move(temp, target, overwrite: true);
+            return;
+        }
+        // the system's own rename: the same one step as a move, with nothing to allocate
+        if (!Posix.Rename(temp, target, out int error))
+            throw new IOException($"cannot rename '{temp}' to '{target}': {Posix.Message(error)}", error);
+    }
 
     // a folder cannot be opened for a sync on Windows, whose renames are kept by the file system's own journal
     public bool SyncFolder(string folder) => Posix.Available && Posix.SyncFolder(folder, out _);

@@ -137,6 +137,17 @@ internal static unsafe partial class Posix
     /// <summary>The system's words for an error number.</summary>
     public static string Message(int error) => Marshal.GetPInvokeErrorMessage(error);
 
+    /// <summary>rename(2): <paramref name="from"/> takes the place of <paramref name="to"/> in one step; false with the error number.</summary>
+    public static bool Rename(string from, string to, out int error)
+    {
+        int result;
+        do
+            result = rename(from, to);
+        while (result != 0 && Marshal.GetLastPInvokeError() == EIntr);
+        error = result != 0 ? Marshal.GetLastPInvokeError() : 0;
+        return result == 0;
+    }
+
     private static bool Stat(int dirFd, string path, int flags, out int mode, out long size, out int error)
     {
         byte* buffer = stackalloc byte[StatxBufferSize];
@@ -174,6 +185,9 @@ internal static unsafe partial class Posix
 
     [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags, int mode);
+
+    [LibraryImport("libc", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int rename(string from, string to);
 
     [LibraryImport("libc", SetLastError = true)]
     public static partial nint write(int fd, byte* buffer, nint count);

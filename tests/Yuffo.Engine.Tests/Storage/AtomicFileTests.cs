@@ -34,6 +34,23 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
+    public async Task One_file_written_from_two_threads_at_once_lands_whole_every_time()
+    {
+        // each write of the same file uses a temp file again, one for each thread: two at once never share one
+        string file = _temp.File("record.json");
+        byte[] one = Enumerable.Repeat((byte)'1', 50_000).ToArray(), two = Enumerable.Repeat((byte)'2', 70_000).ToArray();
+        var writers = new[] { one, two }.Select(data => Task.Run(() =>
+        {
+            for (int i = 0; i < 40; i++) AtomicFile.WriteAllBytes(file, data);
+        })).ToArray();
+        await Task.WhenAll(writers);
+
+        byte[] seen = File.ReadAllBytes(file);
+        Assert.True(seen.AsSpan().SequenceEqual(one) || seen.AsSpan().SequenceEqual(two));
+        Assert.Equal(["record.json"], _temp.Names());
+    }
+
+    [Fact]
     public void The_leftovers_of_any_file_of_a_folder_are_removed_and_nothing_else()
     {
         string leftover = _temp.File(".20261224T093015123Z-31.json.0123456789abcdef0123456789abcdef.tmp");
