@@ -13,6 +13,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "check" => CheckCost.Run(args[1..]),
     "recording" => RecordingCheck.Run(args[1..]),
     "levels" => Levels.Run(args[1..]),
+    "access" => Access.Run(args[1..]),
     _ => Usage(),
 };
 
@@ -29,5 +30,6 @@ static int Usage()
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- check --replay FILE [--runs N]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- levels");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- access [--world NAME|all] [--seconds S] [--width W --height H] [--shots DIR]");
     return 2;
 }

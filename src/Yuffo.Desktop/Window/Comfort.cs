@@ -6,22 +6,25 @@ using Yuffo.Engine.Storage;
 
 namespace Yuffo.Desktop.Window;
 
-/// <summary>What the player asked of the picture: no shaking or flashing, hazards outlined.</summary>
-internal readonly record struct DrawChoices(bool ReduceMotion, bool Outlines);
+/// <summary>What the player asked of the picture: no shaking or flashing, hazards outlined (and, for measuring the backdrop behind them, no hazards).</summary>
+internal readonly record struct DrawChoices(bool ReduceMotion, bool Outlines, bool WithoutHazards = false);
 
 /// <summary>
 /// Reduced motion, for the drawing only (the game's rules never see it): every sprite's tint is eased so that no
-/// flicker of a few a second survives, and a steady one (a shaking sun, a photon's fire looks, the edge mark's pulse,
-/// the dog's warning) is drawn upright, with its tint, opacity and size eased more and its picture changed at most
-/// three times a second.
+/// flicker of a few a second survives; a steady one (a photon's fire looks, the edge mark's pulse, the dog's warning,
+/// its wing and flame) has its tint, opacity and size eased more and its picture changed at most three times a second;
+/// one that shakes (the angry sun) is drawn upright.
 /// </summary>
 internal sealed class CalmSprites
 {
-    /// <summary>Seconds for an eased tint to go most of the way (a 4 Hz flicker keeps a fifth of its swing).</summary>
-    public const float TintSeconds = 0.2f;
+    /// <summary>
+    /// Seconds for an eased tint to go most of the way: a 4 Hz flicker between white and a hot orange keeps under a
+    /// tenth of relative luminance, no longer a flash.
+    /// </summary>
+    public const float TintSeconds = 0.5f;
 
-    /// <summary>The same for a steady sprite's tint and opacity, and its size (a 0.6 Hz pulse keeps under a third).</summary>
-    public const float SteadySeconds = 0.6f, SizeSeconds = 0.3f;
+    /// <summary>The same for a steady sprite's tint and opacity (the dog's 0.6 Hz warning keeps under a third), and its size.</summary>
+    public const float SteadySeconds = 0.8f, SizeSeconds = 0.3f;
 
     /// <summary>A steady sprite shows each picture at least this long.</summary>
     public const float PictureSeconds = 0.34f;
@@ -65,7 +68,7 @@ internal sealed class CalmSprites
         {
             c.Scale = scale;
             c.Sprite = sprite;
-            return (c.Tint, scale, sprite, degrees);
+            return (c.Tint, scale, sprite, s.Shakes ? 0f : degrees);
         }
         c.Scale = Vector3.Lerp(c.Scale, scale, Ease(_dt, SizeSeconds));
         c.Held += _dt;
@@ -74,7 +77,7 @@ internal sealed class CalmSprites
             c.Sprite = sprite;
             c.Held = 0f;
         }
-        return (c.Tint, c.Scale, c.Sprite ?? sprite, 0f);
+        return (c.Tint, c.Scale, c.Sprite ?? sprite, s.Shakes ? 0f : degrees);
     }
 
     /// <summary>Forgets the sprites not drawn in this frame (now and then, so a steady frame allocates nothing).</summary>
@@ -110,7 +113,8 @@ internal sealed class EdgeShader(Logger log) : IDisposable
         out vec4 finalColor;
         void main()
         {
-            float a = texture(texture0, fragTexCoord).a;
+            // a solid edge wherever the picture shows at all, even a soft glow
+            float a = smoothstep(0.04, 0.2, texture(texture0, fragTexCoord).a);
             finalColor = vec4(fragColor.rgb, fragColor.a) * a;
         }
         """;
@@ -128,14 +132,17 @@ internal sealed class EdgeShader(Logger log) : IDisposable
         (MathF.Max(3f, 0.07f * pixelsPerUnit), MathF.Max(1.5f, 0.03f * pixelsPerUnit));
 
     /// <summary>Draws the silhouettes with <paramref name="draw"/> (which draws the picture at an offset with a tint); false when the window cannot.</summary>
-    public bool Draw(Action<Vector2, Color> draw, (Colour Outer, Colour Inner) edge, float pixelsPerUnit)
+    public bool Draw(Action<Vector2, Color> draw, (Colour Outer, Colour Inner) edge, float pixelsPerUnit, float opacity = 1f)
     {
         if (Ready() is not { } shader) return false;
         var (outer, inner) = Rings(pixelsPerUnit);
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(shader);
-        foreach (var d in Wide) draw(d * outer, Tints.Premultiplied(edge.Outer));
-        foreach (var d in Around) draw(d * inner, Tints.Premultiplied(edge.Inner));
+        // as faint as the picture itself: a laser ship warping in has a faint edge too
+        var outerTint = Tints.Premultiplied(edge.Outer with { A = edge.Outer.A * opacity });
+        var innerTint = Tints.Premultiplied(edge.Inner with { A = edge.Inner.A * opacity });
+        foreach (var d in Wide) draw(d * outer, outerTint);
+        foreach (var d in Around) draw(d * inner, innerTint);
         Raylib.EndShaderMode();
         return true;
     }

@@ -38,7 +38,7 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
                       DrawChoices choices = default, IHazardEdges? hazards = null)
     {
         _choices = choices;
-        _edges = choices.Outlines ? hazards : null;
+        _edges = choices.Outlines || choices.WithoutHazards ? hazards : null;
         if (choices.ReduceMotion) _calm.Begin((float)_sinceLast.Elapsed.TotalSeconds);
         else _calm.Clear();
         _sinceLast.Restart();
@@ -75,7 +75,9 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
             {
                 case null: DrawExtra(_extras[index + _extras.Count], camera, view, ppu); break;
                 case SpriteRenderer s: DrawSprite(s, camera, view, ppu); break;
-                case LineRenderer l: DrawLine(l, camera, view, ppu, _edges?.EdgeOf(l.Object)); break;
+                case LineRenderer l when !(_choices.WithoutHazards && _edges?.EdgeOf(l.Object) is not null):
+                    DrawLine(l, camera, view, ppu, _choices.Outlines ? _edges?.EdgeOf(l.Object) : null);
+                    break;
                 case ParticleEffect p: DrawParticles(p, camera, view, ppu); break;
             }
         }
@@ -126,8 +128,10 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
         h = MathF.Abs(h);
         var centre = view.FromScreen(camera.WorldToScreen(o.Position));
         if (!Visible(centre, MathF.Max(w, h), view)) return;
-        if (_edges?.EdgeOf(o) is { } edge && tint.A > 0.05f)
-            _edgeShader.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour with { A = (byte)(colour.A * Mathx.Clamp01(tint.A)) }), edge, ppu);
+        var edge = _edges?.EdgeOf(o);
+        if (edge is not null && _choices.WithoutHazards) return;
+        if (edge is { } e && _choices.Outlines && tint.A > 0.05f)
+            _edgeShader.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour), e, ppu, Mathx.Clamp01(tint.A));
         Draw(sprite, centre, w, h, flipX, flipY, degrees, Tints.Premultiplied(tint));
     }
 

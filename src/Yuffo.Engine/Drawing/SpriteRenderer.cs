@@ -26,10 +26,13 @@ public sealed class SpriteRenderer : Component
     public int SortingOrder { get; set; }
 
     /// <summary>
-    /// Its quick changes are for show (a shake, a flicker of pictures or tints): with the player's reduced motion the host
-    /// draws it upright, lets its picture change only a few times a second and eases its tint and size.
+    /// Its quick changes are for show (a flicker of pictures, tints or size): with the player's reduced motion the host
+    /// lets its picture change only a few times a second and eases its tint, opacity and size.
     /// </summary>
     public bool Steady { get; set; }
+
+    /// <summary>Its turning is a shake, for show: with the player's reduced motion the host draws it upright.</summary>
+    public bool Shakes { get; set; }
 
     /// <summary>Extra size factor applied on top of the object's scale (art drawn larger or smaller than its file).</summary>
     public float Size { get; set; } = 1f;

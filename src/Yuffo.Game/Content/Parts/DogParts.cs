@@ -36,7 +36,7 @@ internal static class DogParts
 
         var wing = s.Create("Wing", Tags.Wing, new Vector3(-0.22f, 0.28f, 0f), dog);
         // over the dog, warm gold: a white wing behind a white dog vanished against the pale sky and clouds
-        wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Front));
+        wing.Add(new SpriteRenderer(Art.Get(s, "Player/wing_2"), Layers.Front) { Steady = true });
         wing.Add(new Animator(Animations.Wing(s)));
 
         var tail = s.Create("Tail", Tags.Tail, new Vector3(-0.78f, -0.12f, 0f), dog);
@@ -49,7 +49,7 @@ internal static class DogParts
         var boost = s.Create(ObjectNames.Boost, Tags.Untagged, new Vector3(0f, -0.42f, 0f), ship);
         boost.LocalRotation = Engine.Maths.Mathx.RotationZ(90f);
         var flame = s.Create("Flame", Tags.Untagged, new Vector3(-0.38f, 0f, 0f), boost);
-        flame.Add(new SpriteRenderer(Art.Get(s, "Player/boost_1"), Layers.Attachment));
+        flame.Add(new SpriteRenderer(Art.Get(s, "Player/boost_1"), Layers.Attachment) { Steady = true }); // it flickers six times a second
         flame.Add(new Animator(Animations.Flame(s)));
         ship.Add(new Thruster { flame = flame });
 

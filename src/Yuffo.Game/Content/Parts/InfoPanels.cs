@@ -18,9 +18,11 @@ internal static class InfoPanels
         Subheading(s, panel, "HelpControlsLabel", "Controls", 790);
         help.controls = Body(s, panel, "HelpControls", 650, 5);
         Subheading(s, panel, "HelpAssistLabel", "The assist and comfort", 500);
-        var assist = Body(s, panel, "HelpAssist", 420, 2);
-        assist.Text = "Settings, Comfort: a slower game (80 or 60 %) or an invincible dog; such a run shows a shield and sets no\n"
-                      + "records. Reduce motion, outlines, the text size and the hints are there too, the controls on their own page.";
+        var assist = Body(s, panel, "HelpAssist", 412, 3);
+        assist.Text = string.Join('\n',
+            "Settings, Comfort: a slower game (80 or 60 %) or an invincible dog;",
+            "a run with either shows a shield and sets no records.",
+            "Reduce motion, outlines and the hints are there too; text size under Sound.");
         Subheading(s, panel, "HelpFilesLabel", "Your files", 320);
         help.files = Body(s, panel, "HelpFiles", 225, 3);
         panel.SetActive(false);
@@ -32,18 +34,21 @@ internal static class InfoPanels
         var panel = Frame(s, canvas, "CreditsPanel", "Credits");
         var made = Body(s, panel, "CreditsMade", 790, 1);
         made.Text = "Yuffo's code, pictures, music and sounds are made by the game's own team.";
-        Subheading(s, panel, "CreditsLibrariesLabel", "Built with", 710);
-        var libraries = Body(s, panel, "CreditsLibraries", 470, 9);
+        Subheading(s, panel, "CreditsLibrariesLabel", "Built with", 720);
+        var libraries = Body(s, panel, "CreditsLibraries", 440, 14);
         libraries.Text = string.Join('\n',
-            "raylib and Raylib-cs 7.0.2: the window, drawing, sound and input (zlib licence)",
-            "Aether.Physics2D 2.2.0 by Kastellanos Nikolaos: physics (Microsoft Public Licence)",
-            "Svg.Skia, Svg.Model, Svg.SceneGraph, Svg.Animation, ShimSkiaSharp 5.2.3 by Wiesław Šoltés (MIT)",
-            "Svg.Custom 5.2.3 by Wiesław Šoltés (Microsoft Public Licence); ExCSS 4.3.1 by Tyler Brinks (MIT)",
-            "SkiaSharp 4.155.0 and HarfBuzzSharp 14.2.0 by Microsoft, with Skia and HarfBuzz: the art (MIT)",
-            "System.CommandLine 2.0.0 by Microsoft: the command line (MIT)",
-            ".NET 10 by the .NET Foundation: the runtime (MIT)",
+            "raylib and Raylib-cs 7.0.2: window, drawing, sound, input (zlib licence)",
+            "Aether.Physics2D 2.2.0, Kastellanos Nikolaos: physics (MS-PL)",
+            "Svg.Skia, Svg.Model, Svg.SceneGraph, Svg.Animation and",
+            "    ShimSkiaSharp 5.2.3, Wiesław Šoltés: the art (MIT)",
+            "Svg.Custom 5.2.3, Wiesław Šoltés (MS-PL)",
+            "ExCSS 4.3.1, Tyler Brinks (MIT)",
+            "SkiaSharp 4.155.0 and HarfBuzzSharp 14.2.0, Microsoft,",
+            "    with Skia and HarfBuzz (MIT)",
+            "System.CommandLine 2.0.0, Microsoft: the command line (MIT)",
+            ".NET 10, the .NET Foundation: the runtime (MIT)",
             "",
-            "The letters are your system's own font.");
+            "MS-PL: the Microsoft Public Licence. The letters are your system's own font.");
         panel.SetActive(false);
         return panel;
     }

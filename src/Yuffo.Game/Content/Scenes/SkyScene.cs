@@ -27,13 +27,13 @@ internal static class SkyScene
     {
         gm.birds = SkyHazards.Birds(scene, dog);
         var sun = scene.Create("Sun", Tags.Untagged, new Vector3(11.5f, 3.4f, 0f));
-        sun.Add(new SpriteRenderer(Art.Get(scene, "Sky/sun"), -95) { Steady = true }); // its angry shake is for show
+        sun.Add(new SpriteRenderer(Art.Get(scene, "Sky/sun"), -95) { Shakes = true }); // its angry shake is for show
         sun.Add(new Animator(Moods(scene, "Sky/sun", "Sky/sun_angry")));
         sun.Add(new LineRenderer { Enabled = false, Width = 0.06f, Colour = new Colour(1f, 0.85f, 0.3f, 0.8f), Glow = new Colour(1f, 0.6f, 0.2f, 0.25f), SortingOrder = -94 });
         sun.Add(new Sun { photons = SkyHazards.Photons(scene) });
         var flower = scene.Create("SunFlower", Tags.Untagged, new Vector3(2.5f, -3.6f, 0f));
         // scenery: behind every hazard, so nothing that kills hides in its leaves
-        flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), -93) { Steady = true });
+        flower.Add(new SpriteRenderer(Art.Get(scene, "Sky/sunflower"), -93) { Shakes = true });
         flower.Add(new Animator(Moods(scene, "Sky/sunflower", "Sky/sunflower_angry")));
         flower.Add(new SunFlower());
     }
