@@ -20,6 +20,9 @@ public sealed class UiScaleGroup : Component
     /// <summary>Centre and size of what must stay on the canvas; null for the element's own rectangle.</summary>
     public (Vector2 Centre, Vector2 Size)? Keep { get; set; }
 
+    /// <summary>The lowest canvas y the kept part may reach as it grows (the canvas's foot unless given).</summary>
+    public float Floor { get; set; }
+
     private Vector3? _basePosition;
     private Vector3 _baseScale;
     private float _applied = 1f;
@@ -43,7 +46,7 @@ public sealed class UiScaleGroup : Component
         float s = wanted;
         s = Limit(s, Pivot.X, centre.X - half.X - Pivot.X, 0f);
         s = Limit(s, Pivot.X, centre.X + half.X - Pivot.X, Canvas.Width);
-        s = Limit(s, Pivot.Y, centre.Y - half.Y - Pivot.Y, 0f);
+        s = Limit(s, Pivot.Y, centre.Y - half.Y - Pivot.Y, Floor);
         s = Limit(s, Pivot.Y, centre.Y + half.Y - Pivot.Y, Canvas.Height);
         return MathF.Max(1f, s);
     }

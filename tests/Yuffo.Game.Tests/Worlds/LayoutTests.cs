@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Gui;
+using Yuffo.Engine.Input;
 using Yuffo.Game.Content.Parts;
 using Yuffo.Game.Worlds.Sea;
 using Yuffo.Game.Worlds.Sky;
@@ -42,6 +43,24 @@ public class LayoutTests
             g.Scene.RemoveNow(o);
         }
         Assert.True(Sun.PhotonTop + 0.3f <= band, "a photon's glow reaches under the band");
+    }
+
+    [Theory]
+    [InlineData("Land")]
+    [InlineData("Sky")]
+    [InlineData("Sea")]
+    [InlineData("Space")]
+    public void At_the_largest_gui_size_the_band_still_ends_above_the_play_area(string world)
+    {
+        using var g = new GameFixture();
+        g.Open(world);
+        for (int i = 0; i < 3; i++) g.Runtime.Step(new InputFrame { Focused = true, UiSize = UiSize.Largest });
+        var pieces = g.Scene.Objects.Where(o => TopBand.Contains(o.Name) && o.Active).ToList();
+        Assert.NotEmpty(pieces);
+        // the foot of each piece as drawn (its rectangle times what the size made of it), on the canvas
+        float foot = pieces.Min(o => o.Position.Y - o.Require<UiRect>().Size.Y * o.LossyScale.Y / 2f);
+        Assert.True(foot >= Hud.PlayTop - 0.01f, $"the band reaches down to canvas y {foot}, into the play area");
+        Assert.True(pieces.Any(o => o.LossyScale.Y > 1f), "the band does not grow at all");
     }
 
     [Fact]

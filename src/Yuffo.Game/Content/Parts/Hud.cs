@@ -10,6 +10,9 @@ namespace Yuffo.Game.Content.Parts;
 internal static class Hud
 {
     /// <summary>The pause button's centre on the canvas.</summary>
+    /// <summary>The top of every world's play area on the canvas (world 4.2): nothing that kills goes above it.</summary>
+    public const float PlayTop = 995f;
+
     public static readonly Vector2 PauseAt = new(1250, 1040);
 
     public static SceneObject Canvas(Scene s)
@@ -24,9 +27,11 @@ internal static class Hud
         // One band along the top centre, above the play area of every world (which ends at canvas y 995, world
         // 4.2): nothing that kills is ever under the score, the mark or the pause button. The dog lives on the
         // left of the screen, the hazards' corners stay outside the band's width.
-        // the band grows with the GUI size about the top edge's middle, as one, so its pieces never meet
+        // the band grows with the GUI size about the top edge's middle, as one, so its pieces never meet, and only
+        // as far as it stays above the play area: a larger band would hide what kills under its foot
         var band = Element(s, canvas, "TopBand", new Vector2(960, 1040));
-        Grows(band, new Vector2(960, 1080), new Vector2(1008, 1040), new Vector2(570, 80));
+        Grows(band, new Vector2(960, 1080), new Vector2(1008, 1040), new Vector2(570, 84));
+        band.Require<UiScaleGroup>().Floor = PlayTop;
         var plate = Image(s, band, "ScorePlate", "Ui/score_plate", new Vector2(960, 1040), new Vector2(340, 84));
         var score = Text(s, plate, "CurrentScore", new Vector2(960, 1052), 50f, Colour.White);
         var high = Text(s, plate, "HighScoreLabel", new Vector2(960, 1013), 24f, Colour.FromBytes(0xff, 0xf4, 0xdf));
