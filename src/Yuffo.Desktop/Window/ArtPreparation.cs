@@ -17,8 +17,11 @@ internal sealed class ArtPreparation
     /// <summary>The name of the group of the art no scene claims.</summary>
     public const string CommonArt = "the common art";
 
-    /// <summary>Art no scene shown has drawn for this long is let go of; showing its scene again makes it again.</summary>
-    public static readonly TimeSpan KeptUnused = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Art no scene shown has drawn for this long is let go of; showing its scene again makes it again (from the art
+    /// cache, a few tens of milliseconds). Long enough for a quick look at the title and back, not for a world left.
+    /// </summary>
+    public static readonly TimeSpan KeptUnused = TimeSpan.FromSeconds(5);
 
     private static readonly TimeSpan LookEvery = TimeSpan.FromSeconds(1);
 
@@ -141,6 +144,7 @@ internal sealed class ArtPreparation
 
     private void LetGoOfUnused(TimeSpan now)
     {
+        bool let = false;
         lock (_own)
         {
             foreach (var g in _own.Values.Append(_common))
@@ -148,9 +152,11 @@ internal sealed class ArtPreparation
                 if (g.Made is not { IsCompleted: true } || now - g.NeededAt < KeptUnused || _shownNeeds.Contains(g)) continue;
                 _textures.Unload(g.Files);
                 g.Made = null;
+                let = true;
                 _log.Info($"the art of {g.Name} was let go of, unused for {(now - g.NeededAt).TotalSeconds:F0} s");
             }
         }
+        if (let) NativeMemory.GiveBack();
     }
 
     private bool Making()
@@ -234,4 +240,30 @@ internal interface IArtUploads
 
     /// <summary>Lets go of the textures of <paramref name="files"/> and of their pictures waiting.</summary>
     void Unload(IEnumerable<string> files);
+}
+
+/// <summary>The native heap's free memory handed back to the system, where its allocator can be asked to.</summary>
+internal static partial class NativeMemory
+{
+    private static bool _missing = !OperatingSystem.IsLinux();
+
+    /// <summary>
+    /// Called after large textures went: the system's allocator keeps the memory of freed blocks for itself, and gives
+    /// back what it can only when asked (GNU C library; another C library lacks the call and is left alone).
+    /// </summary>
+    public static void GiveBack()
+    {
+        if (_missing) return;
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _missing = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
 }
