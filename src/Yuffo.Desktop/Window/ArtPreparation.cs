@@ -30,6 +30,11 @@ internal sealed class ArtPreparation
 
     private readonly ManualResetEventSlim _sized = new();
 
+    /// <summary>Pixels made since the last compacting collection, past which the next one is worth its pause.</summary>
+    private const long CompactAbove = 4L << 20;
+
+    private long _madeBytes;
+
     private readonly IArtUploads _textures;
     private readonly ArtCache _cache;
     private readonly Logger _log;
@@ -100,7 +105,10 @@ internal sealed class ArtPreparation
             foreach (var g in started)
             {
                 g.NeededAt = _now();
-                waits.Add(g.Made = Task.Run(() => Make(g, Done, forSizedWindow)));
+                // a few small pictures (the loading scene's) are made at once, here, sparing the first frame a wait for workers
+                waits.Add(g.Made = g.Files.Length <= Inline && !forSizedWindow
+                    ? MadeHere(g, Done)
+                    : Task.Run(() => Make(g, Done, forSizedWindow)));
             }
             if (total == 0) progress?.Report(1f);
         }
@@ -138,7 +146,8 @@ internal sealed class ArtPreparation
         if (_compact && !_textures.HasPrepared && !Making())
         {
             _compact = false;
-            LetGoOfPreparedPixels();
+            // a full collection costs a frame some milliseconds: worth it for a world's pictures, not for a few small ones
+            if (Interlocked.Exchange(ref _madeBytes, 0) >= CompactAbove) LetGoOfPreparedPixels();
         }
     }
 
@@ -186,24 +195,39 @@ internal sealed class ArtPreparation
         }
     }
 
+    /// <summary>Groups of at most this many pictures are made on the thread that asks for them.</summary>
+    private const int Inline = 4;
+
+    private Task MadeHere(Group group, Action done)
+    {
+        Make(group, done, forSizedWindow: false);
+        return Task.CompletedTask;
+    }
+
     private void Make(Group group, Action done, bool forSizedWindow)
     {
         if (forSizedWindow) _sized.Wait(SizeWait);
         float scale = _textures.WorldArtScale;
         var watch = Stopwatch.StartNew();
-        Parallel.ForEach(group.Files, file =>
+        void One(string file)
         {
             try
             {
-                _textures.Offer(file, _cache.Picture(file, scale), scale);
+                var picture = _cache.Picture(file, scale);
+                _textures.Offer(file, picture, scale);
                 Interlocked.Increment(ref _made);
+                Interlocked.Add(ref _madeBytes, picture.Image.Pixels.Length);
             }
             catch (Exception e) // one broken picture must not stop the load; drawing it later logs it once more
             {
                 _log.Info($"art '{Path.GetFileName(file)}' could not be prepared: {e.Message}");
             }
             done();
-        });
+        }
+        if (group.Files.Length <= Inline)
+            foreach (var file in group.Files) One(file);
+        else
+            Parallel.ForEach(group.Files, One);
         group.NeededAt = _now();
         _log.Info($"{group.Files.Length} pictures of {group.Name} ready in {watch.ElapsedMilliseconds} ms");
     }
