@@ -52,7 +52,18 @@ public sealed class AnimatorController
 
     internal bool TryState(string name, out int index) => _stateIndex.TryGetValue(name, out index);
 
-    internal bool TryParameter(string name, out int index) => _parameterIndex.TryGetValue(name, out index);
+    internal bool TryParameter(string name, out int index)
+    {
+        // the game names a parameter by the same literal every frame: the same string, found without hashing it
+        var names = _parameters;
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (!ReferenceEquals(names[i].Name, name)) continue;
+            index = i;
+            return true;
+        }
+        return _parameterIndex.TryGetValue(name, out index);
+    }
 
     /// <summary>Freezes the description and sorts transitions by source state; called when the first animator takes it.</summary>
     internal void Seal()

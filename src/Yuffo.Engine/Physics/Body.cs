@@ -140,8 +140,18 @@ public sealed class Body : Component
             if (_continuous == value) return;
             _continuous = value;
             _settingsDirty = true;
+            Interlocked.Add(ref _continuousBodies, value ? 1 : -1);
         }
     }
+
+    // bodies that asked for continuous collision, in every world of the process: the library's switch is one for all
+    private static int _continuousBodies;
+
+    /// <summary>
+    /// False while no body anywhere asked for continuous collision: the library's pass for it would look at every body
+    /// and contact each step and find nothing to do.
+    /// </summary>
+    internal static bool AnyContinuous => Volatile.Read(ref _continuousBodies) > 0;
 
     /// <summary>Adds a force in newtons (world axes) applied over the next physics step; called from behaviours' frame steps.</summary>
     public void AddForce(Vector2 force) => _force += force;

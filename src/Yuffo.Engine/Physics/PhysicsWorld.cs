@@ -160,6 +160,7 @@ public sealed class PhysicsWorld
         _events = events;
         try
         {
+            nkast.Aether.Physics2D.Settings.ContinuousPhysics = Body.AnyContinuous;
             _world.Step(dt);
         }
         finally

@@ -176,6 +176,24 @@ public class ColliderTests
         Assert.Equal(parent.Position.Y + 0.5f, hit!.Value.Point.Y, 0.01f);
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Only_a_continuous_body_stops_at_a_thin_wall_it_would_pass_in_one_step(bool continuous, bool stops)
+    {
+        var f = new PhysicsFixture();
+        f.Scene.Create("Wall", position: new Vector3(5f, 0f, 0f)).Add(new BoxCollider { Size = new Vector2(0.1f, 4f) });
+        var shot = f.Scene.Create("Shot");
+        var body = shot.Add(new Body { GravityScale = 0f, FreezeRotation = true, Continuous = continuous });
+        shot.Add(new BoxCollider { Size = new Vector2(0.2f, 0.2f) });
+        f.Step();
+        body.Velocity = new Vector2(600f, 0f); // ten units a step: over the wall between two steps
+
+        f.Step(3);
+
+        Assert.Equal(stops, shot.Position.X < 5f);
+    }
+
     [Fact]
     public void A_touch_on_a_turning_parents_child_begins_once()
     {
