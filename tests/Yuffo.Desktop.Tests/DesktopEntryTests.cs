@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Yuffo.Desktop.Tests;
 
 /// <summary>The Linux package's menu entry: put in for this user, and taken out again with nothing else touched.</summary>
+[Collection(ChildProcesses.Name)]
 public class DesktopEntryTests
 {
     private static (int Code, string Out, string Err) Run(string script, string dataHome, params string[] args)

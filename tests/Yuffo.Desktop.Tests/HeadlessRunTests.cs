@@ -8,6 +8,7 @@ using Yuffo.Game.Content.Demo;
 
 namespace Yuffo.Desktop.Tests;
 
+[Collection(ChildProcesses.Name)]
 public class HeadlessRunTests
 {
     // The demo's drop button sits at the bottom middle of the picture; each click drops one more crate.

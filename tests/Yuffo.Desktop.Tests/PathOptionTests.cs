@@ -107,15 +107,7 @@ public class PathOptionTests
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("it is a named pipe, not a regular file", run.Stderr);
         Assert.Equal(new[] { "pipe" }, temp.Names()); // no .bak beside it, and not even the data folder was made
-        Assert.Equal("fifo", Kind(pipe));
-    }
-
-    private static string Kind(string path)
-    {
-        using var stat = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("stat", ["-c", "%F", path]) { RedirectStandardOutput = true })!;
-        string kind = stat.StandardOutput.ReadToEnd().Trim();
-        stat.WaitForExit();
-        return kind;
+        Assert.True(SpecialFiles.IsFifo(pipe));
     }
 
     [LinuxFact]

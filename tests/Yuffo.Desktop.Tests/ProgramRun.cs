@@ -1,8 +1,5 @@
 using System.Text.Json;
 
-// Runs share the game's statics (its managers publish themselves), so two runs at once would steer each other.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Yuffo.Desktop.Tests;
 
 /// <summary>The program run in-process, as a player's shell would run it, with its output captured.</summary>

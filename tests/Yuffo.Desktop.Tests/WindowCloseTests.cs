@@ -16,6 +16,7 @@ namespace Yuffo.Desktop.Tests;
 /// Closing the window: the window manager's close comes with one poll of the window library, which forgets it at
 /// the next, wherever in the frame that poll is. Every one must end the loop, in every state of the game.
 /// </summary>
+[Collection(ChildProcesses.Name)]
 public class WindowCloseTests
 {
     public enum State { Title, World, Paused, Panel, Card, Replay }

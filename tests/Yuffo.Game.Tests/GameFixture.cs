@@ -9,7 +9,6 @@ using Yuffo.Game;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)] // the game publishes its managers in statics
 
 namespace Yuffo.Game.Tests;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Yuffo.Engine.Audio;
 using Yuffo.Engine.Core;
 
@@ -29,8 +30,9 @@ public static class GameAudio
 
     public static AudioClip Effect(SoundEffect effect) => sounds.Value.Effects[effect];
 
-    // the last scene that was found without a music player, so its fault is logged once, not at every flap
-    private static readonly WeakReference<Scene?> silentScene = new(null);
+    // the scenes found without a music player, so each one's fault is logged once, not at every flap (a table, not
+    // one slot: games in runtimes side by side must not take turns forgetting each other's)
+    private static readonly ConditionalWeakTable<Scene, object> silentScenes = new();
 
     /// <summary>
     /// Plays a short effect over the music, on the music player so it carries across a scene load; the same effect
@@ -45,8 +47,7 @@ public static class GameAudio
             source.PlayOneShot(Effect(effect), Level(effect));
             return;
         }
-        if (silentScene.TryGetTarget(out var last) && last == scene) return;
-        silentScene.SetTarget(scene);
+        if (!silentScenes.TryAdd(scene, scene)) return;
         scene.Runtime.Log.Error($"The scene '{scene.Name}' has no {ObjectNames.BgmManager} to play the {effect} effect on.");
     }
 
@@ -78,12 +79,16 @@ public static class GameAudio
         ThreadPool.QueueUserWorkItem(static _ => Prepare());
     }
 
-    /// <summary>Replaces the sound with short silent clips, for tests that step thousands of frames.</summary>
-    public static void UseSilence(double musicSeconds = 2.0)
+    // one set of silent clips for every caller: a piece is known by the clip itself (a run's music is its index in the
+    // list), so a second call while a game plays must not swap the list under it
+    private static readonly Lazy<(AudioClip[] Music, IReadOnlyDictionary<SoundEffect, AudioClip> Effects)> silence = new(() =>
     {
         var list = new AudioClip[8];
-        for (int i = 0; i < 8; i++) list[i] = new AudioClip($"silence{i}", new float[(int)(musicSeconds * 1000)], 1000);
+        for (int i = 0; i < 8; i++) list[i] = new AudioClip($"silence{i}", new float[2000], 1000);
         var fx = Enum.GetValues<SoundEffect>().ToDictionary(e => e, e => new AudioClip(e.ToString(), new float[100], 1000));
-        sounds = new(() => (list, fx));
-    }
+        return (list, fx);
+    });
+
+    /// <summary>Replaces the sound with short silent clips (two seconds of music a piece), for tests that step thousands of frames.</summary>
+    public static void UseSilence() => sounds = silence;
 }

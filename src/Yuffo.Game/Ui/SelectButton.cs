@@ -12,8 +12,6 @@ public sealed class SelectButton : Behaviour
     /// <summary>A character: its button, stored value, pictures and the high score it needs to pass (strictly).</summary>
     public sealed record Row(string Button, string Value, string Unlocked, string Selected, string? Locked, int Threshold);
 
-    private static Dictionary<string, Row>? rows;
-
     /// <summary>The thirteen characters in panel order.</summary>
     public static readonly IReadOnlyList<Row> Roster = new[]
     {
@@ -28,15 +26,15 @@ public sealed class SelectButton : Behaviour
     private static Row R(string button, string value, int threshold, string? locked = "") =>
         new(button, value, $"SelectButton/{value}", $"SelectButton/{value}_s", locked == "" ? $"SelectButton/Unknown_{value}" : locked, threshold);
 
+    private static readonly Dictionary<string, Row> ByButton = Roster.ToDictionary(r => r.Button, StringComparer.Ordinal);
+
     private SceneObject? cPanel;
     private UiImage? image;
     private bool unlocked; // the row's own flag (isBear, isBerry, ...): unlocked at the last lock step
 
     public SelectButton() => Operations["characterSelect"] = characterSelect;
 
-    private Row? MyRow => Lookup().TryGetValue(Object.Name, out var r) ? r : null;
-
-    private static Dictionary<string, Row> Lookup() => rows ??= Roster.ToDictionary(r => r.Button, StringComparer.Ordinal);
+    private Row? MyRow => ByButton.TryGetValue(Object.Name, out var r) ? r : null;
 
     protected override void OnCreate() => image = Object.Get<UiImage>();
 

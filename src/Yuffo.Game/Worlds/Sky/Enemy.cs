@@ -102,7 +102,7 @@ public abstract class Bird : Behaviour
 /// </summary>
 public sealed class Enemy : Bird
 {
-    public static Enemy? E1;
+    [ThreadStatic] public static Enemy? E1;
 
     private SpriteRenderer? sprite;
     public float colorSeconds = 0.01f;
@@ -175,7 +175,7 @@ public sealed class Enemy : Bird
 /// </summary>
 public sealed class Enemy2 : Bird
 {
-    public static Enemy2? E2;
+    [ThreadStatic] public static Enemy2? E2;
 
     private BoxCollider? boxCollider;
     private Animator? ani;
