@@ -4,20 +4,16 @@ using Yuffo.Engine.Physics;
 namespace Yuffo.Engine.Core;
 
 /// <summary>
-/// A loaded scene: its objects in creation order, their behaviours, timed routines, delayed invocations,
-/// scheduled removals and its physics world.
+/// A loaded scene: its objects in creation order, their behaviours and its physics world, with what waits for later
+/// frames (timed routines, delayed invocations, scheduled removals) kept by its schedule.
 /// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Routine> _routines = new();
-    private readonly Stack<Routine> _spareRoutines = new();
-    private readonly List<Invocation> _invocations = new();
-    private readonly HashSet<SceneObject> _pendingRemovals = new();
-    private readonly List<PhysicsEvent> _physicsEvents = new();
     private readonly List<Behaviour> _snapshot = new();
-    private readonly List<Behaviour> _receivers = new();
+    private readonly SceneSchedule _schedule;
+    private readonly ContactDelivery _contacts;
     private int _building;
 
     internal Scene(Runtime runtime, string name, int buildIndex)
@@ -26,6 +22,8 @@ public sealed class Scene
         Name = name;
         BuildIndex = buildIndex;
         Physics = new PhysicsWorld();
+        _schedule = new SceneSchedule(this);
+        _contacts = new ContactDelivery(Physics);
     }
 
     public Runtime Runtime { get; }
@@ -256,44 +254,15 @@ public sealed class Scene
 
     // ---- routines, invocations, removals ----
 
-    internal Routine StartRoutine(SceneObject owner, IEnumerator<Wait?> steps)
-    {
-        var r = new Routine(owner, steps);
-        r.Step(Runtime.Time);
-        if (!r.Finished) _routines.Add(r);
-        return r;
-    }
+    internal Routine StartRoutine(SceneObject owner, IEnumerator<Wait?> steps) => _schedule.StartRoutine(owner, steps);
 
-    internal void StartRoutine<TState>(SceneObject owner, TState state, RoutineStep<TState> step) where TState : struct
-    {
-        _spareRoutines.TryPop(out var spare);
-        var r = Routine.Over(spare, owner, state, step);
-        r.Step(Runtime.Time);
-        if (!r.Finished) _routines.Add(r);
-        else Keep(r);
-    }
+    internal void StartRoutine<TState>(SceneObject owner, TState state, RoutineStep<TState> step) where TState : struct =>
+        _schedule.StartRoutine(owner, state, step);
 
-    private void Keep(Routine r)
-    {
-        r.Release();
-        _spareRoutines.Push(r);
-    }
-
-    internal void InvokeLater(Behaviour target, string operation, float seconds) =>
-        _invocations.Add(new Invocation(target, operation, Runtime.Time.Now + seconds));
+    internal void InvokeLater(Behaviour target, string operation, float seconds) => _schedule.InvokeLater(target, operation, seconds);
 
     /// <summary>Asks for removal <paramref name="seconds"/> of scaled time ahead; the earliest request wins. 0 means at the end of this frame.</summary>
-    public void RemoveLater(SceneObject target, float seconds)
-    {
-        if (target.IsRemoved) return;
-        double at = Runtime.Time.Now + Math.Max(0f, seconds);
-        if (at < target.RemoveAt)
-        {
-            target.RemoveAt = at;
-            target.RemoveReason = seconds > 0f ? "scheduled" : "now";
-        }
-        _pendingRemovals.Add(target);
-    }
+    public void RemoveLater(SceneObject target, float seconds) => _schedule.RemoveLater(target, seconds);
 
     /// <summary>Removes an object and everything under it at once.</summary>
     public void RemoveNow(SceneObject target, string why = "now")
@@ -315,51 +284,7 @@ public sealed class Scene
 
     // ---- the frame ----
 
-    internal void StepPhysics(float dt)
-    {
-        if (dt <= 0f) return;
-        _physicsEvents.Clear();
-        Physics.Step(dt, _physicsEvents);
-        foreach (var e in _physicsEvents)
-        {
-            // a collider switched off by an earlier delivery of this step gets nothing more
-            if (e.A.Object.IsRemoved || e.B.Object.IsRemoved || !e.A.Enabled || !e.B.Enabled) continue;
-            if (e.Trigger)
-            {
-                DeliverTrigger(e.A, e.B);
-                DeliverTrigger(e.B, e.A);
-            }
-            else
-            {
-                DeliverContact(e.A, e.B, e.Point);
-                DeliverContact(e.B, e.A, e.Point);
-            }
-        }
-    }
-
-    private void DeliverContact(Collider self, Collider other, Vector2 point)
-    {
-        foreach (var b in Receivers(self.Object))
-            if (b is { Created: true, Enabled: true } && self.Object.Active)
-                b.OnContact(new Contact(other.Object, other, self, point));
-    }
-
-    private void DeliverTrigger(Collider self, Collider other)
-    {
-        foreach (var b in Receivers(self.Object))
-            if (b is { Created: true, Enabled: true } && self.Object.Active)
-                b.OnTrigger(other);
-    }
-
-    /// <summary>The object's behaviours as they are now, copied into a reused list: a delivery may add or remove components.</summary>
-    private List<Behaviour> Receivers(SceneObject o)
-    {
-        _receivers.Clear();
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Behaviour b) _receivers.Add(b);
-        return _receivers;
-    }
+    internal void StepPhysics(float dt) => _contacts.Step(dt);
 
     internal void RunFirstFrames()
     {
@@ -379,58 +304,11 @@ public sealed class Scene
             if (b.Started && b.Enabled && b.Object.Active) b.OnFrame();
     }
 
-    internal void RunRoutines()
-    {
-        var time = Runtime.Time;
-        int count = _routines.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var r = _routines[i];
-            if (r.Owner.IsRemoved) { r.Stop(); continue; }
-            if (r.Due(time)) r.Step(time);
-        }
-        // finished routines leave the list in order; those of one wait and one step are kept for the next start
-        int left = 0;
-        for (int i = 0; i < _routines.Count; i++)
-        {
-            var r = _routines[i];
-            if (!r.Finished) _routines[left++] = r;
-            else if (r.Reusable) Keep(r);
-        }
-        _routines.RemoveRange(left, _routines.Count - left);
-    }
+    internal void RunRoutines() => _schedule.RunRoutines();
 
-    internal void RunInvocations()
-    {
-        var time = Runtime.Time;
-        int count = _invocations.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var inv = _invocations[i];
-            if (inv.Done || inv.Target.Object.IsRemoved) { inv.Done = true; continue; }
-            if (!time.Reached(inv.At)) continue;
-            inv.Done = true;
-            if (!inv.Target.TryRun(inv.Operation))
-                Runtime.Log.Error($"'{inv.Target.Object.Name}' has no operation '{inv.Operation}'.");
-        }
-        _invocations.RemoveAll(i => i.Done);
-    }
+    internal void RunInvocations() => _schedule.RunInvocations();
 
-    internal void RunRemovals()
-    {
-        if (_pendingRemovals.Count == 0) return;
-        var time = Runtime.Time;
-        List<SceneObject>? due = null;
-        foreach (var o in _pendingRemovals)
-            if (o.IsRemoved || time.Reached(o.RemoveAt)) (due ??= new()).Add(o);
-        if (due is null) return;
-        due.Sort((a, b) => a.Serial.CompareTo(b.Serial));
-        foreach (var o in due)
-        {
-            _pendingRemovals.Remove(o);
-            RemoveNow(o, o.RemoveReason);
-        }
-    }
+    internal void RunRemovals() => _schedule.RunRemovals();
 
     internal void RunGui()
     {
@@ -457,30 +335,19 @@ public sealed class Scene
         foreach (var k in kept)
             foreach (var c in k.SelfAndDescendants().SelectMany(d => d.Components))
                 Physics.Left(c);
-        var routines = _routines.Where(r => !r.Finished && !r.Owner.IsRemoved).ToList();
+        var routines = _schedule.Unload();
         _objects.Clear();
         _behaviours.Clear();
-        _routines.Clear();
-        _invocations.Clear();
-        _pendingRemovals.Clear();
         return (kept, routines);
     }
 
     /// <summary>Routines of objects kept across a load go on in the new scene.</summary>
-    internal void TakeRoutines(List<Routine> routines) => _routines.AddRange(routines);
+    internal void TakeRoutines(List<Routine> routines) => _schedule.Take(routines);
 
     private void Snapshot()
     {
         _snapshot.Clear();
         _snapshot.AddRange(_behaviours);
-    }
-
-    private sealed class Invocation(Behaviour target, string operation, double at)
-    {
-        public Behaviour Target { get; } = target;
-        public string Operation { get; } = operation;
-        public double At { get; } = at;
-        public bool Done { get; set; }
     }
 }
 
