@@ -20,7 +20,7 @@ public class GameFlowRunTests
         var run = ProgramRun.Headless(temp.Path, 600, 4, "--inputs", temp.File("in.txt", ClicksOnStart(120, 600)));
         Assert.Equal(0, run.ExitCode);
         var summary = run.Summary;
-        Assert.Contains(summary.GetProperty("scene").GetString(), new[] { "Land", "Sky", "Sea", "Space" });
+        Assert.NotNull(Game.Content.GameWorlds.Named(summary.GetProperty("scene").GetString()!));
         Assert.True(summary.GetProperty("sceneLoads").GetInt32() >= 3); // loading, title, a world (and any restarts)
         Assert.Equal(0, summary.GetProperty("errors").GetInt32());
     }

@@ -30,10 +30,7 @@ public class WorldDefinitionTests
     }
 
     [Theory]
-    [InlineData("Land")]
-    [InlineData("Sky")]
-    [InlineData("Sea")]
-    [InlineData("Space")]
+    [MemberData(nameof(EveryWorld.Names), MemberType = typeof(EveryWorld))]
     public void A_world_scene_is_built_from_its_definition(string name)
     {
         var world = GameWorlds.Named(name)!;

@@ -4,6 +4,7 @@ using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Player;
 using YuffoDog = Yuffo.Game.Player.Yuffo;
+using Yuffo.Game.Tests.Content;
 
 namespace Yuffo.Game.Tests.Player;
 
@@ -149,10 +150,7 @@ public class BackgroundTests
     }
 
     [Theory]
-    [InlineData("Land")]
-    [InlineData("Sky")]
-    [InlineData("Sea")]
-    [InlineData("Space")]
+    [MemberData(nameof(EveryWorld.Names), MemberType = typeof(EveryWorld))]
     public void Every_background_layer_covers_the_whole_picture_for_a_minute_of_play(string world)
     {
         using var g = new GameFixture();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Yuffo.Engine.Gui;
 using Yuffo.Game.Run;
 using Yuffo.Game.Ui;
+using Yuffo.Game.Tests.Content;
 
 namespace Yuffo.Game.Tests.Run;
 
@@ -82,10 +83,7 @@ public class RunNoteTests
     }
 
     [Theory]
-    [InlineData("Land")]
-    [InlineData("Sky")]
-    [InlineData("Sea")]
-    [InlineData("Space")]
+    [MemberData(nameof(EveryWorld.Names), MemberType = typeof(EveryWorld))]
     public void The_note_sits_in_the_top_band_clear_of_the_pause_button_and_the_laser_ships_corners(string world)
     {
         using var g = new GameFixture();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
+using Yuffo.Game.Content;
 using Yuffo.Game.Run;
 using Yuffo.Game.Travel;
 
@@ -54,8 +55,9 @@ public class TitleTests
             g.Step();
             counts[g.Scene.Name] = counts.GetValueOrDefault(g.Scene.Name) + 1;
         }
-        Assert.Equal(new[] { "Land", "Sea", "Sky", "Space" }, counts.Keys.OrderBy(k => k));
-        Assert.All(counts.Values, c => Assert.InRange(c, 30, 70));
+        Assert.Equal(GameWorlds.All.Select(w => w.Name).Order(StringComparer.Ordinal), counts.Keys.Order(StringComparer.Ordinal));
+        int even = 200 / GameWorlds.All.Length; // within 40 % of an even share
+        Assert.All(counts.Values, c => Assert.InRange(c, even * 3 / 5, even * 7 / 5));
     }
 
     [Theory]

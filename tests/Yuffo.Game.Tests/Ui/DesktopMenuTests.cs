@@ -1,6 +1,7 @@
 using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Input;
+using Yuffo.Game.Content;
 using Yuffo.Game.Run;
 using Yuffo.Game.Ui;
 
@@ -204,7 +205,7 @@ public class DesktopMenuTests
         g.Step(3);
         Press(g, NavKeys.Confirm);
         g.Step();
-        Assert.Contains(g.Scene.Name, new[] { "Land", "Sky", "Sea", "Space" });
+        Assert.NotNull(GameWorlds.Named(g.Scene.Name));
     }
 
     [Theory]

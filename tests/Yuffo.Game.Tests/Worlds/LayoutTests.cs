@@ -7,6 +7,7 @@ using Yuffo.Game.Worlds.Sea;
 using Yuffo.Game.Worlds.Sky;
 using Yuffo.Game.Worlds.Space;
 using YuffoDog = Yuffo.Game.Player.Yuffo;
+using Yuffo.Game.Tests.Content;
 
 namespace Yuffo.Game.Tests.Worlds;
 
@@ -46,10 +47,7 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData("Land")]
-    [InlineData("Sky")]
-    [InlineData("Sea")]
-    [InlineData("Space")]
+    [MemberData(nameof(EveryWorld.Names), MemberType = typeof(EveryWorld))]
     public void At_the_largest_gui_size_the_band_still_ends_above_the_play_area(string world)
     {
         using var g = new GameFixture();
@@ -88,10 +86,7 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData("Land")]
-    [InlineData("Sky")]
-    [InlineData("Sea")]
-    [InlineData("Space")]
+    [MemberData(nameof(EveryWorld.Names), MemberType = typeof(EveryWorld))]
     public void The_dog_is_whole_on_screen_at_either_of_its_limits(string world)
     {
         using var g = new GameFixture();
