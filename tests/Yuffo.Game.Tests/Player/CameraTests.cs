@@ -3,8 +3,8 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Physics;
 using Yuffo.Game.Player;
-using YuffoDog = Yuffo.Game.Player.Yuffo;
 using Yuffo.Game.Tests.Content;
+using YuffoDog = Yuffo.Game.Player.Yuffo;
 
 namespace Yuffo.Game.Tests.Player;
 

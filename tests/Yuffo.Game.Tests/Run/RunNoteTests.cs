@@ -1,8 +1,8 @@
 using System.Numerics;
 using Yuffo.Engine.Gui;
 using Yuffo.Game.Run;
-using Yuffo.Game.Ui;
 using Yuffo.Game.Tests.Content;
+using Yuffo.Game.Ui;
 
 namespace Yuffo.Game.Tests.Run;
 

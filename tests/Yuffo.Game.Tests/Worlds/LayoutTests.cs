@@ -3,11 +3,11 @@ using Yuffo.Engine.Core;
 using Yuffo.Engine.Gui;
 using Yuffo.Engine.Input;
 using Yuffo.Game.Content.Parts;
+using Yuffo.Game.Tests.Content;
 using Yuffo.Game.Worlds.Sea;
 using Yuffo.Game.Worlds.Sky;
 using Yuffo.Game.Worlds.Space;
 using YuffoDog = Yuffo.Game.Player.Yuffo;
-using Yuffo.Game.Tests.Content;
 
 namespace Yuffo.Game.Tests.Worlds;
 
