@@ -49,6 +49,23 @@ public class ControlBindingTests
     }
 
     [Fact]
+    public void The_words_of_a_binding_follow_every_change_though_they_are_kept_between()
+    {
+        var queue = new InputQueue();
+        var map = queue.Map;
+        var before = map.Names(GameAction.Button);
+        Assert.Same(before, map.Names(GameAction.Button)); // asked every frame: kept until a change
+
+        map.Listen(GameAction.Button);
+        Tap(queue, Control.J);
+        Assert.Equal(["Space", "J", "click", "Pad A"], map.Names(GameAction.Button));
+        map.Clear(GameAction.Button);
+        Assert.Equal(["click"], map.Names(GameAction.Button));
+        map.Defaults();
+        Assert.Equal(before, map.Names(GameAction.Button));
+    }
+
+    [Fact]
     public void The_press_taken_for_a_binding_and_its_release_reach_nothing_else()
     {
         var queue = new InputQueue();

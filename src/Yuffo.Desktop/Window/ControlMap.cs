@@ -17,6 +17,9 @@ internal sealed class ControlMap : IControlBindings
 
     private readonly Dictionary<GameAction, List<Control>> _bound = new();
 
+    // the words of each action's controls, made again only after a change: the title's line asks for them every frame
+    private readonly Dictionary<GameAction, IReadOnlyList<string>> _names = new();
+
     public ControlMap() => SetDefaults();
 
     /// <summary>Raised when the player changed a binding (to be saved).</summary>
@@ -50,6 +53,7 @@ internal sealed class ControlMap : IControlBindings
 
     public IReadOnlyList<string> Names(GameAction action)
     {
+        if (_names.TryGetValue(action, out var known)) return known;
         var names = new List<string>();
         var list = _bound[action];
         // keys first, then the click, then the pad: "Space / click / Pad A"
@@ -57,7 +61,7 @@ internal sealed class ControlMap : IControlBindings
         if (Fixed(action) is { } f) names.Insert(f == Control.Pointer ? names.Count : 0, f.Name());
         names.AddRange(list.Where(c => c.IsMouse()).Select(c => c.Name()));
         names.AddRange(list.Where(c => c.IsPad()).Select(c => c.Name()));
-        return names;
+        return _names[action] = names;
     }
 
     public void Listen(GameAction action)
@@ -73,6 +77,7 @@ internal sealed class ControlMap : IControlBindings
         StopListening();
         if (_bound[action].Count == 0) return;
         _bound[action].Clear();
+        _names.Clear();
         Message = Fixed(action) is { } f ? $"Only {f.Name()} is left for {Verb(action)}." : $"Nothing mutes now: the settings' Sound still does.";
         Changed?.Invoke();
     }
@@ -103,6 +108,7 @@ internal sealed class ControlMap : IControlBindings
         if (Message is null)
         {
             _bound[action].Add(c);
+            _names.Clear();
             Message = $"{c.Name()} now does {Verb(action)}.";
             Changed?.Invoke();
         }
@@ -134,6 +140,7 @@ internal sealed class ControlMap : IControlBindings
     private void SetDefaults()
     {
         foreach (var a in Actions) _bound[a] = DefaultControls[a].ToList();
+        _names.Clear();
     }
 
     /// <summary>The player's bindings as the settings file keeps them: action name to control names.</summary>
@@ -151,6 +158,7 @@ internal sealed class ControlMap : IControlBindings
         var map = new ControlMap();
         if (saved is null) return (map, null);
         foreach (var a in Actions) map._bound[a].Clear();
+        map._names.Clear();
         var seen = new HashSet<Control>();
         foreach (var (name, controls) in saved)
         {
@@ -164,6 +172,7 @@ internal sealed class ControlMap : IControlBindings
                 if (Reserved(c) || c == Control.Escape) return (null, $"{name} names {text}, which the game keeps for itself");
                 if (!seen.Add(c)) return (null, $"{text} is on two actions");
                 map._bound[action.Value].Add(c);
+                map._names.Clear();
             }
         }
         var missing = Actions.FirstOrDefault(a => !saved.ContainsKey(Key(a)), (GameAction)(-1));

@@ -130,10 +130,14 @@ internal sealed class WorldPainter(TextureCache textures, FontFace font, Engine.
         if (!Visible(centre, MathF.Max(w, h), view)) return;
         var edge = _edges?.EdgeOf(o);
         if (edge is not null && _choices.WithoutHazards) return;
-        if (edge is { } e && _choices.Outlines && tint.A > 0.05f)
-            _edgeShader.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour), e, ppu, Mathx.Clamp01(tint.A));
+        if (edge is { } e && _choices.Outlines && tint.A > 0.05f) DrawEdge(sprite, centre, w, h, flipX, flipY, degrees, e, ppu, tint.A);
         Draw(sprite, centre, w, h, flipX, flipY, degrees, Tints.Premultiplied(tint));
     }
+
+    // apart: the lambda's captured values would be made for every sprite drawn, outlined or not
+    private void DrawEdge(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees,
+                          (Colour Outer, Colour Inner) edge, float ppu, float opacity) =>
+        _edgeShader.Draw((offset, colour) => Draw(sprite, centre + offset, w, h, flipX, flipY, degrees, colour), edge, ppu, Mathx.Clamp01(opacity));
 
     private void Draw(Sprite sprite, Vector2 centre, float w, float h, bool flipX, bool flipY, float degrees, Color tint)
     {

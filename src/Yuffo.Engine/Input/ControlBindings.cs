@@ -37,10 +37,13 @@ public static class BindingWords
     /// <summary>The game's own controls, for a game with no host to ask (a test, the headless runs).</summary>
     public static IReadOnlyList<string> Default(GameAction action) => action switch
     {
-        GameAction.Button => ["Space", "click", "Pad A"],
-        GameAction.Pause => ["Escape", "Pad Start"],
-        _ => ["M"],
+        GameAction.Button => DefaultButton,
+        GameAction.Pause => DefaultPause,
+        _ => DefaultMute,
     };
+
+    // made once: a line that says the controls asks for them every frame
+    private static readonly string[] DefaultButton = ["Space", "click", "Pad A"], DefaultPause = ["Escape", "Pad Start"], DefaultMute = ["M"];
 
     /// <summary>"Space / click": the keyboard's and the mouse's names, the pad's left out (the pad's own help says them).</summary>
     public static string Short(IReadOnlyList<string> names)
