@@ -92,6 +92,7 @@ public sealed class Scene
         {
             b.Order = Runtime.NextSerial();
             _behaviours.Add(b);
+            if (b.Object.IsRemoved) _removedSinceCompact = true; // added to what is already gone: dropped with the rest
         }
         Physics.Joined(c);
         c.JoinedScene(this);
@@ -269,6 +270,7 @@ public sealed class Scene
     {
         if (target.IsRemoved) return;
         TreeVersion++;
+        _removedSinceCompact = true;
         Runtime.Trace?.Removed(target.Name, why);
         target.SetParentForRemoval();
         foreach (var o in target.SelfAndDescendants().ToArray())
@@ -320,9 +322,13 @@ public sealed class Scene
     /// <summary>Drops removed objects and behaviours from the lists; runs once a frame.</summary>
     internal void Compact()
     {
+        if (!_removedSinceCompact) return; // most frames remove nothing: the lists need no walk
+        _removedSinceCompact = false;
         _objects.RemoveAll(o => o.IsRemoved);
         _behaviours.RemoveAll(b => b.Object.IsRemoved);
     }
+
+    private bool _removedSinceCompact;
 
     /// <summary>Removes everything not kept across loads; returns the kept roots and the routines they still run.</summary>
     internal (List<SceneObject> Kept, List<Routine> Routines) Unload()
