@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
@@ -44,15 +43,7 @@ internal static class GhostCost
     private static Runtime Make(string folder)
     {
         var log = new Logger(TextWriter.Null, TextWriter.Null);
-        var runtime = new Runtime(new RuntimeOptions
-        {
-            Picture = YuffoGame.Picture,
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = SettingsStore.InMemory(log),
-            Log = log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-            Seed = 11,
-        });
+        var runtime = new Runtime(YuffoGame.Options(SettingsStore.InMemory(log), log) with { Seed = 11 });
         YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Platform), new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
         runtime.Services.Add(new Assist { Invincible = true });
         return runtime;

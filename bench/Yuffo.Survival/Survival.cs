@@ -2,8 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
 using Yuffo.Game;
@@ -154,13 +152,8 @@ internal static class Survival
         var sink = new TraceSink();
         var log = new Logger(TextWriter.Null, TextWriter.Null);
         Runtime? runtime = null;
-        runtime = new Runtime(new RuntimeOptions
+        runtime = new Runtime(YuffoGame.Options(SettingsStore.InMemory(log), log) with
         {
-            Picture = YuffoGame.Picture,
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = SettingsStore.InMemory(log),
-            Log = log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
             Seed = seed,
             Trace = new EventTrace(sink, () => runtime!.Time.Frame),
         });

@@ -46,6 +46,20 @@ public static class YuffoGame
     public static SceneCatalogue CreateCatalogue() => GameScenes.Create();
 
     /// <summary>
+    /// What a runtime of the game is made from: its picture, its scenes and its art (the shipped art unless
+    /// <paramref name="resources"/> are shared), on the <paramref name="record"/> the host keeps. The host adds the rest
+    /// (seed, trace, platform, mixer).
+    /// </summary>
+    public static RuntimeOptions Options(SettingsStore record, Logger log, Resources? resources = null) => new()
+    {
+        Picture = Picture,
+        Catalogue = CreateCatalogue(),
+        Store = record,
+        Log = log,
+        Resources = resources ?? new Resources(new ResourceLocator(ArtRoot, log)),
+    };
+
+    /// <summary>
     /// Registers what the game needs before its first scene: the platform and the advertising service the shell chose
     /// for it (a service that draws screens shows them by being one) and the loading scene's work.
     /// </summary>
@@ -74,19 +88,11 @@ public static class YuffoGame
     /// record of its own in memory, holding only what the run began with, so that a replay never touches the player's.
     /// The host adds the rest (seed, trace, mixer); then <see cref="ConfigureReplay"/> and open <see cref="Replay.World"/>.
     /// </summary>
-    public static RuntimeOptions ReplayOptions(Replay replay, Logger log, Resources resources)
+    public static RuntimeOptions ReplayOptions(Replay replay, Logger log, Resources? resources = null)
     {
         var store = SettingsStore.InMemory(log);
         FillReplayStore(store, replay);
-        return new RuntimeOptions
-        {
-            Catalogue = CreateCatalogue(),
-            Picture = Picture,
-            Store = store,
-            Log = log,
-            Resources = resources,
-            Platform = replay.Platform,
-        };
+        return Options(store, log, resources) with { Platform = replay.Platform };
     }
 
     /// <summary>

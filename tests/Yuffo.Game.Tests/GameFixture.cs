@@ -1,11 +1,9 @@
 global using Record = Yuffo.Game.Run.Record;
 using System.Numerics;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
-using Yuffo.Game;
 using Yuffo.Game.Audio;
 using Yuffo.Game.Run;
 
@@ -29,13 +27,8 @@ internal sealed class GameFixture : IDisposable
         GameAudio.UseSilence();
         Log = new Logger(TextWriter.Null, TextWriter.Null);
         Store = record?.Invoke(Log) ?? SettingsStore.InMemory(Log);
-        Runtime = new Runtime(new RuntimeOptions
+        Runtime = new Runtime(YuffoGame.Options(Store, Log) with
         {
-            Picture = YuffoGame.Picture,
-            Catalogue = YuffoGame.CreateCatalogue(),
-            Store = Store,
-            Log = Log,
-            Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, Log)),
             Seed = seed,
             Platform = platform,
             Trace = trace is null ? null : new EventTrace(trace, () => Runtime!.Time.Frame),

@@ -1,42 +1,27 @@
 using System.Text;
 using System.Text.Json;
-using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Services.Remote;
-using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Daily;
-using Yuffo.Game.Services;
 
 namespace Yuffo.Server.Tests;
 
 /// <summary>The game's daily runs over a real server: a day's best to its day's board, queued or not, the leader's run, a run chosen to race.</summary>
-public class DailyClientTests : IDisposable
+public class DailyClientTests : InstallTests
 {
     // the server checks a request's time against its own: the game's clock is the machine's, so the day is today
     private static readonly DateOnly Today = DailyRule.DayOf(DateTime.UtcNow);
     private static readonly string Board = DailyRule.BoardOf(Today);
 
-    private sealed class Game : IDisposable
+    /// <summary>An install with its platform over the server and the daily runs on its boards.</summary>
+    private sealed class Game : Install
     {
-        public readonly Runtime Runtime;
         public readonly RemoteGameServices Remote;
         public readonly DailyRuns Daily;
 
-        public Game(Uri server, string folder, string name)
+        public Game(Uri server, string folder, string name) : base(folder)
         {
-            var log = new Logger(TextWriter.Null, TextWriter.Null);
-            Runtime = new Runtime(new RuntimeOptions
-            {
-                Picture = YuffoGame.Picture,
-                Catalogue = YuffoGame.CreateCatalogue(),
-                Store = SettingsStore.InMemory(log),
-                Log = log,
-                Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-            });
-            Runtime.Scenes.Open(YuffoGame.FirstScene);
             var local = new LocalGameServices(Runtime, folder, false, YuffoGame.Platform);
             Remote = new RemoteGameServices(Runtime, local, folder,
                                             new RemoteOptions(server, name, [], YuffoGame.Name, YuffoGame.Requests) { FirstRetry = TimeSpan.FromMilliseconds(200) });
@@ -48,18 +33,6 @@ public class DailyClientTests : IDisposable
             Remote.Activate();
         }
 
-        public bool StepUntil(Func<bool> done, double seconds = 20)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                Runtime.Step(new InputFrame { Focused = true });
-                if (done()) return true;
-                Thread.Sleep(16);
-            }
-            return false;
-        }
-
         /// <summary>Reports a day's best as the daily runs do, with the run made this install's.</summary>
         public void ReportDaily(int every)
         {
@@ -69,22 +42,7 @@ public class DailyClientTests : IDisposable
             Assert.True(StepUntil(() => answered is not null, 5));
         }
 
-        public void Dispose() => Remote.Dispose();
-    }
-
-    private readonly List<string> _folders = new();
-
-    private string NewFolder()
-    {
-        string folder = Directory.CreateTempSubdirectory("yuffo-daily-game-").FullName;
-        _folders.Add(folder);
-        return folder;
-    }
-
-    public void Dispose()
-    {
-        foreach (var folder in _folders)
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        public override void Dispose() => Remote.Dispose();
     }
 
     /// <summary>Two tap rates whose daily runs today end with different scores, the higher first.</summary>
@@ -117,7 +75,7 @@ public class DailyClientTests : IDisposable
         using var back = new Game(rig.Address, folder, "Ann");
         Assert.Equal(Board, Assert.Single(back.Remote.Pending).Board);
         Assert.True(back.StepUntil(() => back.Remote.Pending.Count == 0), "sent once the server is back");
-        var ann = new TestPlayer(rig, ServicesAccount.Open(folder, new Logger(TextWriter.Null, TextWriter.Null)).Key) { Id = 1 };
+        var ann = new TestPlayer(rig, Install.Account(folder).Key) { Id = 1 };
         Assert.Equal(DailyReplays.Play(Today, 41).Score, (await ann.GetJsonAsync($"/leaderboard/{Board}")).GetProperty("me").GetProperty("score").GetInt32());
         Assert.Equal(JsonValueKind.Null, (await ann.GetJsonAsync("/leaderboard")).GetProperty("me").ValueKind);
     }
@@ -142,7 +100,7 @@ public class DailyClientTests : IDisposable
         using var game = new Game(rig.Address, folder, "Ann");
         Assert.Null(Assert.Single(game.Remote.Pending).Board);
         Assert.True(game.StepUntil(() => game.Remote.Pending.Count == 0));
-        var ann = new TestPlayer(rig, ServicesAccount.Open(folder, new Logger(TextWriter.Null, TextWriter.Null)).Key) { Id = 1 };
+        var ann = new TestPlayer(rig, Install.Account(folder).Key) { Id = 1 };
         Assert.Equal(Replays.GoldenScore, (await ann.GetJsonAsync("/leaderboard")).GetProperty("me").GetProperty("score").GetInt32());
     }
 

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text;
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Storage;
@@ -45,15 +44,7 @@ public static class DailyReplays
         try
         {
             var log = new Logger(TextWriter.Null, TextWriter.Null);
-            var runtime = new Runtime(new RuntimeOptions
-            {
-                Picture = YuffoGame.Picture,
-                Catalogue = YuffoGame.CreateCatalogue(),
-                Store = SettingsStore.InMemory(log),
-                Log = log,
-                Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-                Seed = every,
-            });
+            var runtime = new Runtime(YuffoGame.Options(SettingsStore.InMemory(log), log) with { Seed = every });
             YuffoGame.Configure(runtime, new LocalGameServices(runtime, folder, true, YuffoGame.Platform),
                                 new LocalAdvertising(runtime, true, () => YuffoGame.HouseAdvert(runtime, [])));
             var daily = DailyRuns.Of(runtime);

@@ -1,42 +1,23 @@
 using System.Net;
-using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Services.Remote;
-using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Services;
 
 namespace Yuffo.Server.Tests;
 
 /// <summary>The game's side: its platform over a real server, with the server there, away, and back.</summary>
-public class GameClientTests : IDisposable
+public class GameClientTests : InstallTests
 {
-    private sealed class Game : IDisposable
+    /// <summary>An install with its platform over the server, traced: every corner card shown is a line of its trace.</summary>
+    private sealed class Game : Install
     {
-        public readonly Runtime Runtime;
         public readonly LocalGameServices Local;
         public readonly RemoteGameServices Remote;
-        public readonly string Folder;
-
-        /// <summary>The platform's lines of the run's trace: every corner card shown, among them.</summary>
-        public readonly StringWriter Traced = new();
 
         public Game(Uri server, string folder, bool offline = false, string? name = null, HttpMessageHandler? network = null, params string[] friends)
+            : base(folder, traced: true)
         {
-            Folder = folder;
-            var log = new Logger(TextWriter.Null, TextWriter.Null);
-            Runtime = new Runtime(new RuntimeOptions
-            {
-                Picture = YuffoGame.Picture,
-                Catalogue = YuffoGame.CreateCatalogue(),
-                Store = SettingsStore.InMemory(log),
-                Log = log,
-                Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-                Trace = new EventTrace(Traced, () => 0),
-            });
-            Runtime.Scenes.Open(YuffoGame.FirstScene); // frames to step; the game itself is not given the platform here
             // corner cards age twenty times as fast, so a test waits a fifth of a second for one, not four
             Func<double> fast = () => System.Diagnostics.Stopwatch.GetTimestamp() * 20.0 / System.Diagnostics.Stopwatch.Frequency;
             Local = new LocalGameServices(Runtime, folder, offline, YuffoGame.Platform, fast);
@@ -44,19 +25,6 @@ public class GameClientTests : IDisposable
                                             new RemoteOptions(server, name, friends, YuffoGame.Name, YuffoGame.Requests) { FirstRetry = TimeSpan.FromMilliseconds(200) },
                                             network);
             Remote.Activate();
-        }
-
-        /// <summary>Steps frames (about 60 a second) until <paramref name="done"/>, for at most <paramref name="seconds"/>.</summary>
-        public bool StepUntil(Func<bool> done, double seconds = 20)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                Runtime.Step(new InputFrame { Focused = true });
-                if (done()) return true;
-                Thread.Sleep(16);
-            }
-            return false;
         }
 
         /// <summary>Reports the golden run's score with <paramref name="replay"/> made of it for this install's key, as the game records it.</summary>
@@ -71,14 +39,14 @@ public class GameClientTests : IDisposable
             Assert.True(answered);
         }
 
-        public System.Security.Cryptography.ECDsa Key => ServicesKey(Folder);
-        public long Player => ServicesAccount.Open(Folder, new Logger(TextWriter.Null, TextWriter.Null)).On(Remote.Server)!.Value.Player;
+        public System.Security.Cryptography.ECDsa Key => Account(Folder).Key;
+        public long Player => Account(Folder).On(Remote.Server)!.Value.Player;
 
         /// <summary>The corner cards shown so far that start with <paramref name="start"/>.</summary>
         public int Cards(string start) =>
             Traced.ToString().Split('\n').Count(l => l.Contains("\"call\":\"notice\"") && l.Contains($"\"text\":\"{start}"));
 
-        public void Dispose() => Remote.Dispose();
+        public override void Dispose() => Remote.Dispose();
     }
 
     /// <summary>
@@ -101,21 +69,6 @@ public class GameClientTests : IDisposable
             Interlocked.Increment(ref Lost);
             throw new HttpRequestException("the game closed before the answer came");
         }
-    }
-
-    private readonly List<string> _folders = new();
-
-    private string NewFolder()
-    {
-        string folder = Directory.CreateTempSubdirectory("yuffo-game-").FullName;
-        _folders.Add(folder);
-        return folder;
-    }
-
-    public void Dispose()
-    {
-        foreach (var folder in _folders)
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [Fact]
@@ -200,7 +153,7 @@ public class GameClientTests : IDisposable
         Assert.Single(next.Remote.Pending);
         await rig.StartAgainAsync(samePort: true);
         Assert.True(next.StepUntil(() => next.Remote.Pending.Count == 0), "sent once the server is back");
-        var me = await Json.Read(await rig.Http.SendAsync(new TestPlayer(rig, ServicesKey(folder)) { Id = 1 }.Request(HttpMethod.Get, "/leaderboard")));
+        var me = await Json.Read(await rig.Http.SendAsync(new TestPlayer(rig, Install.Account(folder).Key) { Id = 1 }.Request(HttpMethod.Get, "/leaderboard")));
         Assert.Equal(Replays.GoldenScore, me.GetProperty("me").GetProperty("score").GetInt32());
     }
 
@@ -248,7 +201,7 @@ public class GameClientTests : IDisposable
         await rig.JoinAsync("Someone Else"); // takes the id the game remembers
         ann.Report(Replays.For);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent after signing in again");
-        var board = await new TestPlayer(rig, ServicesKey(folder)) { Id = 2 }.GetJsonAsync("/leaderboard");
+        var board = await new TestPlayer(rig, Install.Account(folder).Key) { Id = 2 }.GetJsonAsync("/leaderboard");
         Assert.Equal("Ann", board.GetProperty("me").GetProperty("name").GetString());
     }
 
@@ -315,11 +268,5 @@ public class GameClientTests : IDisposable
         Assert.Equal(PendingReport.AchievementKind, Assert.Single(ann.Remote.Pending).Kind);
         ann.Report(Replays.For);
         Assert.True(ann.StepUntil(() => ann.Remote.Pending.Count == 0), "sent after the verified score");
-    }
-
-    private static System.Security.Cryptography.ECDsa ServicesKey(string folder)
-    {
-        var account = ServicesAccount.Open(folder, new Logger(TextWriter.Null, TextWriter.Null));
-        return account.Key;
     }
 }

@@ -1,38 +1,21 @@
-using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
-using Yuffo.Engine.Input;
 using Yuffo.Engine.Services;
 using Yuffo.Engine.Services.Remote;
-using Yuffo.Engine.Storage;
 using Yuffo.Game;
 using Yuffo.Game.Services;
 
 namespace Yuffo.Server.Tests;
 
 /// <summary>The player's page of the shared leaderboard, as the game uses it, over a real server.</summary>
-public class ProfileClientTests : IDisposable
+public class ProfileClientTests : InstallTests
 {
-    /// <summary>One install of the game: this machine's platform with the shared leaderboard the player may set over it.</summary>
-    private sealed class Install : IDisposable
+    /// <summary>An install with this machine's platform and the shared leaderboard the player may set over it.</summary>
+    private sealed class Machine : Install
     {
-        public readonly Runtime Runtime;
         public readonly SharedLeaderboard Shared;
-        public readonly string Folder;
         public readonly List<SharedChoices> Chosen = new();
 
-        public Install(string folder, Uri? server = null, string? name = null)
+        public Machine(string folder, Uri? server = null, string? name = null) : base(folder)
         {
-            Folder = folder;
-            var log = new Logger(TextWriter.Null, TextWriter.Null);
-            Runtime = new Runtime(new RuntimeOptions
-            {
-                Picture = YuffoGame.Picture,
-                Catalogue = YuffoGame.CreateCatalogue(),
-                Store = SettingsStore.InMemory(log),
-                Log = log,
-                Resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log)),
-            });
-            Runtime.Scenes.Open(YuffoGame.FirstScene);
             var local = new LocalGameServices(Runtime, folder, false, YuffoGame.Platform);
             Shared = new SharedLeaderboard(Runtime, local, folder, new SharedOptions(YuffoGame.Name, YuffoGame.Requests)
             {
@@ -45,18 +28,8 @@ public class ProfileClientTests : IDisposable
         public IPlayerProfile Profile => Shared.Profile;
         public ProfileState State => Shared.Profile.State;
 
-        /// <summary>Steps frames (about 60 a second) until <paramref name="done"/>, for at most <paramref name="seconds"/>.</summary>
-        public bool Until(Func<ProfileState, bool> done, double seconds = 20)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                Runtime.Step(new InputFrame { Focused = true });
-                if (done(State)) return true;
-                Thread.Sleep(16);
-            }
-            return false;
-        }
+        /// <summary>Steps frames until the page's state is <paramref name="done"/>, for at most <paramref name="seconds"/>.</summary>
+        public bool Until(Func<ProfileState, bool> done, double seconds = 20) => StepUntil(() => done(State), seconds);
 
         public void Report()
         {
@@ -65,22 +38,7 @@ public class ProfileClientTests : IDisposable
             Assert.True(Until(_ => answered is not null, 5));
         }
 
-        public void Dispose() => Shared.Dispose();
-    }
-
-    private readonly List<string> _folders = new();
-
-    private string NewFolder()
-    {
-        string folder = Directory.CreateTempSubdirectory("yuffo-profile-").FullName;
-        _folders.Add(folder);
-        return folder;
-    }
-
-    public void Dispose()
-    {
-        foreach (var folder in _folders)
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        public override void Dispose() => Shared.Dispose();
     }
 
     [Fact]
@@ -89,7 +47,7 @@ public class ProfileClientTests : IDisposable
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
         var bob = await rig.JoinAsync("Bob");
         await BoardTests.Seed(rig, Yuffo.Server.Boards.Board.Main, bob.Id, 88, achievedMs: 1000);
-        using var ann = new Install(NewFolder());
+        using var ann = new Machine(NewFolder());
         Assert.Equal(OnlineState.NoServer, ann.State.Online);
         Assert.False(ann.State.HasKey);
 
@@ -138,7 +96,7 @@ public class ProfileClientTests : IDisposable
     public async Task A_hostile_name_gets_the_servers_answer_and_the_characters_it_refuses(string name, string codes)
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
-        using var ann = new Install(NewFolder(), rig.Address);
+        using var ann = new Machine(NewFolder(), rig.Address);
         Assert.True(ann.Until(s => s.Online == OnlineState.SignedIn));
         ann.Profile.CheckName(name);
         Assert.True(ann.Until(s => s.Check is { Verdict: not NameVerdict.Checking }));
@@ -154,7 +112,7 @@ public class ProfileClientTests : IDisposable
     public async Task A_key_exported_and_imported_on_another_machine_plays_as_the_same_player_on_both()
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
-        using var first = new Install(NewFolder(), rig.Address, name: "Ann");
+        using var first = new Machine(NewFolder(), rig.Address, name: "Ann");
         Assert.True(first.Until(s => s.Online == OnlineState.SignedIn && s.Name == "Ann"));
         string file = Path.Combine(NewFolder(), "ann-key.json");
         first.Profile.ExportKey(file, replace: false);
@@ -163,7 +121,7 @@ public class ProfileClientTests : IDisposable
         first.Profile.ExportKey(file, replace: false);
         Assert.False(first.State.Answer!.Done); // a file there is replaced only when the player says so
 
-        using var second = new Install(NewFolder());
+        using var second = new Machine(NewFolder());
         second.Profile.ImportKey(Path.Combine(NewFolder(), "nothing.json"));
         Assert.False(second.State.Answer!.Done);
         second.Profile.ImportKey(file);
@@ -188,7 +146,7 @@ public class ProfileClientTests : IDisposable
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
         string folder = NewFolder();
-        using var ann = new Install(folder, rig.Address, name: "Ann");
+        using var ann = new Machine(folder, rig.Address, name: "Ann");
         Assert.True(ann.Until(s => s.Online == OnlineState.SignedIn));
         await rig.StopAsync();
         ann.Report();
@@ -207,7 +165,7 @@ public class ProfileClientTests : IDisposable
     public async Task Test_says_whether_a_server_answers_there_and_changes_nothing()
     {
         await using var rig = await ServerRig.StartAsync(Backends.Sqlite);
-        using var ann = new Install(NewFolder());
+        using var ann = new Machine(NewFolder());
         ann.Profile.TestServer("ftp://127.0.0.1/");
         Assert.Equal(ServerTest.NotAnAddress, ann.State.Test!.Result);
         ann.Profile.TestServer("http://127.0.0.1:9/"); // the discard port: nobody answers

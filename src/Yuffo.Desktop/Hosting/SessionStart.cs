@@ -81,15 +81,7 @@ internal static class SessionStart
         var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, log));
         var made = replay is not null
             ? YuffoGame.ReplayOptions(replay, log, resources)
-            : new RuntimeOptions
-            {
-                Picture = YuffoGame.Picture,
-                Catalogue = YuffoGame.CreateCatalogue(),
-                Store = SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record"),
-                Log = log,
-                Resources = resources,
-                Platform = options.Platform,
-            };
+            : YuffoGame.Options(OpenRecord(folders, log), log, resources) with { Platform = options.Platform };
         Runtime? runtime = null;
         TraceFile? traceFile = null;
         EventTrace? trace = null;
@@ -107,6 +99,10 @@ internal static class SessionStart
         });
         return (runtime, traceFile);
     }
+
+    /// <summary>The player's record: best score, deaths, character and the rest the game keeps between launches.</summary>
+    private static SettingsStore OpenRecord(PlayerFolders folders, Logger log) =>
+        SettingsStore.Open(Path.Combine(folders.Data, "record.json"), log, label: "record");
 
     private static Func<double> WallClock()
     {

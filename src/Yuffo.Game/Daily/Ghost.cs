@@ -3,7 +3,6 @@ using System.Numerics;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
-using Yuffo.Engine.Maths;
 using Yuffo.Engine.Storage;
 using Yuffo.Game.Content.Parts;
 using Yuffo.Game.Replays;
@@ -104,9 +103,8 @@ public sealed class Ghost : IDisposable
     {
         try
         {
-            var resources = new Resources(new ResourceLocator(YuffoGame.ArtRoot, _log));
             Runtime? runtime = null;
-            _runtime = runtime = new Runtime(YuffoGame.ReplayOptions(_replay, _log, resources) with
+            _runtime = runtime = new Runtime(YuffoGame.ReplayOptions(_replay, _log) with
             {
                 Seed = _replay.Seed,
                 Trace = _trace is null ? null : new EventTrace(_trace, () => runtime!.Time.Frame),

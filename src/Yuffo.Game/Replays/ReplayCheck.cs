@@ -1,5 +1,4 @@
 using Yuffo.Engine.Core;
-using Yuffo.Engine.Drawing;
 using Yuffo.Engine.Input;
 using Yuffo.Engine.Storage;
 
@@ -20,7 +19,7 @@ public static class ReplayCheck
     {
         log ??= new Logger(TextWriter.Null, TextWriter.Null);
         Runtime? runtime = null;
-        runtime = new Runtime(YuffoGame.ReplayOptions(replay, log, new Resources(new ResourceLocator(YuffoGame.ArtRoot, log))) with
+        runtime = new Runtime(YuffoGame.ReplayOptions(replay, log) with
         {
             Seed = replay.Seed,
             Trace = trace is null ? null : new EventTrace(trace, () => runtime!.Time.Frame),
