@@ -49,11 +49,8 @@ public sealed class AchievementBook
     // {"version":1,"earned":[{"id":"…","time":"…"}, …]}; an entry that does not read is dropped, the rest kept
     private static List<(string Id, DateTime When)> Read(JsonElement root, Damage damage)
     {
-        StoredJson.RequireObject(root);
-        if (!root.TryGetProperty("earned", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new StoredFormatException("there is no list of earned achievements");
         var earned = new List<(string, DateTime)>();
-        StoredJson.Items(list, damage, "earned", e =>
+        StoredJson.List(root, damage, "earned", "earned achievements", e =>
         {
             if (e.ValueKind != JsonValueKind.Object
                 || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String

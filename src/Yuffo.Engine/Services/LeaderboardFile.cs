@@ -27,11 +27,8 @@ internal static class LeaderboardFile
     /// <summary>The reader of the stored file: throws if the file as a whole is not a leaderboard.</summary>
     public static List<ScoreEntry> Read(JsonElement root, Damage damage)
     {
-        StoredJson.RequireObject(root);
-        if (!root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new StoredFormatException("there is no list of scores");
         var scores = new List<ScoreEntry>();
-        StoredJson.Items(list, damage, "scores", item =>
+        StoredJson.List(root, damage, "scores", "scores", item =>
         {
             if (item.ValueKind != JsonValueKind.Object)
                 return $"not an object (found {StoredJson.Kind(item)})";

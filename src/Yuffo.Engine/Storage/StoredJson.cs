@@ -96,6 +96,19 @@ public static class StoredJson
     }
 
     /// <summary>
+    /// Like <see cref="Items"/> for the list a file keeps under <paramref name="name"/> at its top level: a file whose
+    /// top level is not an object, or has no such list, is not that file at all (a <see cref="StoredFormatException"/>
+    /// saying there is no list of <paramref name="what"/>).
+    /// </summary>
+    public static void List(JsonElement root, Damage damage, string name, string what, Func<JsonElement, string?> take, int maxItems = int.MaxValue)
+    {
+        RequireObject(root);
+        if (!root.TryGetProperty(name, out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new StoredFormatException($"there is no list of {what}");
+        Items(list, damage, name, take, maxItems);
+    }
+
+    /// <summary>
     /// Fills the settable properties of <paramref name="target"/> from the object <paramref name="map"/>, as
     /// <paramref name="options"/> names and converts them, one by one: a value that does not convert is dropped
     /// and the property keeps its default. Keys the type does not have are dropped too.

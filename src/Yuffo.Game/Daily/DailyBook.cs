@@ -131,11 +131,8 @@ public sealed class DailyBook
 
     private static List<DailyDay> Read(JsonElement root, Damage damage)
     {
-        StoredJson.RequireObject(root);
-        if (!root.TryGetProperty("days", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new StoredFormatException("there is no list of days");
         var days = new List<DailyDay>();
-        StoredJson.Items(list, damage, "days", item =>
+        StoredJson.List(root, damage, "days", "days", item =>
         {
             if (item.ValueKind != JsonValueKind.Object) return $"not an object (found {StoredJson.Kind(item)})";
             if (!item.TryGetProperty("day", out var d) || d.ValueKind != JsonValueKind.String || !DailyRule.TryParse(d.GetString(), out var day))

@@ -109,6 +109,42 @@ public sealed class StoredFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("[1,2]", "not a JSON object")]
+    [InlineData("{\"version\":1}", "there is no list of scores")]
+    [InlineData("{\"scores\":{\"a\":1}}", "there is no list of scores")]
+    public void A_file_without_its_list_is_not_that_file_and_the_last_good_copy_is_used(string json, string why)
+    {
+        File.WriteAllText(_path + ".bak", "{\"scores\":[7]}");
+        File.WriteAllText(_path, json);
+
+        Assert.Equal([7], ReadScores(File_()));
+        Assert.Contains(why, Assert.Single(_log.Recent).Text);
+    }
+
+    [Fact]
+    public void An_item_of_a_list_that_does_not_read_is_dropped_and_named_the_rest_kept()
+    {
+        File.WriteAllText(_path, "{\"scores\":[1,\"x\",3,4]}");
+
+        Assert.Equal([1, 3], ReadScores(File_(), most: 3));
+        string line = Assert.Single(_log.Recent).Text;
+        Assert.Contains("'scores[1]' (not a number)", line);
+        Assert.Contains("'scores[3]' (more than 3 items)", line);
+    }
+
+    private static List<int> ReadScores(StoredFile file, int most = int.MaxValue) => file.LoadJson((root, damage) =>
+    {
+        var scores = new List<int>();
+        StoredJson.List(root, damage, "scores", "scores", item =>
+        {
+            if (item.ValueKind != System.Text.Json.JsonValueKind.Number || !item.TryGetInt32(out int n)) return "not a number";
+            scores.Add(n);
+            return null;
+        }, most);
+        return scores;
+    }, () => new());
+
+    [Theory]
     [InlineData("fifo")]
     [InlineData("link to /dev/zero")]
     [InlineData("link to /dev/urandom")]

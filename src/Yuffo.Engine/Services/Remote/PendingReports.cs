@@ -60,11 +60,8 @@ public sealed class PendingReports
 
     private static List<PendingReport> Read(JsonElement root, Damage damage)
     {
-        StoredJson.RequireObject(root);
-        if (!root.TryGetProperty("pending", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new StoredFormatException("there is no list of pending reports");
         var reports = new List<PendingReport>();
-        StoredJson.Items(list, damage, "pending", e =>
+        StoredJson.List(root, damage, "pending", "pending reports", e =>
         {
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("kind", out var kind) || !e.TryGetProperty("time", out var time)
                 || !time.TryGetDateTime(out var when))

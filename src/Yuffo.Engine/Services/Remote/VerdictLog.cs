@@ -35,11 +35,8 @@ internal sealed class VerdictLog
 
     private static List<ReportVerdict> Read(JsonElement root, Damage damage)
     {
-        StoredJson.RequireObject(root);
-        if (!root.TryGetProperty("verdicts", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new StoredFormatException("there is no list of verdicts");
         var verdicts = new List<ReportVerdict>();
-        StoredJson.Items(list, damage, "verdicts", e =>
+        StoredJson.List(root, damage, "verdicts", "verdicts", e =>
         {
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var s) || !s.TryGetInt64(out long score) || score < 0
                 || !e.TryGetProperty("verified", out var v) || v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)
