@@ -3,26 +3,12 @@ using Yuffo.Engine.Services;
 using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Services;
-using Yuffo.Game.Ui;
 using static Yuffo.Game.Tests.Daily.DailyRig;
 
 namespace Yuffo.Game.Tests.Daily;
 
 public class DailyBoardTests
 {
-    private static (GameFixture Game, DailyRuns Daily, DailyCard Card, DailyAttempt First) AfterAnAttempt()
-    {
-        var g = new GameFixture(seed: 21);
-        var daily = DailyRuns.Of(g.Runtime);
-        daily.UseClock(() => Day.ToDateTime(new TimeOnly(9, 30), DateTimeKind.Utc));
-        g.Open("Title");
-        g.Step(10);
-        g.Tap(DailyButton);
-        var first = PlayAttempt(g, Tapping(53));
-        g.Step(3);
-        return (g, daily, g.Scene.FindComponent<DailyCard>()!, first);
-    }
-
     private static LocalGameServices Platform(GameFixture g) => g.Runtime.Services.Get<LocalGameServices>()
                                                                  ?? (LocalGameServices)g.Runtime.Services.Get<IGameServices>()!;
 

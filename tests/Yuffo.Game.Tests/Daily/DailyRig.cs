@@ -3,6 +3,7 @@ using Yuffo.Engine.Input;
 using Yuffo.Game.Content.Parts;
 using Yuffo.Game.Daily;
 using Yuffo.Game.Run;
+using Yuffo.Game.Ui;
 using static Yuffo.Game.Tests.Replays.ReplayRig;
 
 namespace Yuffo.Game.Tests.Daily;
@@ -15,6 +16,23 @@ internal static class DailyRig
 
     /// <summary>Taps at the middle of the screen every <paramref name="every"/> frames of the run, from its fourth frame.</summary>
     public static Func<long, InputFrame> Tapping(int every) => f => f > 3 && f % every < 3 ? Held(new Vector2(500, 240)) : Up(new Vector2(500, 240));
+
+    /// <summary>
+    /// The game at the title after one daily attempt of <see cref="Day"/>, started with the title's button and ended
+    /// by the death a tap every 53 frames meets, with the card on the title.
+    /// </summary>
+    public static (GameFixture Game, DailyRuns Daily, DailyCard Card, DailyAttempt First) AfterAnAttempt()
+    {
+        var g = new GameFixture(seed: 21);
+        var daily = DailyRuns.Of(g.Runtime);
+        daily.UseClock(() => Day.ToDateTime(new TimeOnly(9, 30), DateTimeKind.Utc));
+        g.Open("Title");
+        g.Step(10);
+        g.Tap(DailyButton);
+        var first = PlayAttempt(g, Tapping(53));
+        g.Step(3);
+        return (g, daily, g.Scene.FindComponent<DailyCard>()!, first);
+    }
 
     /// <summary>Steps until the daily run going on (or about to start) ends; <paramref name="each"/> sees every frame of it.</summary>
     public static DailyAttempt PlayAttempt(GameFixture g, Func<long, InputFrame> input, Action? each = null, int most = 60 * 240)

@@ -1,9 +1,7 @@
-using Yuffo.Engine.Core;
 using Yuffo.Game.Daily;
 using Yuffo.Game.Replays;
 using Yuffo.Game.Run;
 using static Yuffo.Game.Tests.Daily.DailyRig;
-using static Yuffo.Game.Tests.Replays.ReplayRig;
 
 namespace Yuffo.Game.Tests.Daily;
 
@@ -139,16 +137,9 @@ public class DailyRunTests
     [Fact]
     public void A_daily_death_opens_the_card_on_the_title_and_again_races_the_best_so_far()
     {
-        using var g = new GameFixture(seed: 21);
-        var daily = DailyRuns.Of(g.Runtime);
-        daily.UseClock(() => Day.ToDateTime(new TimeOnly(9, 30), DateTimeKind.Utc));
-        g.Open("Title");
-        g.Step(10);
-        g.Tap(DailyButton);
-        var first = PlayAttempt(g, Tapping(53));
-        g.Step(3);
+        var (g, daily, card, first) = AfterAnAttempt();
+        using var _ = g;
         Assert.Equal("Title", g.Scene.Name);
-        var card = g.Scene.FindComponent<Yuffo.Game.Ui.DailyCard>()!;
         Assert.True(card.IsOpen);
         Assert.Equal($"Daily 14 Jul: {first.Score} — best today {first.Score}, attempt 1", daily.CardLine());
         int high = g.Store.GetInt(Record.HighScore);
