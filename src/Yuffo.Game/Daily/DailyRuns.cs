@@ -199,7 +199,7 @@ public sealed partial class DailyRuns : IWorldExtras
     // ---- what the player sees of the ghost
 
     private static readonly Colour Cream = Colour.FromBytes(0xff, 0xf4, 0xdf);
-    private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
+    private static readonly Colour Ink = Menus.Ink;
 
     /// <summary>Where the marker of a ghost in another world stands, under the top band on the right.</summary>
     public static readonly Vector2 MarkerAt = new(1640, 960);

@@ -21,7 +21,7 @@ public sealed class FirstRunHints : IWorldExtras
     /// <summary>Canvas units of the hint's letters at 100 %.</summary>
     public const float FontSize = 40f;
 
-    private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
+    private static readonly Colour Ink = Content.Parts.Menus.Ink;
 
     private readonly Runtime runtime;
     private Scene? shownIn;

@@ -10,7 +10,7 @@ namespace Yuffo.Game.Content.Parts;
 /// <summary>The title's Daily button and the card shown after each daily attempt.</summary>
 internal static class DailyPanel
 {
-    private static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
+    private static readonly Colour Ink = Menus.Ink;
 
     /// <summary>Where the Daily button stands: right of the start button.</summary>
     public static readonly Vector2 ButtonAt = new(1400, 430);

@@ -53,7 +53,7 @@ internal static class Hud
         var panel = Backdrop(s, canvas, ObjectNames.PausePanel);
         Grows(panel, new Vector2(960, 540), new Vector2(720, 560));
         Image(s, panel, "PanelFrame", "Ui/pause_panel", new Vector2(960, 540), new Vector2(720, 560));
-        var paused = Text(s, panel, "PausedLabel", new Vector2(960, 720), 84f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        var paused = Text(s, panel, "PausedLabel", new Vector2(960, 720), 84f, Menus.Ink);
         paused.Text = "Paused";
         paused.Outline = Colour.Clear;
 
@@ -66,7 +66,7 @@ internal static class Hud
         Caption(s, menu, "Menu", new Vector2(960, 410));
         var menuOp = menu.Add(new IngameButton());
         menu.Require<Button>().Click = menuOp.MenuButton;
-        var line = Text(s, panel, "PauseControls", new Vector2(960, 310), 30f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        var line = Text(s, panel, "PauseControls", new Vector2(960, 310), 30f, Menus.Ink);
         line.Outline = Colour.Clear;
         line.Object.Require<UiRect>().Size = new Vector2(660, 80);
         line.Object.Add(new BindingLine { label = line, verb = verb, full = true });

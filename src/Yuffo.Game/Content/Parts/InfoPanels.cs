@@ -9,7 +9,7 @@ namespace Yuffo.Game.Content.Parts;
 /// <summary>The title's help and credits panels: words on the settings frame, a Close button, back closes.</summary>
 internal static class InfoPanels
 {
-    private static readonly Colour Soft = Colour.FromBytes(0x5a, 0x4e, 0x78);
+    private static readonly Colour Soft = Menus.Soft;
 
     public static SceneObject Help(Scene s, SceneObject canvas)
     {

@@ -9,7 +9,11 @@ namespace Yuffo.Game.Content.Parts;
 /// <summary>The desktop's menus shared by the title and the worlds: the quit question and its button, the mute icon, and the rows panels are made of.</summary>
 internal static class Menus
 {
+    /// <summary>The game's ink: words on its pale panels, and the outline of light words over a world.</summary>
     internal static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
+
+    /// <summary>The ink of what is said beside: answers, hints and notes under a panel's lines.</summary>
+    internal static readonly Colour Soft = Colour.FromBytes(0x5a, 0x4e, 0x78);
 
     /// <summary>
     /// The quit question: its Quit button ends the game, "Keep playing" (where the keys' focus starts, so a stray

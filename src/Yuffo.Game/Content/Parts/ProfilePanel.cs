@@ -13,8 +13,7 @@ namespace Yuffo.Game.Content.Parts;
 /// </summary>
 internal static class ProfilePanel
 {
-    public static readonly Colour Ink = Colour.FromBytes(0x2b, 0x21, 0x40);
-    private static readonly Colour Soft = Colour.FromBytes(0x5a, 0x4e, 0x78);
+    private static readonly Colour Ink = Menus.Ink, Soft = Menus.Soft;
 
     // the left column: labels, then fields and their buttons; the friends stand in the right column
     private const float LabelX = 200f, FieldX = 640f, FieldWidth = 400f, ButtonWidth = 150f;

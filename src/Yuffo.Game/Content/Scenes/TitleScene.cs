@@ -121,10 +121,10 @@ internal static class TitleScene
     {
         var panel = Hud.Image(s, canvas, ObjectNames.CharacterPanel, "Ui/character_panel", new Vector2(960, 540), new Vector2(1400, 900));
         Hud.Grows(panel, new Vector2(960, 540));
-        var heading = Hud.Text(s, panel, "CharactersLabel", new Vector2(960, 920), 64f, Colour.FromBytes(0x2b, 0x21, 0x40));
+        var heading = Hud.Text(s, panel, "CharactersLabel", new Vector2(960, 920), 64f, Menus.Ink);
         heading.Text = "Characters";
         heading.Outline = Colour.Clear;
-        var hint = Hud.Text(s, panel, "UnlockHint", new Vector2(960, 130), 34f, Colour.FromBytes(0x5a, 0x4e, 0x78));
+        var hint = Hud.Text(s, panel, "UnlockHint", new Vector2(960, 130), 34f, Menus.Soft);
         hint.Text = "Every minute of best score unlocks a friend";
         hint.Outline = Colour.Clear;
 
