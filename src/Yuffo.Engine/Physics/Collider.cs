@@ -114,8 +114,8 @@ public abstract class Collider : Component
 
     internal abstract Shape Build(in ShapeKey key);
 
-    /// <summary>Changes the built shape to the new measure in place, when its kind allows; false means build anew.</summary>
-    internal virtual bool Reshape(Shape shape, in ShapeKey key) => false;
+    /// <summary>Changes the shape built to <paramref name="was"/> to the new measure in place, when its kind allows; false means build anew.</summary>
+    internal virtual bool Reshape(Shape shape, in ShapeKey was, in ShapeKey key) => false;
 
     // ---- the world's side ----
 
@@ -173,12 +173,15 @@ public abstract class Collider : Component
         return Measure(scale, center, obj.AngleZ * AetherMaths.DegreesToRadians - hostAngle);
     }
 
-    /// <summary>A real change of shape: made in place where it can be (a growing circle allocates nothing), else built anew.</summary>
+    /// <summary>
+    /// A real change of shape: made in place where it can be, else built anew. In place, a growing circle or a
+    /// shrinking box allocates nothing, and what touches it goes on touching: its touch does not begin again.
+    /// </summary>
     private void Change(in ShapeKey key, SceneObject obj)
     {
         // the broad phase learns the new size when the body moves: a moving host wakes, an own body is put back in place
         bool movable = Host is null ? OwnBody is not null : Host.Native is { BodyType: not AeType.Static };
-        if (Fixture is null || !movable || key.Trigger != _built.Trigger || !Reshape(Fixture.Shape, key))
+        if (Fixture is null || !movable || key.Trigger != _built.Trigger || !Reshape(Fixture.Shape, _built, key))
         {
             Rebuild(key);
             return;

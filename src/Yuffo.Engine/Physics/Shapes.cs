@@ -1,6 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
 namespace Yuffo.Engine.Physics;
@@ -31,6 +32,29 @@ public sealed class BoxCollider : Collider
 
     internal override Shape Build(in ShapeKey key) =>
         new PolygonShape(PolygonTools.CreateRectangle(key.A, key.B, key.Center.ToAether(), key.Angle), 1f);
+
+    internal override bool Reshape(Shape shape, in ShapeKey was, in ShapeKey key)
+    {
+        if (shape is not PolygonShape { Vertices: { Count: 4 } corners, Normals: { Count: 4 } normals } polygon) return false;
+        // the library keeps the corners in an order of its own: each goes where its side of the old centre says,
+        // placed as a box built anew would place it
+        var before = new Transform(was.Center.ToAether(), was.Angle);
+        var after = new Transform(key.Center.ToAether(), key.Angle);
+        for (int i = 0; i < 4; i++)
+        {
+            var local = Transform.Divide(corners[i], ref before);
+            corners[i] = Transform.Multiply(new AVec(local.X < 0f ? -key.A : key.A, local.Y < 0f ? -key.B : key.B), ref after);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var edge = corners[(i + 1) % 4] - corners[i];
+            var normal = new AVec(edge.Y, -edge.X);
+            normal.Normalize();
+            normals[i] = normal;
+        }
+        polygon.Density = polygon.Density; // its mass, centre and turning weight for the new size
+        return true;
+    }
 }
 
 /// <summary>A circle collider; with an uneven scale the larger axis sets its radius.</summary>
@@ -57,7 +81,7 @@ public sealed class CircleCollider : Collider
 
     internal override Shape Build(in ShapeKey key) => new CircleShape(key.A, 1f) { Position = key.Center.ToAether() };
 
-    internal override bool Reshape(Shape shape, in ShapeKey key)
+    internal override bool Reshape(Shape shape, in ShapeKey was, in ShapeKey key)
     {
         if (shape is not CircleShape circle) return false;
         circle.Radius = key.A;

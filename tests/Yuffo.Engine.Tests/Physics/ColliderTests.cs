@@ -214,6 +214,40 @@ public class ColliderTests
         Assert.Single(log.Contacts);
     }
 
+    [Theory]
+    [InlineData(false, false)] // a solid box on a kinematic body, as the land's obstacles are
+    [InlineData(false, true)]
+    [InlineData(true, false)]  // no body: the collider's own static body
+    [InlineData(true, true)]
+    public void A_touch_on_a_shrinking_box_begins_once(bool ownBody, bool trigger)
+    {
+        // an obstacle fading away with the dog still against it
+        var f = new PhysicsFixture();
+        var obstacle = f.Scene.Create("Obstacle", position: new Vector3(0.5f, 0f, 0f));
+        if (!ownBody) obstacle.Add(new Body { Type = BodyType.Kinematic, GravityScale = 0f });
+        var box = obstacle.Add(new BoxCollider { Size = new Vector2(2f, 2f), IsTrigger = trigger, PassesThrough = _ => true });
+        obstacle.Add(new Shrinker());
+        var dog = f.Scene.Create("Dog");
+        dog.Add(new Body { GravityScale = 0f, FreezeRotation = true });
+        dog.Add(new BoxCollider { PassesThrough = _ => true });
+        var log = dog.Add(new Recorder());
+
+        f.Step(40);
+
+        Assert.Equal(trigger ? 0 : 1, log.Contacts.Count);
+        Assert.Equal(trigger ? 1 : 0, log.Triggers.Count);
+        if (trigger) return;
+        // it shrank as it was told: from 2 units wide to under 1, about its middle at x = 0.5
+        Assert.Same(box, f.Physics.RayCast(new Vector2(0.7f, 3f), new Vector2(0f, -1f), 6f, -1)?.Collider);
+        Assert.Null(f.Physics.RayCast(new Vector2(1.2f, 3f), new Vector2(0f, -1f), 6f, -1));
+    }
+
+    /// <summary>Shrinks its object a little every frame, as an obstacle fades.</summary>
+    private sealed class Shrinker : Behaviour
+    {
+        protected internal override void OnFrame() => Object.LocalScale *= new Vector3(0.98f, 0.98f, 1f);
+    }
+
     /// <summary>Turns its object a little every frame, as a star turns.</summary>
     private sealed class Turner : Behaviour
     {
