@@ -4,8 +4,8 @@ namespace Yuffo.Bench;
 
 /// <summary>
 /// The logic frame alone, headless, per world held busy for an hour of play (deaths bring the run straight back):
-/// the frame's mean and 99th percentile, the bytes it allocates in steady play (frames in which no object was made or
-/// removed and no scene loaded) and the collections of each generation after start-up.
+/// the frame's mean and 99th percentile, the bytes it allocates in steady play (frames in which, as in the frame
+/// before, no object was made or removed and no scene loaded: physics builds what was made at its next step) and the collections of each generation after start-up.
 /// </summary>
 internal static class LogicCost
 {
@@ -22,6 +22,11 @@ internal static class LogicCost
         return 0;
     }
 
+    // the engine keeps the serial of the last object made to itself: read without allocating
+    private static readonly Func<Yuffo.Engine.Core.Runtime, long> LastSerial = typeof(Yuffo.Engine.Core.Runtime)
+        .GetProperty("LastSerial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+        .GetGetMethod(nonPublic: true)!.CreateDelegate<Func<Yuffo.Engine.Core.Runtime, long>>();
+
     private static (double Mean, double P99) Spread(long[] ticks)
     {
         if (ticks.Length == 0) return (0, 0);
@@ -37,6 +42,7 @@ internal static class LogicCost
         // the game's
         var ticks = new long[frames];
         var steadyTicks = new List<long>(frames);
+        types?.Expect(frames);
         GC.Collect();
         var dataDir = Busy.DataDir();
         var session = Busy.Start(world, dataDir, invincible: Invincible);
@@ -52,6 +58,7 @@ internal static class LogicCost
 
             long steadyBytes = 0, steadyWorst = 0, allBytes = 0;
             int steadyFrames = 0, steadyZero = 0, loads = session.Runtime.Scenes.LoadCount;
+            bool changedBefore = true;
             int[] gcBefore = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
             if (types is not null) types.On = true;
             var watch = Stopwatch.StartNew();
@@ -59,6 +66,8 @@ internal static class LogicCost
             {
                 var scene = session.Runtime.Scenes.Current;
                 int objects = scene?.ObjectCount ?? 0;
+                long made = LastSerial(session.Runtime);
+                var began = types is null ? default : DateTime.UtcNow;
                 long bytes = GC.GetAllocatedBytesForCurrentThread();
                 long start = Stopwatch.GetTimestamp();
                 busy.Step(session);
@@ -66,9 +75,17 @@ internal static class LogicCost
                 long used = GC.GetAllocatedBytesForCurrentThread() - bytes;
                 allBytes += used;
                 var now = session.Runtime.Scenes.Current;
-                bool steady = now == scene && now?.ObjectCount == objects && session.Runtime.Scenes.LoadCount == loads;
+                // an object made and another removed in one frame leave the count as it was: the serials say it
+                bool unchanged = now == scene && now?.ObjectCount == objects && session.Runtime.Scenes.LoadCount == loads
+                    && LastSerial(session.Runtime) == made;
+                bool steady = unchanged && !changedBefore;
+                changedBefore = !unchanged;
                 loads = session.Runtime.Scenes.LoadCount;
-                if (!steady) continue;
+                if (!steady)
+                {
+                    types?.Unsteady(began, DateTime.UtcNow);
+                    continue;
+                }
                 steadyFrames++;
                 steadyTicks.Add(ticks[i]);
                 steadyBytes += used;

@@ -146,6 +146,9 @@ public sealed class Runtime
 
     internal long NextSerial() => ++_serial;
 
+    /// <summary>The serial of the last object made: for the bench, which tells a frame that made one.</summary>
+    internal long LastSerial => _serial;
+
     /// <summary>True while a text field of the screen GUI has the focus: the host hands it what is typed instead of keys.</summary>
     public bool WantsText => _gui.WantsText;
 
