@@ -21,6 +21,10 @@ public abstract class Collider : Component
     private Vector2 _offset;
     private PhysicsMaterial? _material;
     private ShapeKey _built;
+    // the fixture last taken out of the world, and the measure it was built to: switched off and on again unchanged
+    // (a hazard that blinks, a trigger made solid), a collider puts it back instead of building it anew
+    private Fixture? _spare;
+    private ShapeKey _spareKey;
 
     internal PhysicsWorld? World;
     internal Body? Host;
@@ -202,7 +206,16 @@ public abstract class Collider : Component
     {
         RemoveFixture();
         var target = Host?.Native ?? OwnBody!;
-        Fixture = target.CreateFixture(Build(key));
+        if (_spare is { } kept && _spareKey with { Trigger = key.Trigger } == key)
+        {
+            target.Add(kept);
+            Fixture = kept;
+        }
+        else
+        {
+            Fixture = target.CreateFixture(Build(key));
+        }
+        _spare = null;
         Fixture.Tag = this;
         Fixture.IsSensor = key.Trigger;
         Fixture.CollidesWith = (Category)(-1);
@@ -248,6 +261,11 @@ public abstract class Collider : Component
         if (Fixture is null) return;
         var native = Fixture.Body;
         if (native?.World is not null) native.Remove(Fixture);
+        if (Fixture.Body is null)
+        {
+            _spare = Fixture;
+            _spareKey = _built;
+        }
         Fixture = null;
         if (Host is not null) Host.MassDirty = true;
     }
@@ -265,6 +283,7 @@ public abstract class Collider : Component
     internal void Drop(AeWorld world)
     {
         RemoveFixture();
+        _spare = null;
         Host?.AttachedColliders.Remove(this);
         Host = null;
         if (OwnBody is not null)

@@ -45,6 +45,36 @@ public class ColliderTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_switched_off_and_on_again_comes_back_as_it_is_now(bool narrowedWhileOff)
+    {
+        // a blinking hazard: off for a frame, then on again, perhaps changed meanwhile
+        var f = new PhysicsFixture();
+        var floor = f.Floor();
+        var box = f.Box("Box", 3f, 1f);
+        var floorLog = floor.Add(new Recorder());
+        f.Step(60);
+        var collider = floor.Require<BoxCollider>();
+
+        collider.Enabled = false;
+        if (narrowedWhileOff) collider.Size = new Vector2(2f, 1f); // no longer under the box
+        f.Step();
+        collider.Enabled = true;
+        f.Step(60);
+
+        if (narrowedWhileOff)
+        {
+            Assert.True(box.Position.Y < -2f, $"box still at {box.Position.Y}");
+        }
+        else
+        {
+            Assert.Equal(1f, box.Position.Y, 0.03f);
+            Assert.Equal(2, floorLog.Contacts.Count); // the touch begins again once it is back
+        }
+    }
+
+    [Theory]
     [InlineData("Floor", true)]
     [InlineData("Something else", false)]
     public void A_collider_that_passes_through_what_it_chooses_is_still_told_of_the_contact(string passes, bool falls)
