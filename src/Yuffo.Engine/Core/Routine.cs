@@ -39,23 +39,29 @@ public sealed class Routine
 
     public void Stop() => Finished = true;
 
+    // finished routines over a value, kept by the game thread for the next start in any scene: a world loaded again
+    // after a death starts as many as before, and each load would make them anew
+    [ThreadStatic] private static Stack<Routine>? Spare;
+
     /// <summary>A routine over a value, made from a finished one where there is one.</summary>
-    internal static Routine Over<TState>(Routine? spare, SceneObject owner, TState state, RoutineStep<TState> step)
+    internal static Routine Over<TState>(SceneObject owner, TState state, RoutineStep<TState> step)
         where TState : struct
     {
-        var r = spare ?? new Routine(owner);
+        var r = Spare is { Count: > 0 } spare ? spare.Pop() : new Routine(owner);
         r.Owner = owner;
         r.Finished = false;
         r._steps = Steps<TState>.Take(state, step);
         return r;
     }
 
-    /// <summary>Lets go of what a finished routine over a value held, before its scene keeps it for the next.</summary>
+    /// <summary>A finished routine over a value lets go of what it held, its object's too, and is kept for the next.</summary>
     internal void Release()
     {
         Finished = true;
         if (_steps is Steps s) s.Return();
         _steps = null;
+        Owner = null!;
+        (Spare ??= new()).Push(this);
     }
 
     /// <summary>Runs steps until the next wait; records when that wait is over.</summary>

@@ -7,7 +7,6 @@ namespace Yuffo.Engine.Core;
 internal sealed class SceneSchedule(Scene scene)
 {
     private readonly List<Routine> _routines = new();
-    private readonly Stack<Routine> _spareRoutines = new();
     private readonly List<Invocation> _invocations = new();
     private readonly HashSet<SceneObject> _pendingRemovals = new();
 
@@ -25,17 +24,10 @@ internal sealed class SceneSchedule(Scene scene)
 
     public void StartRoutine<TState>(SceneObject owner, TState state, RoutineStep<TState> step) where TState : struct
     {
-        _spareRoutines.TryPop(out var spare);
-        var r = Routine.Over(spare, owner, state, step);
+        var r = Routine.Over(owner, state, step);
         r.Step(Time);
         if (!r.Finished) _routines.Add(r);
-        else Keep(r);
-    }
-
-    private void Keep(Routine r)
-    {
-        r.Release();
-        _spareRoutines.Push(r);
+        else r.Release();
     }
 
     public void InvokeLater(Behaviour target, string operation, float seconds) =>
@@ -72,7 +64,7 @@ internal sealed class SceneSchedule(Scene scene)
         {
             var r = _routines[i];
             if (!r.Finished) _routines[left++] = r;
-            else if (r.Reusable) Keep(r);
+            else if (r.Reusable) r.Release();
         }
         _routines.RemoveRange(left, _routines.Count - left);
     }

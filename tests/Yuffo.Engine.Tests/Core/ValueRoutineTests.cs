@@ -83,4 +83,28 @@ public class ValueRoutineTests
         f.Step(10);
         Assert.Equal(new[] { "second" }, log);
     }
+
+    [Fact]
+    public void Routines_over_values_left_in_flight_by_a_load_run_no_more_and_the_next_scenes_run_whole()
+    {
+        // the finished ones are kept for any scene: a world loaded again after a death starts as many as before
+        var log = new List<string>();
+        void Many(Probe p, string scene, float wait)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                int n = i;
+                p.After(Wait.Seconds(wait * (n + 1)), () => log.Add($"{scene} {n}"));
+            }
+        }
+        var f = new EngineFixture(
+            ("T", s => s.Create("o").Add(new Probe()).First = p => Many(p, "T", 0.05f)),
+            ("U", s => s.Create("o").Add(new Probe()).First = p => Many(p, "U", 0.1f)));
+        f.Open("T");
+        f.Step(5); // the first finished and kept, two still waiting
+        f.Open("U");
+        f.Step(30);
+
+        Assert.Equal(new[] { "T 0", "U 0", "U 1", "U 2" }, log);
+    }
 }
