@@ -40,7 +40,15 @@ public sealed class ParticleEffect : Component
 
     public IReadOnlyList<Particle> Particles => _particles;
 
-    public void Play() => IsEmitting = true;
+    public void Play()
+    {
+        IsEmitting = true;
+        // room for as many as can live at once, made now rather than grown a frame at a time while they come
+        int most = Math.Min(MaxParticles, (int)MathF.Ceiling(Rate * Lifetime) + 1);
+        if (_particles.Capacity < most) _particles.Capacity = most;
+    }
+
+    private const int MaxParticles = 256;
 
     /// <summary>Stops emitting; live particles fade out.</summary>
     public void Stop() => IsEmitting = false;
@@ -61,7 +69,7 @@ public sealed class ParticleEffect : Component
         _carry += Rate * dt;
         var scale = Object.LossyScale;
         float size = StartSize * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
-        while (_carry >= 1f && _particles.Count < 256)
+        while (_carry >= 1f && _particles.Count < MaxParticles)
         {
             _carry -= 1f;
             float a = _random.Range(0f, MathF.Tau);
