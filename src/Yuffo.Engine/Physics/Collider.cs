@@ -139,6 +139,9 @@ public abstract class Collider : Component
         if (!live)
         {
             RemoveFixture();
+            // one that starts switched off (a hazard harmless until seen) has its fixture made now, with its object,
+            // so that switching it on builds nothing
+            if (_spare is null && (Host is null || Host.Native is not null)) Prepare(MeasureNow(obj));
             return;
         }
         if (Host is null)
@@ -206,7 +209,7 @@ public abstract class Collider : Component
     {
         RemoveFixture();
         var target = Host?.Native ?? OwnBody!;
-        if (_spare is { } kept && _spareKey with { Trigger = key.Trigger } == key)
+        if (_spare is { } kept && Fits(kept, key))
         {
             target.Add(kept);
             Fixture = kept;
@@ -222,6 +225,20 @@ public abstract class Collider : Component
         _built = key;
         MaterialDirty = true;
         if (Host is not null) Host.MassDirty = true;
+    }
+
+    // the kept fixture, made over in place if its measure changed while it was out, as a fixture built anew would be
+    // (a box turned is built anew: the library would order its corners otherwise)
+    private bool Fits(Fixture kept, in ShapeKey key)
+    {
+        var was = _spareKey with { Trigger = key.Trigger };
+        return was == key || was.Angle == key.Angle && Reshape(kept.Shape, was, key);
+    }
+
+    private void Prepare(in ShapeKey key)
+    {
+        _spare = new Fixture(Build(key));
+        _spareKey = key;
     }
 
     private void ApplyMaterial()

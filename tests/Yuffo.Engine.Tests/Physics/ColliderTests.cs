@@ -45,19 +45,29 @@ public class ColliderTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_collider_switched_off_and_on_again_comes_back_as_it_is_now(bool narrowedWhileOff)
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // switched off from the start, as a hazard harmless until seen
+    [InlineData(true, true)]
+    public void A_collider_switched_off_and_on_again_comes_back_as_it_is_now(bool startsOff, bool narrowedWhileOff)
     {
-        // a blinking hazard: off for a frame, then on again, perhaps changed meanwhile
+        // a blinking hazard: off for a while, then on again, perhaps changed meanwhile
         var f = new PhysicsFixture();
         var floor = f.Floor();
+        var collider = floor.Require<BoxCollider>();
+        collider.Enabled = !startsOff;
         var box = f.Box("Box", 3f, 1f);
         var floorLog = floor.Add(new Recorder());
-        f.Step(60);
-        var collider = floor.Require<BoxCollider>();
+        if (startsOff)
+        {
+            f.Step();
+        }
+        else
+        {
+            f.Step(60);
+            collider.Enabled = false;
+        }
 
-        collider.Enabled = false;
         if (narrowedWhileOff) collider.Size = new Vector2(2f, 1f); // no longer under the box
         f.Step();
         collider.Enabled = true;
@@ -70,7 +80,7 @@ public class ColliderTests
         else
         {
             Assert.Equal(1f, box.Position.Y, 0.03f);
-            Assert.Equal(2, floorLog.Contacts.Count); // the touch begins again once it is back
+            Assert.Equal(startsOff ? 1 : 2, floorLog.Contacts.Count); // the touch begins again once it is back
         }
     }
 
