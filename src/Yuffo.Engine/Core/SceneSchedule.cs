@@ -4,13 +4,28 @@ namespace Yuffo.Engine.Core;
 /// What a scene has waiting for later frames: its timed routines, its delayed invocations and its scheduled removals,
 /// each run at its own point of the frame.
 /// </summary>
-internal sealed class SceneSchedule(Scene scene)
+internal sealed class SceneSchedule
 {
-    private readonly List<Routine> _routines = new();
-    private readonly List<Invocation> _invocations = new();
-    private readonly HashSet<SceneObject> _pendingRemovals = new();
+    // a world loaded again after a death runs as many routines and removals as before: the lists the last scene grew
+    // are handed on to the next one made on this thread instead of growing again
+    [ThreadStatic] private static SceneSchedule? Handed;
 
-    private GameTime Time => scene.Runtime.Time;
+    private readonly Scene _scene;
+    private List<Routine> _routines = new();
+    private List<Invocation> _invocations = new();
+    private HashSet<SceneObject> _pendingRemovals = new();
+
+    public SceneSchedule(Scene scene)
+    {
+        _scene = scene;
+        if (Handed is not { } last) return;
+        Handed = null;
+        (_routines, last._routines) = (last._routines, _routines);
+        (_invocations, last._invocations) = (last._invocations, _invocations);
+        (_pendingRemovals, last._pendingRemovals) = (last._pendingRemovals, _pendingRemovals);
+    }
+
+    private GameTime Time => _scene.Runtime.Time;
 
     // ---- starting and asking
 
@@ -76,11 +91,15 @@ internal sealed class SceneSchedule(Scene scene)
         for (int i = 0; i < count; i++)
         {
             var inv = _invocations[i];
-            if (inv.Done || inv.Target.Object.IsRemoved) { inv.Done = true; continue; }
+            if (inv.Done || inv.Target.Object.IsRemoved)
+            {
+                _invocations[i] = inv with { Done = true };
+                continue;
+            }
             if (!time.Reached(inv.At)) continue;
-            inv.Done = true;
+            _invocations[i] = inv with { Done = true }; // before it runs: what it runs may invoke more
             if (!inv.Target.TryRun(inv.Operation))
-                scene.Runtime.Log.Error($"'{inv.Target.Object.Name}' has no operation '{inv.Operation}'.");
+                _scene.Runtime.Log.Error($"'{inv.Target.Object.Name}' has no operation '{inv.Operation}'.");
         }
         _invocations.RemoveAll(i => i.Done);
     }
@@ -97,7 +116,7 @@ internal sealed class SceneSchedule(Scene scene)
         foreach (var o in due)
         {
             _pendingRemovals.Remove(o);
-            scene.RemoveNow(o, o.RemoveReason);
+            _scene.RemoveNow(o, o.RemoveReason);
         }
     }
 
@@ -106,21 +125,22 @@ internal sealed class SceneSchedule(Scene scene)
     /// <summary>Forgets everything waiting; returns the routines of objects that live on (kept across the load).</summary>
     public List<Routine> Unload()
     {
-        var routines = _routines.Where(r => !r.Finished && !r.Owner.IsRemoved).ToList();
+        var routines = new List<Routine>();
+        foreach (var r in _routines)
+        {
+            if (!r.Finished && !r.Owner.IsRemoved) routines.Add(r);
+            else if (r.Reusable) r.Release(); // ended with its object: kept for the next scene's starts
+        }
         _routines.Clear();
         _invocations.Clear();
         _pendingRemovals.Clear();
+        Handed = this;
         return routines;
     }
 
     /// <summary>Routines of objects kept across a load go on here.</summary>
     public void Take(List<Routine> routines) => _routines.AddRange(routines);
 
-    private sealed class Invocation(Behaviour target, string operation, double at)
-    {
-        public Behaviour Target { get; } = target;
-        public string Operation { get; } = operation;
-        public double At { get; } = at;
-        public bool Done { get; set; }
-    }
+    // a value in the list: an invocation asked for makes nothing
+    private readonly record struct Invocation(Behaviour Target, string Operation, double At, bool Done = false);
 }

@@ -22,6 +22,36 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void What_a_scene_left_waiting_does_nothing_in_the_next_and_the_next_runs_its_own_once()
+    {
+        // the next scene takes over the lists the last one grew: they come to it empty
+        var log = new List<string>();
+        Probe? keeper = null;
+        EngineFixture? f = null;
+        f = new EngineFixture(
+            ("A", s =>
+            {
+                var music = s.Create("music");
+                music.KeepAcrossLoads();
+                keeper = music.Add(new Probe(("ring", () => log.Add($"ring {f!.Scene.Name}"))));
+                s.Create("a-only").Add(new Probe()).First = p =>
+                {
+                    p.InvokeIn(keeper, "ring", 0.05f);
+                    p.InvokeIn(keeper, "ring", 1f); // still waiting when the scene is left
+                    p.RemoveIn(music, 1f);
+                };
+            }),
+            ("B", s => s.Create("b-only").Add(new Probe()).First = p => p.InvokeIn(keeper!, "ring", 0.05f)));
+        f.Open("A");
+        f.Step(10);
+        f.Runtime.Scenes.Load("B");
+        f.Step(120);
+
+        Assert.Equal(new[] { "ring A", "ring B" }, log);
+        Assert.NotNull(f.Scene.Find("music"));
+    }
+
+    [Fact]
     public void The_time_scale_outlives_a_load()
     {
         var f = new EngineFixture(("A", _ => { }), ("B", _ => { }));
