@@ -81,13 +81,14 @@ internal sealed unsafe class SoundOutput : IDisposable
     // what the device's thread met, for the log line at the end: its blocks, and the longest it went without one
     private static long s_blocks, s_lastBlock, s_longestGap;
     private static int? s_leadMs; // the lead the game asked for, if it did
+    private static string s_priority = "not started";
 
     // Called on the sound library's thread with room for `frames` mono float samples.
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
         long now = Stopwatch.GetTimestamp();
-        s_blocks++;
+        if (++s_blocks == 1) s_priority = SoundThreadPriority.RaiseThisThread(); // the device's thread, once it is known
         if (s_lastBlock != 0) // not the first block of a device just opened
         {
             long gap = now - s_lastBlock;
@@ -149,7 +150,7 @@ internal sealed unsafe class SoundOutput : IDisposable
     public void Dispose()
     {
         _mixer.Enabled = false;
-        _log.InfoToFile($"sound: {(s_leadMs is int ms ? $"{ms} ms ahead" : "the server's own lead")}, {s_blocks} blocks, the longest wait between two {Stopwatch.GetElapsedTime(0, s_longestGap).TotalMilliseconds:F1} ms; " +
+        _log.InfoToFile($"sound: {(s_leadMs is int ms ? $"{ms} ms ahead" : "the server's own lead")}, its thread at {s_priority}, {s_blocks} blocks, the longest wait between two {Stopwatch.GetElapsedTime(0, s_longestGap).TotalMilliseconds:F1} ms; " +
                         $"collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, " +
                         $"the game stood still for them {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all");
         var stream = _stream;
