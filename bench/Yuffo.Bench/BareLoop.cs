@@ -12,8 +12,13 @@ internal sealed class BareLoop : IDisposable
 {
     private readonly Dictionary<uint, Texture2D> _textures = new();
     private (Texture2D Texture, DrawnSprite Sprite)[] _sprites = Array.Empty<(Texture2D, DrawnSprite)>();
+    private DrawnText[] _texts = Array.Empty<DrawnText>();
+    private Font _font;
 
     public int Count => _sprites.Length;
+
+    /// <summary>Lines of text drawn a frame (an outlined line counts each of its copies).</summary>
+    public int Texts => _texts.Length;
 
     /// <summary>The sprites' area over the picture's (the overdraw).</summary>
     public double Area { get; private set; }
@@ -34,6 +39,21 @@ internal sealed class BareLoop : IDisposable
         return w > 0 && h > 0 ? (double)w * h : 0;
     }
 
+    /// <summary>
+    /// Text too, each line where and as large as the game drew it, in the order it came among the sprites: the same
+    /// font file loaded the ordinary way, at the size and filter the game's labels use.
+    /// </summary>
+    public void UseTexts(List<DrawnText> texts, string fontFile, int loadSize)
+    {
+        if (_font.Texture.Id == 0)
+        {
+            _font = Raylib.LoadFontEx(fontFile, loadSize, null, 0);
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        _texts = texts.ToArray();
+    }
+
     private Texture2D TextureOf(uint id, int w, int h)
     {
         if (_textures.TryGetValue(id, out var t) && t.Width == w && t.Height == h) return t;
@@ -50,14 +70,27 @@ internal sealed class BareLoop : IDisposable
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.SkyBlue);
-        foreach (var (texture, s) in _sprites)
+        int text = 0;
+        for (int i = 0; i < _sprites.Length; i++)
+        {
+            for (; text < _texts.Length && _texts[text].AfterSprites <= i; text++) Text(_texts[text]);
+            var (texture, s) = _sprites[i];
             Raylib.DrawTexturePro(texture, s.Source, s.Target, s.Origin, s.Degrees, s.Tint);
+        }
+        for (; text < _texts.Length; text++) Text(_texts[text]);
         Raylib.EndDrawing();
+    }
+
+    private unsafe void Text(DrawnText t)
+    {
+        fixed (byte* line = t.Line) Raylib.DrawTextEx(_font, (sbyte*)line, t.At, t.Size, t.Spacing, t.Tint);
     }
 
     public void Dispose()
     {
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         _textures.Clear();
+        if (_font.Texture.Id != 0) Raylib.UnloadFont(_font);
+        _font = default;
     }
 }

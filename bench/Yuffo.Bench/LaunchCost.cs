@@ -18,11 +18,14 @@ internal static class LaunchCost
         var dataDir = Stats.Option(args, "--data-dir", Path.Combine(Path.GetTempPath(), "yuffo-bench-launch"));
         double? firstFrame = null;
         double settle = double.Parse(Stats.Option(args, "--settle", "0"), System.Globalization.CultureInfo.InvariantCulture);
-        string? world = Stats.Option(args, "--world", "") is { Length: > 0 } w ? w : null;
+        // --world Sky,Sea,...: after the title, each opened in turn and a while spent in it (the title again may be one)
+        var worlds = Stats.Option(args, "--world", "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        int opened = 0;
+        string? waiting = null;
         Stopwatch? since = null, loading = null;
         var host = _host = new WindowHost
         {
-            // the first title frame; then, when asked, a while at the title, a world opened and a while in it
+            // the first title frame; then, when asked, a while at the title and a while in each world asked for
             StopAfterDraw = s =>
             {
                 firstFrame ??= SinceStart();
@@ -35,26 +38,20 @@ internal static class LaunchCost
                     since = Stopwatch.StartNew();
                     return false;
                 }
-                if (loading is null && since.Elapsed.TotalSeconds >= settle)
+                if (waiting is not null)
                 {
-                    Report($"after {settle:F0} s at the title");
-                    if (world is null) return true;
-                    s.Runtime.Scenes.Load(world);
-                    loading = Stopwatch.StartNew();
-                    return false;
-                }
-                if (loading is { IsRunning: true } && scene == world)
-                {
-                    loading.Stop();
-                    Console.WriteLine($"  {world} drawn {loading.Elapsed.TotalMilliseconds:F0} ms after its load was asked for");
+                    if (scene != waiting) return false;
+                    Console.WriteLine($"  {waiting} drawn {loading!.Elapsed.TotalMilliseconds:F0} ms after its load was asked for");
+                    waiting = null;
                     since.Restart();
                     return false;
                 }
-                if (loading is { IsRunning: false } && since.Elapsed.TotalSeconds >= settle)
-                {
-                    Report($"after {settle:F0} s in {world}");
-                    return true;
-                }
+                if (since.Elapsed.TotalSeconds < settle) return false;
+                Report(opened == 0 ? $"after {settle:F0} s at the title" : $"after {settle:F0} s in {worlds[opened - 1]}");
+                if (opened == worlds.Length) return true;
+                waiting = worlds[opened++];
+                s.Runtime.Scenes.Load(waiting);
+                loading = Stopwatch.StartNew();
                 return false;
             },
         };
@@ -109,8 +106,10 @@ internal static class LaunchCost
             else if (parts.Length >= 2 && parts[0] == "Rss:")
                 sizes[name] = sizes.GetValueOrDefault(name) + long.Parse(parts[1]);
         }
-        foreach (var (n, kib) in sizes.OrderByDescending(p => p.Value).Take(8))
+        var largest = sizes.OrderByDescending(p => p.Value).ToList();
+        foreach (var (n, kib) in largest.Take(12))
             Console.WriteLine($"    {kib / 1024.0,6:F1} MiB  {n}");
+        Console.WriteLine($"    {largest.Skip(12).Sum(p => p.Value) / 1024.0,6:F1} MiB  the other {Math.Max(0, largest.Count - 12)} mappings");
     }
 
     private static double SinceStart()

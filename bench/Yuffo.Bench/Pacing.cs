@@ -19,8 +19,8 @@ internal static class Pacing
         int settle = Stats.Option(args, "--settle", 300);
         // --pause-at N: the pause button pressed at the N-th drawn frame, and the CPU counted from then on
         int pauseAt = Stats.Option(args, "--pause-at", 0);
-        TimeSpan pausedCpu = default;
-        double pausedAt = 0;
+        TimeSpan pausedCpu = default, settledCpu = default;
+        double pausedAt = 0, settledAt = 0;
         var clock = Stopwatch.StartNew();
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         var draws = new List<(long Bytes, int Objects, int Loads)>(frames + 16);
@@ -30,6 +30,11 @@ internal static class Pacing
             StopAfterDraw = s =>
             {
                 if (types is not null) types.On = draws.Count > settle;
+                if (draws.Count == settle)
+                {
+                    settledCpu = Environment.CpuUsage.TotalTime;
+                    settledAt = clock.Elapsed.TotalSeconds;
+                }
                 if (pauseAt > 0 && draws.Count == pauseAt)
                 {
                     s.Runtime.Scenes.Current?.Find(Yuffo.Game.ObjectNames.PauseButton)?.Get<Yuffo.Engine.Gui.Button>()?.Click?.Invoke();
@@ -42,7 +47,7 @@ internal static class Pacing
         };
         var session = Desktop.Hosting.GameSession.Start(new Desktop.Cli.LaunchOptions
         {
-            Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Frames = frames, Invincible = args.Contains("--invincible"),
+            Scene = world, Seed = 3, DataDir = dataDir, Windowed = !args.Contains("--full-screen"), Mute = true, Offline = true, Frames = frames, Invincible = args.Contains("--invincible"),
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, host.BeforeFirstScene);
         try
         {
@@ -53,6 +58,11 @@ internal static class Pacing
             Console.WriteLine($"{world}: {session.Frames} logic frames, {host.DrawnFrames} drawn ({host.DrawnFrames / (double)session.Frames:F2} a logic frame) in {seconds:F2} s; CPU {used / seconds:F2} cores");
             if (pauseAt > 0)
                 Console.WriteLine($"  paused from drawn frame {pauseAt}: CPU {(Environment.CpuUsage.TotalTime - pausedCpu).TotalSeconds / (clock.Elapsed.TotalSeconds - pausedAt):F3} cores over {clock.Elapsed.TotalSeconds - pausedAt:F1} s");
+            if (host.DrawnFrames > settle)
+            {
+                double settledSeconds = clock.Elapsed.TotalSeconds - settledAt, settledUsed = (Environment.CpuUsage.TotalTime - settledCpu).TotalSeconds;
+                Console.WriteLine($"  after the first {settle} drawn frames: CPU {settledUsed / settledSeconds:F2} cores, {settledUsed * 1000 / (host.DrawnFrames - settle):F2} ms a drawn frame");
+            }
             long bytes = 0;
             int steady = 0, zero = 0;
             for (int i = settle + 1; i < draws.Count; i++)

@@ -9,6 +9,7 @@ return args.Length == 0 ? Usage() : args[0] switch
     "ghost" => GhostCost.Run(args[1..]),
     "launch" => LaunchCost.Run(args[1..]),
     "pacing" => Pacing.Run(args[1..]),
+    "title" => TitleCost.Run(args[1..]),
     "hour" => HourCost.Run(args[1..]),
     "check" => CheckCost.Run(args[1..]),
     "recording" => RecordingCheck.Run(args[1..]),
@@ -24,8 +25,9 @@ static int Usage()
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- draw [--world Sky|Space|Land|all] [--frames F] [--runs R] [--width W --height H]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- logic [--world Sky|Space|Land|Sea|all] [--minutes M]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- ghost [--minutes M] [--runs R]");
-    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--data-dir DIR]");
-    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F] [--invincible] [--pause-at N] [--types]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- launch [--bare] [--full-screen] [--data-dir DIR] [--settle S --world Sky,Sea,...]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- pacing [--world NAME] [--frames F] [--full-screen] [--invincible] [--pause-at N] [--types]");
+    Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- title [--frames F] [--runs R] [--bare-paced F] [--width W --height H]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- hour [--world NAME] [--minutes M]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- check --replay FILE [--runs N]");
     Console.WriteLine("       dotnet run -c Release --project bench/Yuffo.Bench -- recording --wav FILE --trace FILE   (bench/recording-check.sh)");

@@ -13,7 +13,10 @@ namespace Yuffo.Desktop.Window;
 /// </summary>
 internal sealed class FontFace : IDisposable
 {
-    private const int LoadSize = 96;
+    internal const int LoadSize = 96;
+
+    /// <summary>When set, every line of text drawn is noted here: the title's bench copies a frame's text with it.</summary>
+    internal static List<DrawnText>? Record;
 
     private static readonly string[] KnownFiles =
     {
@@ -118,6 +121,9 @@ internal sealed class FontFace : IDisposable
         _font = Raylib.GetFontDefault();
         return true;
     }
+
+    /// <summary>The font file labels are drawn with when it can be read (the bench loads it the ordinary way).</summary>
+    internal static string? FileName() => Candidates().FirstOrDefault();
 
     private static IEnumerable<string> Candidates()
     {
@@ -239,10 +245,13 @@ internal sealed class FontFace : IDisposable
                     for (int k = 0; k < 12; k++)
                     {
                         float a = k * MathF.Tau / 12f;
-                        Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick, size, spacing, edge);
+                        var offset = at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * thick;
+                        Raylib.DrawTextEx(_font, line, offset, size, spacing, edge);
+                        Record?.Add(new DrawnText(lines[i], offset, size, spacing, edge, ArtTexture.Record?.Count ?? 0));
                     }
                 }
                 Raylib.DrawTextEx(_font, line, at, size, spacing, fill);
+                Record?.Add(new DrawnText(lines[i], at, size, spacing, fill, ArtTexture.Record?.Count ?? 0));
             }
         }
         return end;
@@ -295,3 +304,6 @@ internal sealed class FontFace : IDisposable
         _preparing = null;
     }
 }
+
+/// <summary>One line of text as it was drawn (its UTF-8 bytes, ending in a zero), after that many noted sprites.</summary>
+internal readonly record struct DrawnText(byte[] Line, Vector2 At, float Size, float Spacing, Color Tint, int AfterSprites);
