@@ -218,35 +218,60 @@ public sealed class Scene
         }
     }
 
-    // The frame's own sweeps, one for each kind it advances. Which components are shown changes only with the tree
-    // (see TreeVersion), so each kind's list is kept and swept again only after such a change.
-    private readonly KindList<Animation.Animator> _animators = new();
-    private readonly KindList<Drawing.ParticleEffect> _particleEffects = new();
-    private readonly KindList<Audio.AudioSource> _sources = new();
+    // The frame's own sweeps: which components are shown changes only with the tree (see TreeVersion), so the kinds
+    // the frame advances are listed together in one walk after such a change and kept until the next.
+    private readonly ShownKinds _shown = new();
 
     /// <summary>Fills <paramref name="into"/> with the animators of shown objects, in creation order.</summary>
-    public void Collect(List<Animation.Animator> into) => _animators.CopyTo(this, into);
+    public void Collect(List<Animation.Animator> into) => Copy(_shown.Animators, into);
 
     /// <summary>Fills <paramref name="into"/> with the particle effects of shown objects, in creation order.</summary>
-    public void Collect(List<Drawing.ParticleEffect> into) => _particleEffects.CopyTo(this, into);
+    public void Collect(List<Drawing.ParticleEffect> into) => Copy(_shown.ParticleEffects, into);
 
     /// <summary>Fills <paramref name="into"/> with the sound sources of shown objects, in creation order.</summary>
-    public void Collect(List<Audio.AudioSource> into) => _sources.CopyTo(this, into);
+    public void Collect(List<Audio.AudioSource> into) => Copy(_shown.Sources, into);
 
-    private sealed class KindList<T> where T : class
+    /// <summary>Fills <paramref name="into"/> with the canvases of shown objects, in creation order.</summary>
+    public void Collect(List<Gui.Canvas> into) => Copy(_shown.Canvases, into);
+
+    private void Copy<T>(List<T> kept, List<T> into)
     {
-        private readonly List<T> _items = new();
+        _shown.Refresh(this);
+        into.Clear();
+        into.AddRange(kept);
+    }
+
+    private sealed class ShownKinds
+    {
+        public readonly List<Animation.Animator> Animators = new();
+        public readonly List<Drawing.ParticleEffect> ParticleEffects = new();
+        public readonly List<Audio.AudioSource> Sources = new();
+        public readonly List<Gui.Canvas> Canvases = new();
         private int _version = -1;
 
-        public void CopyTo(Scene scene, List<T> into)
+        public void Refresh(Scene scene)
         {
-            if (_version != scene.TreeVersion)
+            if (_version == scene.TreeVersion) return;
+            _version = scene.TreeVersion;
+            Animators.Clear();
+            ParticleEffects.Clear();
+            Sources.Clear();
+            Canvases.Clear();
+            foreach (var o in scene._objects)
             {
-                scene.Collect<T>(_items);
-                _version = scene.TreeVersion;
+                if (!o.Active) continue;
+                var components = o.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    switch (components[i])
+                    {
+                        case Animation.Animator a: Animators.Add(a); break;
+                        case Drawing.ParticleEffect p: ParticleEffects.Add(p); break;
+                        case Audio.AudioSource s: Sources.Add(s); break;
+                        case Gui.Canvas c: Canvases.Add(c); break;
+                    }
+                }
             }
-            into.Clear();
-            into.AddRange(_items);
         }
     }
 

@@ -131,13 +131,17 @@ internal sealed class GuiInput
         for (int i = 0; i < elements.Count; i++)
         {
             var element = elements[i];
+            // only a shown panel or button can be hit: the rest need no placement worked out
+            bool panel = element.Get<UiPanel>() is { Enabled: true };
+            var button = element.Get<Button>() is { Enabled: true } b ? b : null;
+            if (!panel && button is null) continue;
             if (element.Get<UiRect>() is not { } rect || !rect.Contains(point) || !InsideClips(element, point)) continue;
-            if (element.Get<UiPanel>() is { Enabled: true })
+            if (panel)
             {
                 hit = null;
                 inPanel = true;
             }
-            if (element.Get<Button>() is { Enabled: true } b) hit = b; // later elements draw on top
+            if (button is not null) hit = button; // later elements draw on top
         }
         return (hit, inPanel);
     }

@@ -115,8 +115,10 @@ public sealed class UiRect : Component
 
     public bool Contains(Vector2 canvasPoint)
     {
-        var c = Object.Position;
-        var s = Size * new Vector2(MathF.Abs(Object.LossyScale.X), MathF.Abs(Object.LossyScale.Y));
+        var o = Object;
+        var c = o.Position;
+        var scale = o.LossyScale;
+        var s = Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         return MathF.Abs(canvasPoint.X - c.X) <= s.X * 0.5f && MathF.Abs(canvasPoint.Y - c.Y) <= s.Y * 0.5f;
     }
 }

@@ -40,8 +40,9 @@ public sealed class UiScaleGroup : Component
     /// <summary>The largest scale up to <paramref name="wanted"/> that keeps <see cref="Keep"/> on the canvas.</summary>
     public float Fit(float wanted)
     {
-        var (centre, size) = Keep ?? (Object.Position.To2(), Object.Get<UiRect>()?.Size ?? Vector2.Zero);
-        if (_basePosition is { } b && Keep is null) centre = new Vector2(b.X, b.Y);
+        // the element's own rectangle about where it stood at 100 %, once known: its placement is not worked out again
+        var (centre, size) = Keep ?? (_basePosition is { } b ? new Vector2(b.X, b.Y) : Object.Position.To2(),
+                                      Object.Get<UiRect>()?.Size ?? Vector2.Zero);
         var half = size * 0.5f;
         float s = wanted;
         s = Limit(s, Pivot.X, centre.X - half.X - Pivot.X, 0f);
