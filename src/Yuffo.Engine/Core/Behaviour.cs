@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Yuffo.Engine.Maths;
 
 namespace Yuffo.Engine.Core;
@@ -18,6 +20,17 @@ namespace Yuffo.Engine.Core;
 public abstract class Behaviour : Component
 {
     private Dictionary<string, Action>? _operations;
+
+    // which of the frame's moments this kind of behaviour has a step of its own for, found once a kind
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Gui)> KindMoments = new();
+
+    protected Behaviour() => Moments = KindMoments.GetOrAdd(GetType(), static t => (Overrides(t, nameof(OnFrame)), Overrides(t, nameof(OnGui))));
+
+    /// <summary>True for each moment (the frame step, the GUI pass) the behaviour's kind overrides: the others would do nothing.</summary>
+    internal (bool Frame, bool Gui) Moments { get; }
+
+    private static bool Overrides(Type kind, string moment) =>
+        kind.GetMethod(moment, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 
     internal long Order { get; set; }
     internal bool Created { get; set; }

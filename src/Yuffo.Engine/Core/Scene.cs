@@ -10,8 +10,7 @@ namespace Yuffo.Engine.Core;
 public sealed class Scene
 {
     private readonly List<SceneObject> _objects = new();
-    private readonly List<Behaviour> _behaviours = new();
-    private readonly List<Behaviour> _snapshot = new();
+    private readonly SceneBehaviours _behaviours = new();
     private readonly SceneSchedule _schedule;
     private readonly ContactDelivery _contacts;
     private int _building;
@@ -313,23 +312,9 @@ public sealed class Scene
 
     internal void StepPhysics(float dt) => _contacts.Step(dt);
 
-    internal void RunFirstFrames()
-    {
-        Snapshot();
-        foreach (var b in _snapshot)
-        {
-            if (b.Started || !b.Created || !b.Enabled || !b.Object.Active) continue;
-            b.Started = true;
-            b.OnFirstFrame();
-        }
-    }
+    internal void RunFirstFrames() => _behaviours.RunFirstFrames();
 
-    internal void RunFrames()
-    {
-        Snapshot();
-        foreach (var b in _snapshot)
-            if (b.Started && b.Enabled && b.Object.Active) b.OnFrame();
-    }
+    internal void RunFrames() => _behaviours.RunFrames();
 
     internal void RunRoutines() => _schedule.RunRoutines();
 
@@ -337,12 +322,7 @@ public sealed class Scene
 
     internal void RunRemovals() => _schedule.RunRemovals();
 
-    internal void RunGui()
-    {
-        Snapshot();
-        foreach (var b in _snapshot)
-            if (b.Created && b.Enabled && b.Object.Active) b.OnGui();
-    }
+    internal void RunGui() => _behaviours.RunGui();
 
     /// <summary>Drops removed objects and behaviours from the lists; runs once a frame.</summary>
     internal void Compact()
@@ -350,7 +330,7 @@ public sealed class Scene
         if (!_removedSinceCompact) return; // most frames remove nothing: the lists need no walk
         _removedSinceCompact = false;
         _objects.RemoveAll(o => o.IsRemoved);
-        _behaviours.RemoveAll(b => b.Object.IsRemoved);
+        _behaviours.Compact();
     }
 
     private bool _removedSinceCompact;
@@ -374,12 +354,6 @@ public sealed class Scene
 
     /// <summary>Routines of objects kept across a load go on in the new scene.</summary>
     internal void TakeRoutines(List<Routine> routines) => _schedule.Take(routines);
-
-    private void Snapshot()
-    {
-        _snapshot.Clear();
-        _snapshot.AddRange(_behaviours);
-    }
 }
 
 /// <summary>What a lookup of one object went by.</summary>
