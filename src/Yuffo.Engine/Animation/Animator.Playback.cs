@@ -17,6 +17,13 @@ public sealed partial class Animator
     private Vector3 _fadePosition;
     private Quaternion _fadeRotation;
     private Vector3 _fadeScale;
+    private SpriteRenderer? _renderer;
+
+    /// <summary>
+    /// The object's first sprite renderer. Components are only ever added, so once found it stays the first; until
+    /// then it is looked for again each time.
+    /// </summary>
+    private SpriteRenderer? Renderer => _renderer ??= Object.Get<SpriteRenderer>();
 
     private void StartFade(float duration)
     {
@@ -72,7 +79,7 @@ public sealed partial class Animator
         _fadePosition = o.LocalPosition;
         _fadeRotation = o.LocalRotation;
         _fadeScale = o.LocalScale;
-        _fadeTint = o.Get<SpriteRenderer>()?.Tint ?? Colour.White;
+        _fadeTint = Renderer?.Tint ?? Colour.White;
     }
 
     private void Apply(AnimationClip clip, double t, float blend)
@@ -80,7 +87,7 @@ public sealed partial class Animator
         var o = Object;
         if (clip.SpriteKeys.Count > 0 || clip.TintKeys.Count > 0)
         {
-            var renderer = o.Get<SpriteRenderer>()
+            var renderer = Renderer
                 ?? throw new InvalidOperationException($"Clip '{clip.Name}' animates a sprite, but {Who} has no SpriteRenderer.");
             if (clip.SpriteKeys.Count > 0) renderer.Sprite = clip.SpriteKeys.Held(t);
             if (clip.TintKeys.Count > 0)

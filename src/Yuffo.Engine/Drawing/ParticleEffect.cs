@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Yuffo.Engine.Core;
 using Yuffo.Engine.Maths;
 
@@ -57,14 +58,19 @@ public sealed class ParticleEffect : Component
     internal void Advance(float dt)
     {
         if (dt <= 0f) return;
-        for (int i = _particles.Count - 1; i >= 0; i--)
+        // the living move up in one pass, in order: the oldest die first, so dropping each at its place would
+        // shift the rest for every one
+        var particles = CollectionsMarshal.AsSpan(_particles);
+        int kept = 0;
+        for (int i = 0; i < particles.Length; i++)
         {
-            var p = _particles[i];
+            var p = particles[i];
             p.Age += dt;
-            if (p.Age >= Lifetime) { _particles.RemoveAt(i); continue; }
+            if (p.Age >= Lifetime) continue;
             p.Position += p.Velocity * dt;
-            _particles[i] = p;
+            particles[kept++] = p;
         }
+        _particles.RemoveRange(kept, particles.Length - kept);
         if (!IsEmitting || !Object.Active) return;
         _carry += Rate * dt;
         var scale = Object.LossyScale;
