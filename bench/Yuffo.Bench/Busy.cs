@@ -37,10 +37,11 @@ internal sealed class Busy
     public string World => _world;
 
     public static GameSession Start(string world, string dataDir, Action<Engine.Core.Runtime, Engine.Storage.PlayerFolders>? beforeFirstScene = null,
-                                    bool invincible = false) =>
+                                    bool invincible = false, bool headless = false) =>
         GameSession.Start(new LaunchOptions
         {
             Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Invincible = invincible,
+            Headless = headless,
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, beforeFirstScene);
 
     public static string DataDir()

@@ -5,7 +5,7 @@ namespace Yuffo.Bench;
 
 /// <summary>
 /// An hour of a world played headless as one assisted run with no input, as <c>yuffo --headless --invincible</c>
-/// plays it, but held in its world (no wormhole comes): the whole process is what to time, from outside.
+/// plays it (the record written behind once a real second), but held in its world (no wormhole comes): the whole process is what to time, from outside.
 /// </summary>
 internal static class HourCost
 {
@@ -14,7 +14,7 @@ internal static class HourCost
         string world = Stats.Option(args, "--world", "Sky");
         int frames = Stats.Option(args, "--minutes", 60) * 3600;
         var dataDir = Busy.DataDir();
-        var session = Busy.Start(world, dataDir, invincible: true);
+        var session = Busy.Start(world, dataDir, invincible: true, headless: true);
         var busy = new Busy(world);
         var idle = new InputFrame { Focused = true };
         try
