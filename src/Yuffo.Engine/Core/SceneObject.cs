@@ -52,7 +52,18 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Shown itself and under shown parents, in a scene, not removed.</summary>
-    public bool Active => _activeSelf && !IsRemoved && (Parent?.Active ?? Scene is not null);
+    public bool Active
+    {
+        get
+        {
+            // up the tree in a loop: the frame asks this of every behaviour, body and collider
+            for (var o = this; ; o = o.Parent)
+            {
+                if (!o._activeSelf || o.IsRemoved) return false;
+                if (o.Parent is null) return o.Scene is not null;
+            }
+        }
+    }
 
     /// <summary>Show or hide the object; behaviours of a newly shown object are created if they never were.</summary>
     public void SetActive(bool value)
