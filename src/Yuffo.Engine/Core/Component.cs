@@ -15,7 +15,19 @@ public abstract class Component
     internal bool HasObject => _object is not null;
 
     /// <summary>A disabled component does nothing (a disabled collider collides with nothing).</summary>
-    public virtual bool Enabled { get; set; } = true;
+    public virtual bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // a behaviour switched on may be due its first frame
+            if (this is Behaviour && _object?.Scene is { } scene) scene.BehaviourSwitched();
+        }
+    }
+
+    private bool _enabled = true;
 
     /// <summary>The engine of the object's scene.</summary>
     public Runtime Runtime => Object.Scene?.Runtime ?? throw new InvalidOperationException($"'{Object.Name}' is not in a scene.");

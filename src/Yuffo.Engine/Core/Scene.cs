@@ -108,6 +108,7 @@ public sealed class Scene
     {
         if (b.Created || b.Object.IsRemoved) return;
         b.Created = true;
+        _behaviours.Recheck();
         b.OnCreate();
     }
 
@@ -312,7 +313,9 @@ public sealed class Scene
 
     internal void StepPhysics(float dt) => _contacts.Step(dt);
 
-    internal void RunFirstFrames() => _behaviours.RunFirstFrames();
+    internal void RunFirstFrames() => _behaviours.RunFirstFrames(TreeVersion);
+
+    internal void BehaviourSwitched() => _behaviours.Recheck();
 
     internal void RunFrames() => _behaviours.RunFrames();
 
