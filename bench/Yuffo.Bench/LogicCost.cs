@@ -23,7 +23,7 @@ internal static class LogicCost
     }
 
     // the engine keeps the serial of the last object made to itself: read without allocating
-    private static readonly Func<Yuffo.Engine.Core.Runtime, long> LastSerial = typeof(Yuffo.Engine.Core.Runtime)
+    internal static readonly Func<Yuffo.Engine.Core.Runtime, long> LastSerial = typeof(Yuffo.Engine.Core.Runtime)
         .GetProperty("LastSerial", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
         .GetGetMethod(nonPublic: true)!.CreateDelegate<Func<Yuffo.Engine.Core.Runtime, long>>();
 

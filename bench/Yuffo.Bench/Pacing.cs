@@ -6,7 +6,8 @@ namespace Yuffo.Bench;
 /// <summary>
 /// The real window loop for a few seconds of a world: frames drawn per logic frame, the CPU it used, and the bytes the
 /// game thread allocates a drawn frame (its logic frames and the drawing) once the first seconds are over, counted over
-/// steady frames (no object made or removed and no scene loaded since the last drawn frame).
+/// steady frames (no object made or removed and no scene loaded since the drawn frame before the last: physics builds
+/// what was made at its next step).
 /// </summary>
 internal static class Pacing
 {
@@ -23,7 +24,7 @@ internal static class Pacing
         double pausedAt = 0, settledAt = 0;
         var clock = Stopwatch.StartNew();
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
-        var draws = new List<(long Bytes, int Objects, int Loads)>(frames + 16);
+        var draws = new List<(long Bytes, int Objects, int Loads, long Made)>(frames + 16);
         var host = new WindowHost
         {
             Mute = true,
@@ -41,7 +42,8 @@ internal static class Pacing
                     pausedCpu = Environment.CpuUsage.TotalTime;
                     pausedAt = clock.Elapsed.TotalSeconds;
                 }
-                draws.Add((GC.GetAllocatedBytesForCurrentThread(), s.Runtime.Scenes.Current?.ObjectCount ?? 0, s.Runtime.Scenes.LoadCount));
+                draws.Add((GC.GetAllocatedBytesForCurrentThread(), s.Runtime.Scenes.Current?.ObjectCount ?? 0, s.Runtime.Scenes.LoadCount,
+                    LogicCost.LastSerial(s.Runtime)));
                 return false;
             },
         };
@@ -65,9 +67,10 @@ internal static class Pacing
             }
             long bytes = 0;
             int steady = 0, zero = 0;
-            for (int i = settle + 1; i < draws.Count; i++)
+            bool Same(int i) => draws[i].Objects == draws[i - 1].Objects && draws[i].Loads == draws[i - 1].Loads && draws[i].Made == draws[i - 1].Made;
+            for (int i = settle + 2; i < draws.Count; i++)
             {
-                if (draws[i].Objects != draws[i - 1].Objects || draws[i].Loads != draws[i - 1].Loads) continue;
+                if (!Same(i) || !Same(i - 1)) continue;
                 long used1 = draws[i].Bytes - draws[i - 1].Bytes;
                 steady++;
                 bytes += used1;
