@@ -174,13 +174,14 @@ internal sealed class ArtPreparation
     }
 
     /// <summary>
-    /// The prepared pixels are garbage once uploaded, most of them arrays only a full collection frees: one, compacting,
-    /// gives their memory back to the system instead of keeping it for the rest of the game.
+    /// The prepared pixels are garbage once uploaded, most of them arrays only a full collection frees: one gives their
+    /// memory back to the system instead of keeping it for the rest of the game. It runs in the background: a blocking
+    /// one stops every thread that enters managed code, the sound device's too, and on a busy machine that was heard
+    /// as a hole in the music each time a world's art was made (compacting as well gave back no more).
     /// </summary>
     private static void LetGoOfPreparedPixels()
     {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private Group[] Needs(string scene)
