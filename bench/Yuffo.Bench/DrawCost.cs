@@ -44,6 +44,7 @@ internal static class DrawCost
         using var font = FontFace.Start(session.Log);
         using var painter = new FramePainter(textures, font, session.Log);
         var busy = new Busy(world);
+        Action<GameSession> stepBusy = busy.Step;
         var bare = new BareLoop();
         try
         {
@@ -53,7 +54,7 @@ internal static class DrawCost
                 return;
             }
             // warm up: every texture made, the JIT settled
-            for (int i = 0; i < 120; i++) GameFrame(session, busy, textures, painter, out _, out _);
+            for (int i = 0; i < 120; i++) GameFrame(session, stepBusy, textures, painter, out _, out _);
 
             var game = new List<Sample>();
             var reference = new List<Sample>();
@@ -67,7 +68,7 @@ internal static class DrawCost
                 double logic = 0, paint = 0;
                 for (int i = 0; i < frames; i++)
                 {
-                    GameFrame(session, busy, textures, painter, out double l, out double p);
+                    GameFrame(session, stepBusy, textures, painter, out double l, out double p);
                     logic += l;
                     paint += p;
                 }
@@ -79,7 +80,7 @@ internal static class DrawCost
 
                 // the frame just drawn, copied by the bare loop
                 ArtTexture.Record = new List<DrawnSprite>();
-                GameFrame(session, busy, textures, painter, out _, out _);
+                GameFrame(session, stepBusy, textures, painter, out _, out _);
                 var sprites = ArtTexture.Record;
                 ArtTexture.Record = null;
                 bare.Use(sprites);
@@ -105,10 +106,11 @@ internal static class DrawCost
         }
     }
 
-    private static void GameFrame(GameSession session, Busy busy, TextureCache textures, FramePainter painter, out double logicMs, out double paintMs)
+    /// <summary>One frame of the game as the window draws it: <paramref name="step"/> the logic, then the painting; the two timed apart.</summary>
+    internal static void GameFrame(GameSession session, Action<GameSession> step, TextureCache textures, FramePainter painter, out double logicMs, out double paintMs)
     {
         long t0 = Stopwatch.GetTimestamp();
-        busy.Step(session);
+        step(session);
         long t1 = Stopwatch.GetTimestamp();
         var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var camera = session.Runtime.Scenes.Current?.MainCamera;
@@ -122,7 +124,7 @@ internal static class DrawCost
         paintMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
     }
 
-    private static (double CpuMs, double WallMs) Now() =>
+    internal static (double CpuMs, double WallMs) Now() =>
         (Environment.CpuUsage.TotalTime.TotalMilliseconds, Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
 
     private static void Print(string world, List<Sample> game, List<Sample> bare, double logicMs, double paintMs, BareLoop reference)

@@ -55,17 +55,17 @@ internal static class TitleCost
             _logicMs = _paintMs = 0;
             for (int run = 0; run < runs; run++)
             {
-                var (cpu0, wall0) = Now();
+                var (cpu0, wall0) = DrawCost.Now();
                 for (int i = 0; i < frames; i++) GameFrame(session, textures, painter);
-                var (cpu1, wall1) = Now();
+                var (cpu1, wall1) = DrawCost.Now();
                 game.Add(((cpu1 - cpu0) / frames, (wall1 - wall0) / frames));
                 double logic = _logicMs, paint = _paintMs;
 
                 Copy(session, textures, painter, bare);
                 for (int i = 0; i < 30; i++) bare.Frame();
-                (cpu0, wall0) = Now();
+                (cpu0, wall0) = DrawCost.Now();
                 for (int i = 0; i < frames; i++) bare.Frame();
-                (cpu1, wall1) = Now();
+                (cpu1, wall1) = DrawCost.Now();
                 reference.Add(((cpu1 - cpu0) / frames, (wall1 - wall0) / frames));
                 _logicMs = logic; // the copied frame is not one of the counted ones
                 _paintMs = paint;
@@ -120,23 +120,13 @@ internal static class TitleCost
     // the game's own C# a frame, the window library's drawing left out: its logic frame and its painting calls
     private static double _logicMs, _paintMs;
 
+    private static readonly Action<GameSession> Idle = session => session.Step(new InputFrame { Focused = true });
+
     private static void GameFrame(GameSession session, TextureCache textures, FramePainter painter)
     {
-        long t0 = Stopwatch.GetTimestamp();
-        session.Step(new InputFrame { Focused = true });
-        long t1 = Stopwatch.GetTimestamp();
-        var view = PictureView.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var camera = session.Runtime.Scenes.Current?.MainCamera;
-        textures.SetWindowScale(view.Scale, YuffoGame.Picture.Height / (2f * (camera?.HalfHeight ?? 5f)));
-        textures.UploadPrepared(most: 16);
-        Raylib.BeginDrawing();
-        painter.Paint(session.Runtime, view);
-        long t2 = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        _logicMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        _paintMs += Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        DrawCost.GameFrame(session, Idle, textures, painter, out double logicMs, out double paintMs);
+        _logicMs += logicMs;
+        _paintMs += paintMs;
     }
 
-    private static (double CpuMs, double WallMs) Now() =>
-        (Environment.CpuUsage.TotalTime.TotalMilliseconds, Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency);
 }
