@@ -33,10 +33,7 @@ internal static class Access
         string shots = Stats.Option(args, "--shots", Path.Combine(Path.GetTempPath(), "yuffo-access"));
         Directory.CreateDirectory(shots);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowHost.Flags);
-        Raylib.InitWindow(width, height, "Yuffo access bench");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        Busy.OpenWindow(width, height, "Yuffo access bench");
         // a quarter of ten degrees of sight, as a share of a 1024 x 768 screen seen from a usual distance
         int bigW = Math.Max(Small, (int)(width * 341f / 1024f / 2f)), bigH = Math.Max(Small, (int)(height * 256f / 768f / 2f));
         Console.WriteLine($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, {seconds} s a pass; cells {Small} px and {bigW} x {bigH} px");

@@ -1,5 +1,7 @@
+using Raylib_cs;
 using Yuffo.Desktop.Cli;
 using Yuffo.Desktop.Hosting;
+using Yuffo.Desktop.Window;
 using Yuffo.Engine.Input;
 using Yuffo.Game;
 using Yuffo.Game.Run;
@@ -43,6 +45,15 @@ internal sealed class Busy
             Scene = world, Seed = 3, DataDir = dataDir, Windowed = true, Mute = true, Offline = true, Invincible = invincible,
             Headless = headless,
         }, TextWriter.Null, Console.Error, Environment.GetEnvironmentVariable, beforeFirstScene);
+
+    /// <summary>A window as the game opens one (its flags, quiet, no exit key), for the benches that draw.</summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(WindowHost.Flags);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
 
     public static string DataDir()
     {

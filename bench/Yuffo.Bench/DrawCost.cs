@@ -20,10 +20,7 @@ internal static class DrawCost
         int runs = Stats.Option(args, "--runs", 5);
         int width = Stats.Option(args, "--width", 1280), height = Stats.Option(args, "--height", 720);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowHost.Flags);
-        Raylib.InitWindow(width, height, "Yuffo bench");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        Busy.OpenWindow(width, height, "Yuffo bench");
         Console.WriteLine($"window {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}, flags {WindowHost.Flags}, {frames} frames a run, {runs} runs; min / median / max");
         try
         {

@@ -23,10 +23,7 @@ internal static class TitleCost
         int paced = Stats.Option(args, "--bare-paced", 0);
         int width = Stats.Option(args, "--width", 1280), height = Stats.Option(args, "--height", 720);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(WindowHost.Flags);
-        Raylib.InitWindow(width, height, "Yuffo bench");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        Busy.OpenWindow(width, height, "Yuffo bench");
         var dataDir = Busy.DataDir();
         var session = Busy.Start(GameScenes.Title, dataDir);
         var textures = new TextureCache(session.Log);
